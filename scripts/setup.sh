@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Installs what a fresh machine lacks for building, running and testing the app.
+# A second run finds everything in place and installs nothing.
+set -euo pipefail
+
+# Debian packages: the virtual display and GL for the window, a CJK font for Chinese text,
+# and the browser behind the web view.
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-noto-cjk chromium)
+
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    echo "setup: installing ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "setup: missing Debian packages: ${missing[*]} (run as root, or install them, then try again)" >&2
+  fi
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "setup: the .NET SDK (dotnet) is needed on PATH" >&2
+  exit 1
+fi

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Engine.Platform;
+using Engine.Scene;
+using Engine.Storage;
+using Engine.Threading;
+using Engine.Time;
+
+namespace Engine.Frames;
+
+/// <summary>
+/// Owns the main thread and runs the frames. Each frame: start the clocks' frame, drain the
+/// main-thread queue, run component updates, coroutines and late updates, draw, and save changed
+/// preferences. Tests step frames by hand; the desktop host runs them in real time.
+/// The thread that creates the host becomes the main thread.
+/// </summary>
+public sealed class FrameHost : IDisposable
+{
+    /// <summary>The frame rate used while the app has not chosen one.</summary>
+    public const int DefaultFrameRate = 30;
+
+    private bool _disposed;
+
+    public FrameHost(EngineSettings settings, IRealClock? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Settings = settings;
+        Clock = clock ?? new StopwatchClock();
+        EngineTime.Reset(Clock);
+        SceneGraph.Clear();
+        AppInfo.Apply(settings);
+        ScreenInfo.Apply(settings);
+        AppFolders.Apply(settings);
+        Preferences.Load(settings.PreferencesFile);
+        Context = new MainThreadContext(Environment.CurrentManagedThreadId);
+        MainThread.Install(Context);
+    }
+
+    /// <summary>Raised at the end of every frame, after the late updates: the window draws here.</summary>
+    public event Action? Drawing;
+
+    public EngineSettings Settings { get; }
+
+    public IRealClock Clock { get; }
+
+    public MainThreadContext Context { get; }
+
+    /// <summary>Frames per second the host aims at.</summary>
+    public static int EffectiveFrameRate => AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : DefaultFrameRate;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!Context.IsMainThread)
+        {
+            throw new InvalidOperationException("Frames run on the thread that created the host.");
+        }
+
+        EngineTime.BeginFrame();
+        Context.Drain();
+        SceneGraph.RunUpdate();
+        SceneGraph.RunCoroutines();
+        SceneGraph.RunLateUpdate();
+        Drawing?.Invoke();
+        Preferences.Save();
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/> frames,
+    /// yielding the processor briefly between frames so work on other threads can arrive.
+    /// Returns whether the condition came true.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+            if (Context.Pending == 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return condition();
+    }
+
+    /// <summary>
+    /// With a <see cref="ManualClock"/>: moves time forward by <paramref name="seconds"/> in frames of
+    /// <paramref name="frameSeconds"/>, stepping one frame after each advance.
+    /// </summary>
+    public void StepSeconds(double seconds, double frameSeconds = 1.0 / DefaultFrameRate)
+    {
+        var manual = Clock as ManualClock ?? throw new InvalidOperationException("StepSeconds needs a manual clock.");
+        if (frameSeconds <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        }
+
+        var left = seconds;
+        while (left > 1e-9)
+        {
+            var step = Math.Min(frameSeconds, left);
+            manual.Advance(step);
+            left -= step;
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames in real time at the app's frame rate until it quits or the token is cancelled.</summary>
+    public void Run(CancellationToken cancellation = default)
+    {
+        var watch = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
+        while (!cancellation.IsCancellationRequested && !AppInfo.IsQuitting)
+        {
+            Step();
+            next += TimeSpan.FromSeconds(1.0 / EffectiveFrameRate);
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+            else if (-wait > TimeSpan.FromSeconds(0.25))
+            {
+                next = watch.Elapsed; // fell far behind (a long frame): don't race to catch up
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        SceneGraph.Clear();
+        Preferences.Save();
+        Context.Clear();
+        if (SynchronizationContext.Current == Context)
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
+        }
+
+        MainThread.Install(null);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Engine.Platform;
+
+/// <summary>
+/// Everything the engine takes from the outside: folder roots, what the app believes about its
+/// platform and device, and the screen. The program fills it from its settings file and command line.
+/// </summary>
+public sealed record EngineSettings
+{
+    /// <summary>Root of the persistent data folder.</summary>
+    public required string PersistentDataPath { get; init; }
+
+    /// <summary>Root of the temporary cache folder.</summary>
+    public required string TemporaryCachePath { get; init; }
+
+    /// <summary>Root of the read-only assets shipped with the app.</summary>
+    public required string AssetsPath { get; init; }
+
+    /// <summary>The one JSON file that keeps the stored preferences.</summary>
+    public required string PreferencesFile { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    public string Version { get; init; } = "1.0.0";
+
+    public string PackageId { get; init; } = "com.vorn.app";
+
+    public NetworkReachability InternetReachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    public int ScreenWidth { get; init; } = 720;
+
+    public int ScreenHeight { get; init; } = 1280;
+
+    public float ScreenDpi { get; init; } = 320f;
+
+    /// <summary>Settings rooted in one folder, the usual layout for a desktop run or a test.</summary>
+    public static EngineSettings UnderRoot(string root, string? assetsPath = null) => new()
+    {
+        PersistentDataPath = Path.Combine(root, "persistent"),
+        TemporaryCachePath = Path.Combine(root, "cache"),
+        AssetsPath = assetsPath ?? Path.Combine(root, "assets"),
+        PreferencesFile = Path.Combine(root, "preferences.json"),
+    };
+}

@@ -1,0 +1,110 @@
+using Engine.Logging;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// The one scene: every live object and component, find by name and by component type, and the
+/// per-frame passes the frame host runs over the components.
+/// </summary>
+public static class SceneGraph
+{
+    private static readonly List<SceneObject> Objects = new();
+    private static readonly List<Component> Live = new();
+
+    public static IReadOnlyList<SceneObject> All => Objects;
+
+    public static SceneObject? Find(string name) => Objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
+
+    public static T? FindComponent<T>()
+        where T : class => Live.Where(c => !c.IsDestroyed).OfType<T>().FirstOrDefault();
+
+    public static IReadOnlyList<T> FindComponents<T>()
+        where T : class => Live.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    /// <summary>Destroys every object not kept across scenes.</summary>
+    public static void UnloadScene()
+    {
+        foreach (var o in Objects.Where(o => o.Parent == null && !o.KeepAcrossScenes).ToArray())
+        {
+            o.Destroy();
+        }
+    }
+
+    /// <summary>Destroys every object (a host's shut-down and test isolation).</summary>
+    public static void Clear()
+    {
+        foreach (var o in Objects.Where(o => o.Parent == null).ToArray())
+        {
+            o.Destroy();
+        }
+
+        Objects.Clear();
+        Live.Clear();
+    }
+
+    /// <summary>Tells every running component that the app paused (true) or resumed (false).</summary>
+    public static void SendPause(bool paused) => ForEachRunning(c => c.OnPause(paused));
+
+    /// <summary>Tells every running component that the app gained or lost focus.</summary>
+    public static void SendFocus(bool focused) => ForEachRunning(c => c.OnFocus(focused));
+
+    internal static void Add(SceneObject o) => Objects.Add(o);
+
+    internal static void Remove(SceneObject o) => Objects.Remove(o);
+
+    internal static void Track(Component c) => Live.Add(c);
+
+    internal static void Untrack(Component c) => Live.Remove(c);
+
+    internal static void RunUpdate()
+    {
+        ForEachRunning(static c =>
+        {
+            if (!c.Started)
+            {
+                c.Started = true;
+                c.Start();
+                if (!c.IsRunning)
+                {
+                    return;
+                }
+            }
+
+            c.Update();
+        });
+    }
+
+    internal static void RunCoroutines() => ForEachRunning(static c => c.AdvanceCoroutines());
+
+    internal static void RunLateUpdate() => ForEachRunning(static c =>
+    {
+        if (c.Started)
+        {
+            c.LateUpdate();
+        }
+    });
+
+    internal static void Guard(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private static void ForEachRunning(Action<Component> call)
+    {
+        // A snapshot: components added during the pass wait for the next frame.
+        foreach (var c in Live.ToArray())
+        {
+            if (c.IsRunning)
+            {
+                Guard(c, call);
+            }
+        }
+    }
+}

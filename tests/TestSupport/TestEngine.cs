@@ -1,0 +1,70 @@
+using Engine.Frames;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Time;
+
+namespace TestSupport;
+
+/// <summary>
+/// A headless engine for one test: temp folders, a manual clock, a frame host stepped by hand on
+/// the test's thread, and a capture of the engine log. Dispose it at the end of the test.
+/// </summary>
+public sealed class TestEngine : IDisposable
+{
+    private readonly TempFolder _root = new();
+
+    public TestEngine(Func<EngineSettings, EngineSettings>? configure = null)
+    {
+        EngineLog.ConsoleOutput = false;
+        Log = new LogCapture();
+        var settings = EngineSettings.UnderRoot(_root.Path);
+        Settings = configure == null ? settings : configure(settings);
+        Clock = new ManualClock();
+        Host = new FrameHost(Settings, Clock);
+    }
+
+    public EngineSettings Settings { get; }
+
+    public ManualClock Clock { get; }
+
+    public FrameHost Host { get; }
+
+    public LogCapture Log { get; }
+
+    public string Root => _root.Path;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000) => Host.StepUntil(condition, maxFrames);
+
+    /// <summary>Advances the manual clock by <paramref name="seconds"/>, one frame per 1/30 s.</summary>
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Steps frames until the task ends (or fails the test after <paramref name="maxFrames"/>).</summary>
+    public T Await<T>(Task<T> task, int maxFrames = 10_000)
+    {
+        if (!StepUntil(() => task.IsCompleted, maxFrames))
+        {
+            throw new TimeoutException("The task did not finish within the frames allowed.");
+        }
+
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int maxFrames = 10_000)
+    {
+        if (!StepUntil(() => task.IsCompleted, maxFrames))
+        {
+            throw new TimeoutException("The task did not finish within the frames allowed.");
+        }
+
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        _root.Dispose();
+    }
+}
