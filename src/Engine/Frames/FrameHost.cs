@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -29,6 +30,8 @@ public sealed class FrameHost : IDisposable
         SceneGraph.Clear();
         AppInfo.Apply(settings);
         ScreenInfo.Apply(settings);
+        DeviceInfo.Apply(settings);
+        CrashReports.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);

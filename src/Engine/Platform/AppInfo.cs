@@ -14,6 +14,12 @@ public static class AppInfo
     /// <summary>Raised on the calling thread when the app asks to quit.</summary>
     public static event Action? QuitRequested;
 
+    /// <summary>Raised on the main thread when the app is opened through a link, with its address.</summary>
+    public static event Action<string>? DeepLinkActivated;
+
+    /// <summary>The link that opened the app last, or empty.</summary>
+    public static string AbsoluteUrl { get; private set; } = string.Empty;
+
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
 
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
@@ -40,8 +46,25 @@ public static class AppInfo
         }
     }
 
+    /// <summary>Delivers a link that opened the app (the host calls it on the main thread).</summary>
+    public static void OpenDeepLink(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        AbsoluteUrl = url;
+        DeepLinkActivated?.Invoke(url);
+    }
+
+    /// <summary>Gives back memory the app no longer uses.</summary>
+    public static void ReleaseUnusedMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
     internal static void Apply(EngineSettings settings)
     {
+        AbsoluteUrl = string.Empty;
+        DeepLinkActivated = null;
         Platform = settings.Platform;
         Version = settings.Version;
         PackageId = settings.PackageId;

@@ -32,6 +32,12 @@ public sealed record EngineSettings
 
     public float ScreenDpi { get; init; } = 320f;
 
+    /// <summary>The device model the app reports.</summary>
+    public string DeviceModel { get; init; } = "Desktop";
+
+    /// <summary>The device name the app reports: a neutral name, never the machine's host name.</summary>
+    public string DeviceName { get; init; } = "Desktop device";
+
     /// <summary>Settings rooted in one folder, the usual layout for a desktop run or a test.</summary>
     public static EngineSettings UnderRoot(string root, string? assetsPath = null) => new()
     {

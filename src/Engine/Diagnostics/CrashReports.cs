@@ -1,0 +1,98 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Engine.Storage;
+
+namespace Engine.Diagnostics;
+
+/// <summary>Severity of a crash-report message.</summary>
+public enum CrashReportLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+    Fatal,
+}
+
+/// <summary>
+/// The crash-report sink: scope tags, messages and captured errors, appended as JSON lines to a
+/// local file in the persistent folder. Safe on any thread; a failing write never reaches the caller.
+/// </summary>
+public static class CrashReports
+{
+    /// <summary>The file the reports go to, under the persistent data folder.</summary>
+    public const string FileName = "crash-reports.jsonl";
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
+    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string FilePath => Path.Combine(AppFolders.PersistentDataPath, FileName);
+
+    /// <summary>Sets a tag of the current scope; every later report carries it.</summary>
+    public static void SetTag(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Tags[key] = value ?? string.Empty;
+        }
+    }
+
+    public static IReadOnlyDictionary<string, string> CurrentTags
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return new Dictionary<string, string>(Tags);
+            }
+        }
+    }
+
+    public static void CaptureMessage(string message, CrashReportLevel level = CrashReportLevel.Info) =>
+        Append(new Report("message", level.ToString().ToLowerInvariant(), message, null, null));
+
+    public static void CaptureException(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Append(new Report("exception", "error", exception.Message, exception.GetType().FullName, exception.ToString()));
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            Tags.Clear();
+        }
+    }
+
+    private static void Append(Report report)
+    {
+        lock (Gate)
+        {
+            var line = JsonSerializer.Serialize(
+                new
+                {
+                    time = DateTimeOffset.UtcNow.ToString("O"),
+                    kind = report.Kind,
+                    level = report.Level,
+                    message = report.Message,
+                    type = report.Type,
+                    detail = report.Detail,
+                    tags = Tags,
+                },
+                Json);
+            try
+            {
+                File.AppendAllText(FilePath, line + "\n");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The sink is best effort: losing a report must not break the app.
+            }
+        }
+    }
+
+    private sealed record Report(string Kind, string Level, string Message, string? Type, string? Detail);
+}

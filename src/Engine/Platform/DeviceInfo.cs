@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine.Storage;
+
+namespace Engine.Platform;
+
+/// <summary>
+/// Facts about the device the app runs on. Model and name are settings (a neutral name, never the
+/// machine's host name); the operating system, processor and battery are read from the machine.
+/// </summary>
+public static class DeviceInfo
+{
+    private const string IdFileName = "device-id";
+    private static readonly object IdGate = new();
+    private static string? _uniqueIdentifier;
+    private static string _idFolder = string.Empty;
+
+    public static string Model { get; set; } = "Desktop";
+
+    public static string Name { get; set; } = "Desktop device";
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    public static string ProcessorType =>
+        string.Create(CultureInfo.InvariantCulture, $"{RuntimeInformation.ProcessArchitecture} {Environment.ProcessorCount} cores");
+
+    /// <summary>The largest texture side the host can draw.</summary>
+    public static int MaxTextureSize { get; set; } = 8192;
+
+    /// <summary>Battery charge from 0 to 1, or -1 when the machine has no battery to read.</summary>
+    public static float BatteryLevel
+    {
+        get
+        {
+            try
+            {
+                const string supplies = "/sys/class/power_supply";
+                if (!Directory.Exists(supplies))
+                {
+                    return -1f;
+                }
+
+                foreach (var dir in Directory.GetDirectories(supplies, "BAT*"))
+                {
+                    var capacity = Path.Combine(dir, "capacity");
+                    if (File.Exists(capacity) && int.TryParse(File.ReadAllText(capacity).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var percent))
+                    {
+                        return Math.Clamp(percent, 0, 100) / 100f;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+
+            return -1f;
+        }
+    }
+
+    /// <summary>
+    /// An identifier for this installation: made once, kept in a file beside the preferences (so
+    /// clearing the preferences does not change it).
+    /// </summary>
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            lock (IdGate)
+            {
+                if (_uniqueIdentifier != null)
+                {
+                    return _uniqueIdentifier;
+                }
+
+                var file = Path.Combine(_idFolder, IdFileName);
+                if (File.Exists(file))
+                {
+                    var stored = File.ReadAllText(file).Trim();
+                    if (stored.Length == 32 && stored.All(Uri.IsHexDigit))
+                    {
+                        return _uniqueIdentifier = stored;
+                    }
+                }
+
+                _uniqueIdentifier = Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(file, _uniqueIdentifier);
+                return _uniqueIdentifier;
+            }
+        }
+    }
+
+    internal static void Apply(EngineSettings settings)
+    {
+        Model = settings.DeviceModel;
+        Name = settings.DeviceName;
+        lock (IdGate)
+        {
+            _uniqueIdentifier = null;
+            _idFolder = Path.GetDirectoryName(Path.GetFullPath(settings.PreferencesFile))!;
+        }
+    }
+}
