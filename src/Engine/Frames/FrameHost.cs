@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Dialogs;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -32,6 +33,7 @@ public sealed class FrameHost : IDisposable
         ScreenInfo.Apply(settings);
         DeviceInfo.Apply(settings);
         CrashReports.Reset();
+        DialogBoard.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
