@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Dialogs;
 using Engine.Frames;
 using Engine.Input;
 using Engine.Logging;
@@ -12,7 +13,7 @@ namespace Engine.Desktop;
 /// The desktop window around a frame host. It opens a window the size of the app's screen
 /// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
 /// window events into engine events: focus and minimise into the focus and pause signals, Escape
-/// into the back key, closing the window into the end of the run. It never opens an audio device.
+/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default button, closing the window into the end of the run. It never opens an audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -134,9 +135,15 @@ public sealed class DesktopWindow : IDisposable
         DrawLayers();
         Raylib.EndDrawing(); // also takes in the window's events for the next frame
 
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape))
+        // Escape cancels an open native dialog first; otherwise it is the back key.
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape) && !DialogBoard.Escape())
         {
             BackKey.Release();
+        }
+
+        if (Raylib.IsKeyReleased(KeyboardKey.Enter))
+        {
+            DialogBoard.Enter();
         }
 
         _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Dialogs;
 using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
@@ -33,6 +34,7 @@ public sealed class FrameHost : IDisposable
         ScreenInfo.Apply(settings);
         DeviceInfo.Apply(settings);
         CrashReports.Reset();
+        DialogBoard.Reset();
         BackKey.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
