@@ -13,7 +13,8 @@ namespace Engine.Desktop;
 /// The desktop window around a frame host. It opens a window the size of the app's screen
 /// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
 /// window events into engine events: focus and minimise into the focus and pause signals, Escape
-/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default button, closing the window into the end of the run. It never opens an audio device.
+/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default
+/// button, closing the window into the end of the run. It never opens an audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
