@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Engine.Networking.WebSockets;
-using TestSupport.Networking;
+using TestSupport.WebSockets;
 
 namespace Engine.Tests.Networking.WebSockets;
 

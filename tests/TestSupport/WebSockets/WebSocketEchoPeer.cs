@@ -5,7 +5,7 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace TestSupport.Networking;
+namespace TestSupport.WebSockets;
 
 /// <summary>
 /// A websocket peer on 127.0.0.1 (a free port) that sends every message back as it came (text as
