@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Java;
+using Engine.Permissions;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -32,6 +34,8 @@ public sealed class FrameHost : IDisposable
         ScreenInfo.Apply(settings);
         DeviceInfo.Apply(settings);
         CrashReports.Reset();
+        JavaRuntime.Apply(settings);
+        RuntimePermissions.Apply(settings);
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
