@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Engine.Diagnostics;
 using Engine.Java;
 using Engine.Permissions;
+using Engine.Dialogs;
+using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -36,6 +38,8 @@ public sealed class FrameHost : IDisposable
         CrashReports.Reset();
         JavaRuntime.Apply(settings);
         RuntimePermissions.Apply(settings);
+        DialogBoard.Reset();
+        BackKey.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);

@@ -1,0 +1,38 @@
+namespace Engine.Dialogs;
+
+/// <summary>One button of a native dialog and the result number it reports.</summary>
+public sealed record DialogButton(string Label, int Result);
+
+/// <summary>
+/// A native dialog: a title, a message and its buttons, the first of which is the default
+/// (Enter). A cancelable dialog also closes with <see cref="DialogBoard.CancelResult"/> (Escape).
+/// </summary>
+public sealed class NativeDialog
+{
+    public NativeDialog(string title, string message, IReadOnlyList<DialogButton> buttons, bool cancelable, Action<int>? onResult)
+    {
+        if (buttons.Count == 0)
+        {
+            throw new ArgumentException("A dialog needs at least one button.", nameof(buttons));
+        }
+
+        Title = title ?? string.Empty;
+        Message = message ?? string.Empty;
+        Buttons = buttons;
+        Cancelable = cancelable;
+        OnResult = onResult;
+    }
+
+    public string Title { get; }
+
+    public string Message { get; }
+
+    public IReadOnlyList<DialogButton> Buttons { get; }
+
+    public bool Cancelable { get; }
+
+    internal Action<int>? OnResult { get; }
+}
+
+/// <summary>A short message shown over the app for a while, without buttons.</summary>
+public sealed record Toast(string Text, double ShownAt, double Seconds);
