@@ -8,6 +8,8 @@ namespace Engine.Platform;
 /// </summary>
 public sealed record EngineSettings
 {
+    private static readonly IReadOnlyDictionary<string, PermissionAnswer> NoPermissionAnswers = new Dictionary<string, PermissionAnswer>();
+
     /// <summary>Root of the persistent data folder.</summary>
     public required string PersistentDataPath { get; init; }
 
@@ -47,7 +49,7 @@ public sealed record EngineSettings
     /// Runtime permissions that the desktop does not grant from the start, each with the answer its
     /// request gets. Every permission not listed is granted.
     /// </summary>
-    public IReadOnlyDictionary<string, PermissionAnswer> PermissionAnswers { get; init; } = new Dictionary<string, PermissionAnswer>();
+    public IReadOnlyDictionary<string, PermissionAnswer> PermissionAnswers { get; init; } = NoPermissionAnswers;
 
     /// <summary>Settings rooted in one folder, the usual layout for a desktop run or a test.</summary>
     public static EngineSettings UnderRoot(string root, string? assetsPath = null) => new()
