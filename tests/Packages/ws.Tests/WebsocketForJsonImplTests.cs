@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Engine.Logging;
 using TestSupport;
+using TestSupport.Http;
 using TestSupport.WebSockets;
 using VornLib;
 
@@ -35,7 +34,7 @@ public sealed class WebsocketForJsonImplTests : IDisposable
         _pool.Send("two", id);
         _pool.Send(Encoding.UTF8.GetBytes("三"), id);
 
-        Pump(() => events.Count == 7);
+        Assert.True(Polling.Until(() => events.Count == 7, PlayerMainLoop.Update));
 
         Assert.Equal(["one", "two", "三"], _peer.ReceivedTexts);
         Assert.Equal("tts", _peer.Handshakes.Single()["x-api-resource-id"]);
@@ -48,13 +47,13 @@ public sealed class WebsocketForJsonImplTests : IDisposable
     public void A_refused_connection_gives_the_error_then_the_close_event()
     {
         var events = new List<string>();
-        var id = _pool.CreateWs($"ws://127.0.0.1:{ClosedPort()}/");
+        var id = _pool.CreateWs($"ws://127.0.0.1:{TestHttpPeer.ReservePort()}/");
         _pool.Connect(id);
         _pool.OnConnected(_ => events.Add("open"), id);
         _pool.OnError((message, i) => events.Add($"error {i} {message.Length > 0}"), id);
         _pool.OnClosed(i => events.Add($"close {i}"), id);
 
-        Pump(() => events.Count == 2);
+        Assert.True(Polling.Until(() => events.Count == 2, PlayerMainLoop.Update));
 
         Assert.Equal(["error 0 True", "close 0"], events);
     }
@@ -143,32 +142,12 @@ public sealed class WebsocketForJsonImplTests : IDisposable
         _pool.Send("c", other);
         _pool.Send("d", other);
 
-        Pump(() => heard.Count >= 3 && heard.Contains("1 d"));
+        Assert.True(Polling.Until(() => heard.Count >= 3 && heard.Contains("1 d"), PlayerMainLoop.Update));
         for (var i = 0; i < 10; i++)
         {
             PlayerMainLoop.Update();
         }
 
         Assert.Equal(["0 a", "1 c", "1 d"], heard);
-    }
-
-    private static void Pump(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the expected socket events did not arrive");
-            Thread.Sleep(5);
-            PlayerMainLoop.Update();
-        }
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
