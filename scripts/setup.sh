@@ -3,9 +3,9 @@
 # A second run finds everything in place and installs nothing.
 set -euo pipefail
 
-# Debian packages: the virtual display and GL for the window, a CJK font for Chinese text,
-# and the browser behind the web view.
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-noto-cjk chromium)
+# Debian packages: the virtual display and GL for the window, the window's own font, a CJK font
+# for Chinese text, and the browser behind the web view.
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-noto-cjk chromium)
 
 missing=()
 for p in "${packages[@]}"; do

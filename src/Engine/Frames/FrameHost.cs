@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Java;
+using Engine.Permissions;
 using Engine.Dialogs;
+using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -33,7 +36,10 @@ public sealed class FrameHost : IDisposable
         ScreenInfo.Apply(settings);
         DeviceInfo.Apply(settings);
         CrashReports.Reset();
+        JavaRuntime.Apply(settings);
+        RuntimePermissions.Apply(settings);
         DialogBoard.Reset();
+        BackKey.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);

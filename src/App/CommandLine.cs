@@ -1,0 +1,105 @@
+using System.Globalization;
+using Engine.Platform;
+
+namespace App;
+
+/// <summary>What the program was asked to do on its command line.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: shell [options]
+
+          --frames N          quit after N frames (default: run until the window is closed)
+          --screenshot PATH   save a PNG of the window after the last frame
+          --settings FILE     read settings from a JSON file (default: built-in settings, data in ./.run)
+          --platform NAME     the platform the app believes it runs on (default Android): one of
+                              {0}
+          --help              show this text
+        """;
+
+    /// <summary>Frames to run before quitting; 0 runs until the window is closed.</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? SettingsPath { get; init; }
+
+    public RuntimePlatform? Platform { get; init; }
+
+    public bool Help { get; init; }
+
+    public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", Enum.GetNames<RuntimePlatform>()));
+
+    /// <summary>Reads the arguments; a bad one raises a <see cref="UsageException"/> that names it.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            switch (flag)
+            {
+                case "--help" or "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--frames":
+                    var text = ValueOf(args, ref i);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                    {
+                        throw new UsageException($"--frames needs a whole number of frames above 0, not '{text}'.");
+                    }
+
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var path = ValueOf(args, ref i);
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new UsageException($"--screenshot saves a PNG file: '{path}' must end in .png.");
+                    }
+
+                    result = result with { ScreenshotPath = path };
+                    break;
+                case "--settings":
+                    result = result with { SettingsPath = ValueOf(args, ref i) };
+                    break;
+                case "--platform":
+                    result = result with { Platform = ParsePlatform(ValueOf(args, ref i)) };
+                    break;
+                default:
+                    throw new UsageException($"Unknown option '{flag}'.");
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The engine's settings: the settings file (or the defaults), then the command line over it.</summary>
+    public EngineSettings LoadSettings()
+    {
+        var settings = SettingsFile.Load(SettingsPath);
+        return Platform is { } platform ? settings with { Platform = platform } : settings;
+    }
+
+    /// <summary>A platform by its name, in any letter case.</summary>
+    public static RuntimePlatform ParsePlatform(string name)
+    {
+        var known = Enum.GetNames<RuntimePlatform>();
+        var match = known.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
+            ?? throw new UsageException($"Unknown platform '{name}'; use one of {string.Join(", ", known)}.");
+        return Enum.Parse<RuntimePlatform>(match);
+    }
+
+    private static string ValueOf(IReadOnlyList<string> args, ref int i)
+    {
+        var flag = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            throw new UsageException($"{flag} needs a value.");
+        }
+
+        i++;
+        return args[i];
+    }
+}

@@ -1,0 +1,56 @@
+using Engine.Desktop;
+using Engine.Frames;
+using Engine.Logging;
+using Engine.Platform;
+
+namespace App;
+
+/// <summary>The program: reads the command line and settings, then runs the engine in the desktop window.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the program; returns 0, 1 when the run failed, 2 for a bad command line or settings file.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        CommandLine options;
+        EngineSettings settings;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help)
+            {
+                output.WriteLine(CommandLine.UsageText);
+                return 0;
+            }
+
+            settings = options.LoadSettings();
+        }
+        catch (UsageException e)
+        {
+            errors.WriteLine($"shell: {e.Message}");
+            errors.WriteLine("Try 'shell --help'.");
+            return 2;
+        }
+
+        try
+        {
+            using var host = new FrameHost(settings);
+            Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
+            using var window = new DesktopWindow(host, AppInfo.PackageId);
+            window.Run(options.Frames);
+            if (options.ScreenshotPath is { } screenshot)
+            {
+                window.SaveScreenshot(screenshot);
+                EngineLog.Log($"Screenshot saved to {Path.GetFullPath(screenshot)}");
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"shell: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine.Dialogs;
+using Engine.Frames;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Time;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The desktop window around a frame host. It opens a window the size of the app's screen
+/// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
+/// window events into engine events: focus and minimise into the focus and pause signals, Escape
+/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default
+/// button, closing the window into the end of the run. It never opens an audio device.
+/// Create, run and dispose it on the host's thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    /// <summary>The largest window opened: the virtual display the app is run on.</summary>
+    public static readonly (int Width, int Height) DefaultMaxSize = (1280, 1024);
+
+    private readonly FrameHost _host;
+    private readonly List<IWindowLayer> _layers = new();
+    private readonly WindowStateWatcher _state = new();
+    private readonly PlaceholderLayer _placeholder;
+    private readonly DialogLayer _dialogs = new();
+    private CancellationTokenSource? _stop;
+    private int _stopAtFrame;
+    private bool _disposed;
+
+    public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(title);
+        var max = maxSize ?? DefaultMaxSize;
+        Fit = WindowFit.Inside(ScreenInfo.Width, ScreenInfo.Height, max.Width, max.Height);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Keep frames running while minimised: the app is told it paused, its work goes on.
+        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Fit.Width, Fit.Height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException(
+                "Could not open the window: no display was found (set DISPLAY, or run under Xvfb).");
+        }
+
+        // Escape is the back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _placeholder = new PlaceholderLayer();
+        _host = host;
+        _host.Drawing += OnDrawing;
+    }
+
+    /// <summary>The window's size and its scale from screen pixels.</summary>
+    public WindowFit Fit { get; }
+
+    /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
+    public void AddLayer(IWindowLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        _layers.Add(layer);
+    }
+
+    /// <summary>
+    /// Runs frames in real time at the app's frame rate until the app quits, the window is closed,
+    /// or <paramref name="frameLimit"/> frames have run (0: no limit).
+    /// </summary>
+    public void Run(int frameLimit = 0, CancellationToken cancellation = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(frameLimit);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        _stop = stop;
+        _stopAtFrame = frameLimit == 0 ? 0 : EngineTime.FrameCount + frameLimit;
+        try
+        {
+            _host.Run(stop.Token);
+        }
+        finally
+        {
+            _stop = null;
+        }
+    }
+
+    /// <summary>
+    /// Draws the current frame again and saves it as a PNG file at <paramref name="path"/>
+    /// (relative paths from the working folder), creating its folder.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var full = Path.GetFullPath(path);
+        if (!string.Equals(Path.GetExtension(full), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ArgumentException($"A screenshot is saved as PNG: {path} must end in .png.", nameof(path));
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.BeginDrawing();
+        DrawLayers();
+        // Read the back buffer before it is shown: it holds exactly this frame.
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"Could not write the screenshot {full}.");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _host.Drawing -= OnDrawing;
+        _placeholder.Dispose();
+        _dialogs.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void OnDrawing()
+    {
+        Raylib.BeginDrawing();
+        DrawLayers();
+        Raylib.EndDrawing(); // also takes in the window's events for the next frame
+
+        // Escape cancels an open native dialog first; otherwise it is the back key.
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape) && !DialogBoard.Escape())
+        {
+            BackKey.Release();
+        }
+
+        if (Raylib.IsKeyReleased(KeyboardKey.Enter))
+        {
+            DialogBoard.Enter();
+        }
+
+        _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (Raylib.WindowShouldClose() || (_stopAtFrame > 0 && EngineTime.FrameCount >= _stopAtFrame))
+        {
+            _stop?.Cancel();
+        }
+    }
+
+    private void DrawLayers()
+    {
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Fit.Scale));
+        if (_layers.Count == 0)
+        {
+            _placeholder.Draw();
+        }
+
+        foreach (var layer in _layers)
+        {
+            try
+            {
+                layer.Draw();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+
+        // Native dialogs cover the page; a click presses a button of the top one.
+        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        _dialogs.Draw(click);
+        Raylib.EndMode2D();
+    }
+}

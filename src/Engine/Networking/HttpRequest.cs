@@ -1,0 +1,355 @@
+using System.Net;
+using System.Text;
+using Engine.Time;
+
+namespace Engine.Networking;
+
+/// <summary>
+/// One HTTP request on the engine's shared client: method, headers, a raw or form body, a time limit
+/// on the engine clock and a <see cref="BodyReceiver"/> for the answer. <see cref="Send"/> returns at
+/// once; the work runs off the main thread and every result field is safe to poll from the main
+/// thread. An address without a scheme, or a file:// address, reads a local file (a missing file
+/// answers like a 404). A body that ends early keeps the bytes received.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    private const int ChunkSize = 1 << 16;
+
+    private readonly object _gate = new();
+    private readonly List<KeyValuePair<string, string>> _headers = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Uri? _remote;
+    private readonly string? _localPath;
+    private byte[]? _body;
+    private string? _bodyType;
+    private double _startedAt;
+    private bool _sent;
+    private volatile bool _done;
+    private HttpResult _result;
+    private string? _error;
+    private volatile int _status;
+    private long _received;
+    private long _expected;
+    private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+    /// <exception cref="ArgumentException">An address whose scheme is not http, https or file.</exception>
+    public HttpRequest(string url, string method = "GET")
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        Url = url;
+        Method = method;
+        if (!url.Contains("://", StringComparison.Ordinal))
+        {
+            _localPath = Path.GetFullPath(url);
+        }
+        else if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            _localPath = uri.LocalPath;
+        }
+        else if (uri != null && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            _remote = uri;
+        }
+        else
+        {
+            throw new ArgumentException($"Cannot make an HTTP request for \"{Redact(url)}\": only http, https and local files are served.", nameof(url));
+        }
+    }
+
+    public string Url { get; }
+
+    public string Method { get; set; }
+
+    /// <summary>Time limit in seconds of engine real time, from <see cref="Send"/>; 0 means none.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>Where the body goes; a <see cref="MemoryReceiver"/> unless set before sending.</summary>
+    public BodyReceiver Receiver { get; set; } = new MemoryReceiver();
+
+    public bool IsLocal => _localPath != null;
+
+    /// <summary>Whether the request has ended (successfully or not). Checks the time limit.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!_done && _sent && TimeoutSeconds > 0 && EngineTime.Clock.RealSeconds - _startedAt >= TimeoutSeconds)
+            {
+                Cut("Request timeout");
+            }
+
+            return _done;
+        }
+    }
+
+    public HttpResult Result => _done ? _result : HttpResult.InProgress;
+
+    /// <summary>Why the request failed (no connection, a status of 400 or more, a decoding failure); null otherwise.</summary>
+    public string? Error => _done ? _error : null;
+
+    /// <summary>The answer's status; 0 until one arrived.</summary>
+    public int StatusCode => _status;
+
+    /// <summary>The answer's headers (names without regard to case); empty until they arrived.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => Volatile.Read(ref _responseHeaders);
+
+    /// <summary>Body bytes handed to the receiver so far.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref _received);
+
+    /// <summary>Received bytes over the announced length; 1 once a request without a length succeeded.</summary>
+    public float Progress
+    {
+        get
+        {
+            var expected = Interlocked.Read(ref _expected);
+            if (expected > 0)
+            {
+                return (float)Math.Min(1.0, (double)ReceivedBytes / expected);
+            }
+
+            return Result == HttpResult.Success ? 1f : 0f;
+        }
+    }
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _headers.Add(new(name, value));
+    }
+
+    /// <summary>A raw body, with its content type when given.</summary>
+    public void SetBody(byte[] body, string? contentType = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ThrowIfSent();
+        _body = body;
+        _bodyType = contentType;
+    }
+
+    /// <summary>A simple form: fields URL-encoded, content type application/x-www-form-urlencoded.</summary>
+    public void SetForm(IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        var text = string.Join('&', fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value ?? string.Empty)));
+        SetBody(Encoding.UTF8.GetBytes(text), "application/x-www-form-urlencoded");
+    }
+
+    /// <summary>Starts the request; returns at once.</summary>
+    public void Send()
+    {
+        ThrowIfSent();
+        _sent = true;
+        _startedAt = EngineTime.Clock.RealSeconds;
+        var token = _cancel.Token;
+        _ = Task.Run(() => _localPath != null ? ReadLocalAsync(_localPath, token) : FetchAsync(_remote!, token), CancellationToken.None);
+    }
+
+    /// <summary>Ends a running request as a connection error; the receiver drops a partial body.</summary>
+    public void Abort() => Cut("Request aborted");
+
+    /// <summary>Aborts a running request and releases its receiver.</summary>
+    public void Dispose()
+    {
+        Abort();
+        Receiver.Dispose();
+    }
+
+    /// <summary>An address fit for an error text: no query, no user information.</summary>
+    internal static string Redact(string url)
+    {
+        var cut = url.IndexOfAny(['?', '#']);
+        var text = cut < 0 ? url : url[..cut];
+        var scheme = text.IndexOf("://", StringComparison.Ordinal);
+        var at = text.IndexOf('@');
+        return scheme >= 0 && at > scheme ? text[..(scheme + 3)] + text[(at + 1)..] : text;
+    }
+
+    private async Task FetchAsync(Uri uri, CancellationToken token)
+    {
+        try
+        {
+            using var message = BuildMessage(uri);
+            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            _status = status;
+            Volatile.Write(ref _responseHeaders, CollectHeaders(response));
+            var length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref _expected, length ?? 0);
+            Receiver.Begin(length);
+            var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (var body = ContentDecoding.Decode(raw, string.Join(", ", response.Content.Headers.ContentEncoding)))
+            {
+                await CopyAsync(body, token).ConfigureAwait(false);
+            }
+
+            Complete(status, status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null);
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            // Aborted or out of time: Cut has already ended the request.
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong off the main thread must end the request, never leave it running.
+            Receiver.Fail();
+            Finish(HttpResult.ConnectionError, Describe(e));
+        }
+    }
+
+    private async Task ReadLocalAsync(string path, CancellationToken token)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                _status = (int)HttpStatusCode.NotFound;
+                Receiver.Begin(0);
+                Complete(_status, "HTTP/1.1 404 Not Found");
+                return;
+            }
+
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ChunkSize, useAsync: true);
+            _status = (int)HttpStatusCode.OK;
+            Interlocked.Exchange(ref _expected, file.Length);
+            Receiver.Begin(file.Length);
+            await CopyAsync(file, token).ConfigureAwait(false);
+            Complete(_status, null);
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            Receiver.Fail();
+            Finish(HttpResult.ConnectionError, Describe(e));
+        }
+    }
+
+    private async Task CopyAsync(Stream body, CancellationToken token)
+    {
+        var buffer = new byte[ChunkSize];
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+            }
+            catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+            {
+                return; // the peer closed before the announced length: keep what came
+            }
+
+            if (read == 0)
+            {
+                return;
+            }
+
+            Receiver.Write(buffer.AsSpan(0, read));
+            Interlocked.Add(ref _received, read);
+        }
+    }
+
+    /// <summary>Lets the receiver finish (and decode) the body, then ends the request.</summary>
+    private void Complete(int status, string? protocolError)
+    {
+        try
+        {
+            Receiver.Complete(status);
+        }
+        catch (Exception e) when (e is Imaging.ImageDecodeException or Audio.AudioDecodeException)
+        {
+            Finish(HttpResult.DecodingError, protocolError ?? e.Message);
+            return;
+        }
+
+        Finish(protocolError == null ? HttpResult.Success : HttpResult.ProtocolError, protocolError);
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(string.IsNullOrEmpty(Method) ? "GET" : Method), uri);
+        if (_body != null)
+        {
+            message.Content = new ByteArrayContent(_body);
+            if (_bodyType != null)
+            {
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", _bodyType);
+            }
+        }
+
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content != null)
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+        {
+            headers[name] = string.Join(", ", values);
+        }
+
+        return headers;
+    }
+
+    private static string Describe(Exception e)
+    {
+        var text = new StringBuilder(e.Message);
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+        {
+            text.Append(" (").Append(inner.Message).Append(')');
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Ends a running request from outside (abort, time limit).</summary>
+    private void Cut(string reason)
+    {
+        if (!_sent || !Finish(HttpResult.ConnectionError, reason))
+        {
+            return;
+        }
+
+        _cancel.Cancel();
+        Receiver.Abort();
+    }
+
+    private bool Finish(HttpResult result, string? error)
+    {
+        lock (_gate)
+        {
+            if (_done)
+            {
+                return false;
+            }
+
+            _result = result;
+            _error = error;
+            _done = true;
+            return true;
+        }
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_sent)
+        {
+            throw new InvalidOperationException("The request has been sent already.");
+        }
+    }
+}

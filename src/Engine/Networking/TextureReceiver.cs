@@ -1,0 +1,20 @@
+using Engine.Imaging;
+
+namespace Engine.Networking;
+
+/// <summary>Decodes the body into a readable <see cref="Imaging.Texture"/> when the status is 2xx.</summary>
+public sealed class TextureReceiver : MemoryReceiver
+{
+    private volatile Texture? _texture;
+
+    /// <summary>The decoded texture; null until a 2xx body was decoded.</summary>
+    public Texture? Texture => _texture;
+
+    protected internal override void Complete(int status)
+    {
+        if (IsSuccess(status))
+        {
+            _texture = Imaging.Texture.Decode(Bytes);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Engine.Platform;
+using TestSupport;
+
+namespace App.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_every_flag_and_takes_defaults_for_the_rest()
+    {
+        var all = CommandLine.Parse(["--frames", "60", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer"]);
+        var none = CommandLine.Parse([]);
+
+        Assert.Equal(new CommandLine { Frames = 60, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer }, all);
+        Assert.Equal(new CommandLine(), none);
+        Assert.Equal(0, none.Frames); // no limit
+    }
+
+    [Theory]
+    [InlineData("--frames needs a whole number of frames above 0, not '0'", "--frames", "0")]
+    [InlineData("--frames needs a whole number of frames above 0, not '-3'", "--frames", "-3")]
+    [InlineData("--frames needs a whole number of frames above 0, not '1e3'", "--frames", "1e3")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--frames", "3")]
+    [InlineData("'shot.jpg' must end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("Unknown platform '3'", "--platform", "3")]
+    [InlineData("Unknown platform 'Android,LinuxPlayer'", "--platform", "Android,LinuxPlayer")]
+    [InlineData("Unknown option '--colour'", "--colour", "blue")]
+    [InlineData("Unknown option 'shot.png'", "shot.png")]
+    [InlineData("Cannot read the settings file", "--settings", "/nonexistent/settings.json")]
+    public void A_bad_command_line_ends_with_code_2_and_says_what_is_wrong(string message, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var code = Program.Run(args, output, errors);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors.ToString());
+        Assert.Contains("--help", errors.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_the_flags_and_platforms_and_opens_no_window()
+    {
+        var output = new StringWriter();
+
+        var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
+
+        Assert.Equal(0, code);
+        foreach (var word in new[] { "--frames N", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor" })
+        {
+            Assert.Contains(word, output.ToString());
+        }
+    }
+
+    [Fact]
+    public void The_platform_flag_wins_over_the_settings_file()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, """{ "platform": "IPhonePlayer", "version": "2.5.0" }""");
+
+        var fromFile = CommandLine.Parse(["--settings", file]).LoadSettings();
+        var overridden = CommandLine.Parse(["--settings", file, "--platform", "WindowsEditor"]).LoadSettings();
+
+        Assert.Equal(RuntimePlatform.IPhonePlayer, fromFile.Platform);
+        Assert.Equal(RuntimePlatform.WindowsEditor, overridden.Platform);
+        Assert.Equal("2.5.0", overridden.Version);
+    }
+}

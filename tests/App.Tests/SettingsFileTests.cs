@@ -1,0 +1,102 @@
+using Engine.Permissions;
+using Engine.Platform;
+using TestSupport;
+
+namespace App.Tests;
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void Without_a_file_everything_is_the_engine_default_under_the_data_folder()
+    {
+        var settings = SettingsFile.Load(null);
+
+        var root = Path.Combine(Directory.GetCurrentDirectory(), ".run");
+        Assert.Equal(EngineSettings.UnderRoot(root), settings);
+    }
+
+    [Fact]
+    public void A_full_file_sets_every_value_and_takes_relative_paths_from_its_own_folder()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var assets = folder.Combine("shipped");
+        File.WriteAllText(file, $$"""
+            {
+              // comments and trailing commas are allowed
+              "dataFolder": "../data",
+              "assetsPath": "{{assets}}",
+              "preferencesFile": "prefs/p.json",
+              "platform": "linuxPlayer",
+              "version": "3.1.4",
+              "packageId": "com.example.shell",
+              "internetReachability": "NotReachable",
+              "screenWidth": 1080,
+              "screenHeight": 2400,
+              "screenDpi": 440.5,
+              "deviceModel": "Test phone",
+              "deviceName": "Bench",
+              "channelId": "store",
+            }
+            """);
+
+        var settings = SettingsFile.Load(file);
+
+        var data = folder.Combine("data");
+        Assert.Equal(
+            new EngineSettings
+            {
+                PersistentDataPath = Path.Combine(data, "persistent"),
+                TemporaryCachePath = Path.Combine(data, "cache"),
+                AssetsPath = assets,
+                PreferencesFile = folder.Combine("conf", "prefs", "p.json"),
+                Platform = RuntimePlatform.LinuxPlayer,
+                Version = "3.1.4",
+                PackageId = "com.example.shell",
+                InternetReachability = NetworkReachability.NotReachable,
+                ScreenWidth = 1080,
+                ScreenHeight = 2400,
+                ScreenDpi = 440.5f,
+                DeviceModel = "Test phone",
+                DeviceName = "Bench",
+                ChannelId = "store",
+            },
+            settings);
+    }
+
+    [Fact]
+    public void Permission_answers_are_read_by_permission_name()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, """{ "permissionAnswers": { "android.permission.CAMERA": "DeniedPermanently" } }""");
+
+        var answers = SettingsFile.Load(file).PermissionAnswers;
+
+        Assert.Equal(PermissionAnswer.DeniedPermanently, Assert.Single(answers, a => a.Key == "android.permission.CAMERA").Value);
+    }
+
+    [Theory]
+    [InlineData("""{ "screenWidht": 720 }""", "screenWidht")] // a misspelt key is not ignored
+    [InlineData("""{ "platform": 4 }""", "platform")] // platforms by name only
+    [InlineData("""{ "platform": "Symbian" }""", "platform")]
+    [InlineData("""{ "screenWidth": "wide" }""", "screenWidth")]
+    [InlineData("""[1, 2]""", "not valid")]
+    [InlineData("""{ "version": "1.0" """, "not valid")]
+    [InlineData("null", "must hold a JSON object")]
+    [InlineData("""{ "screenWidth": 0 }""", "screen size must be above 0")]
+    [InlineData("""{ "screenHeight": -5 }""", "screen size must be above 0")]
+    [InlineData("""{ "screenDpi": 0 }""", "density must be above 0")]
+    [InlineData("""{ "packageId": " " }""", "must not be empty")]
+    public void A_bad_file_is_refused_with_a_message_that_points_at_the_fault(string json, string expected)
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, json);
+
+        var error = Assert.Throws<UsageException>(() => SettingsFile.Load(file));
+
+        Assert.Contains(expected, error.Message);
+    }
+}

@@ -1,0 +1,244 @@
+using System.IO.Compression;
+using System.Text;
+using Engine.Audio;
+using Engine.Networking;
+using Engine.Tests.Audio;
+using Engine.Tests.Imaging;
+using SkiaSharp;
+using TestSupport;
+using TestSupport.Http;
+
+namespace Engine.Tests.Networking;
+
+public class HttpRequestTests
+{
+    private static HttpRequest SendAndWait(TestEngine engine, HttpRequest request)
+    {
+        request.Send();
+        Assert.True(engine.StepUntil(() => request.IsDone), "the request did not end");
+        return request;
+    }
+
+    [Fact]
+    public void Get_into_memory_gives_status_headers_body_and_full_progress()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("hello", PeerReply.Text("你好, world") with { Headers = [new("Content-Type", "text/plain; charset=utf-8"), new("X-Tag", "t1")] });
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("hello")));
+
+        var body = (MemoryReceiver)request.Receiver;
+        Assert.Equal((HttpResult.Success, 200, (string?)null), (request.Result, request.StatusCode, request.Error));
+        Assert.Equal("你好, world", body.Text);
+        Assert.Equal("t1", request.GetResponseHeader("x-tag"));
+        Assert.Equal(Encoding.UTF8.GetByteCount("你好, world").ToString(), request.GetResponseHeader("Content-Length"));
+        Assert.Equal(body.Bytes.Length, request.ReceivedBytes);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public void Method_headers_raw_body_and_form_reach_the_peer()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("echo", PeerReply.Text("ok"));
+
+        var raw = new HttpRequest(peer.Url("echo"), "PUT");
+        raw.SetHeader("X-Key", "v");
+        raw.SetBody([1, 2, 3], "application/x-thing");
+        var form = new HttpRequest(peer.Url("echo"), "POST");
+        form.SetForm([new("a b", "1&2"), new("c", "ü")]);
+        SendAndWait(engine, raw).Dispose();
+        SendAndWait(engine, form).Dispose();
+
+        var (first, second) = (peer.Requests[0], peer.Requests[1]);
+        Assert.Equal(("PUT", "v", "application/x-thing"), (first.Method, first.Header("X-Key"), first.Header("Content-Type")));
+        Assert.Equal([1, 2, 3], first.Body);
+        Assert.Equal(("POST", "application/x-www-form-urlencoded"), (second.Method, second.Header("Content-Type")));
+        Assert.Equal("a%20b=1%262&c=%C3%BC", second.BodyText);
+    }
+
+    [Fact]
+    public void Status_404_is_a_protocol_error_that_still_carries_its_body()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("gone", PeerReply.NotFound("nothing here"));
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("gone")));
+
+        Assert.Equal((HttpResult.ProtocolError, 404), (request.Result, request.StatusCode));
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal("nothing here", ((MemoryReceiver)request.Receiver).Text);
+    }
+
+    [Fact]
+    public void Body_shorter_than_its_length_keeps_the_bytes_received()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("short", PeerReply.Short(new byte[700], declaredLength: 1000));
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("short")));
+
+        Assert.Equal(HttpResult.Success, request.Result);
+        Assert.Equal(700, request.ReceivedBytes);
+        Assert.Equal("1000", request.GetResponseHeader("Content-Length"));
+        Assert.Equal(0.7f, request.Progress, 3);
+    }
+
+    [Fact]
+    public void Body_without_length_runs_to_the_close()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("open", PeerReply.WithoutLength(new byte[5000]));
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("open")));
+
+        Assert.Equal((HttpResult.Success, 5000L, 1f), (request.Result, request.ReceivedBytes, request.Progress));
+        Assert.Null(request.GetResponseHeader("Content-Length"));
+    }
+
+    [Fact]
+    public void Gzip_body_is_decoded_while_its_headers_stay_as_sent()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(new string('z', 4000)));
+        }
+
+        peer.Map("z", PeerReply.Ok(packed.ToArray()) with { Headers = [new("Content-Encoding", "gzip")] });
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("z")));
+
+        Assert.Equal(new string('z', 4000), ((MemoryReceiver)request.Receiver).Text);
+        Assert.Equal(("gzip", packed.Length.ToString()), (request.GetResponseHeader("Content-Encoding"), request.GetResponseHeader("Content-Length")));
+    }
+
+    [Fact]
+    public void Time_limit_runs_on_the_engine_clock()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("silent", PeerReply.HeadersThenSilence(100));
+        using var request = new HttpRequest(peer.Url("silent")) { TimeoutSeconds = 5 };
+        request.Send();
+        Assert.True(engine.StepUntil(() => request.StatusCode == 200), "no headers arrived");
+
+        engine.StepSeconds(4.9);
+        Assert.False(request.IsDone);
+        engine.StepSeconds(0.2);
+
+        Assert.True(request.IsDone);
+        Assert.Equal((HttpResult.ConnectionError, "Request timeout"), (request.Result, request.Error));
+    }
+
+    [Fact]
+    public void Self_signed_certificate_fails_as_a_connection_error()
+    {
+        using var engine = new TestEngine();
+        using var certificate = SelfSignedCertificate.Create();
+        using var peer = new TestHttpPeer(certificate);
+        peer.Map("secret", PeerReply.Text("must not arrive"));
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("secret")));
+
+        Assert.Equal((HttpResult.ConnectionError, 0), (request.Result, request.StatusCode));
+        Assert.Contains("SSL", request.Error);
+        Assert.Equal(0, peer.Hits("secret"));
+    }
+
+    [Fact]
+    public void Closed_port_fails_as_a_connection_error()
+    {
+        using var engine = new TestEngine();
+
+        using var request = SendAndWait(engine, new HttpRequest($"http://127.0.0.1:{TestHttpPeer.ReservePort()}/x"));
+
+        Assert.Equal((HttpResult.ConnectionError, 0), (request.Result, request.StatusCode));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Local_files_are_read_by_path_or_file_address_and_a_missing_one_answers_404(bool fileScheme)
+    {
+        using var engine = new TestEngine();
+        var present = Path.Combine(engine.Root, "config.txt");
+        File.WriteAllText(present, "local");
+        string Address(string path) => fileScheme ? new Uri(path).AbsoluteUri : path;
+
+        using var found = SendAndWait(engine, new HttpRequest(Address(present)));
+        using var missing = SendAndWait(engine, new HttpRequest(Address(Path.Combine(engine.Root, "absent.txt"))));
+
+        Assert.True(found.IsLocal);
+        Assert.Equal((HttpResult.Success, 200, "local"), (found.Result, found.StatusCode, ((MemoryReceiver)found.Receiver).Text));
+        Assert.Equal((HttpResult.ProtocolError, 404), (missing.Result, missing.StatusCode));
+    }
+
+    [Fact]
+    public void Unsupported_scheme_is_refused_without_echoing_the_query()
+    {
+        var error = Assert.Throws<ArgumentException>(() => new HttpRequest("ftp://host/file?token=s3cret"));
+
+        Assert.DoesNotContain("s3cret", error.Message);
+    }
+
+    [Fact]
+    public void File_receiver_keeps_a_finished_body_and_deletes_an_aborted_one()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("whole", PeerReply.Ok(new byte[3000]));
+        peer.Map("stuck", PeerReply.Short(new byte[10], 100) with { StallAfterBody = true });
+        var whole = Path.Combine(engine.Root, "d", "whole.bin");
+        var stuck = Path.Combine(engine.Root, "d", "stuck.bin");
+
+        using (var done = SendAndWait(engine, new HttpRequest(peer.Url("whole")) { Receiver = new FileReceiver(whole) }))
+        {
+            Assert.Equal(HttpResult.Success, done.Result);
+        }
+
+        using var aborted = new HttpRequest(peer.Url("stuck")) { Receiver = new FileReceiver(stuck) };
+        aborted.Send();
+        Assert.True(engine.StepUntil(() => aborted.ReceivedBytes == 10), "the first bytes did not arrive");
+        Assert.True(File.Exists(stuck));
+        aborted.Abort();
+
+        Assert.Equal(3000, new FileInfo(whole).Length);
+        Assert.False(File.Exists(stuck));
+        Assert.Equal((true, HttpResult.ConnectionError, "Request aborted"), (aborted.IsDone, aborted.Result, aborted.Error));
+    }
+
+    [Fact]
+    public void Texture_and_audio_receivers_decode_only_a_2xx_body()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        var png = TextureTests.Encode(SKEncodedImageFormat.Png);
+        peer.Map("ok.png", PeerReply.Ok(png));
+        peer.Map("404.png", PeerReply.Ok(png) with { Status = 404, Reason = "Not Found" });
+        peer.Map("bad.png", PeerReply.Ok([1, 2, 3]));
+        peer.Map("a.wav", PeerReply.Ok(AudioClipTests.Wav(1, 16, 1, 8000, [0, 0x40])));
+
+        HttpRequest Get(string path, BodyReceiver receiver) => SendAndWait(engine, new HttpRequest(peer.Url(path)) { Receiver = receiver });
+        using var ok = Get("ok.png", new TextureReceiver());
+        using var other = Get("404.png", new TextureReceiver());
+        using var bad = Get("bad.png", new TextureReceiver());
+        using var audio = Get("a.wav", new AudioClipReceiver(AudioEncoding.Mpeg, "clip"));
+
+        Assert.Equal(3, ((TextureReceiver)ok.Receiver).Texture?.Width);
+        Assert.Equal(HttpResult.ProtocolError, other.Result);
+        Assert.Null(((TextureReceiver)other.Receiver).Texture);
+        Assert.Equal(HttpResult.DecodingError, bad.Result);
+        Assert.NotNull(bad.Error);
+        var clip = ((AudioClipReceiver)audio.Receiver).Clip;
+        Assert.Equal(("clip", 1, 8000, 0.5f), (clip?.Name, clip?.Channels, clip?.Frequency, clip?.Samples[0]));
+    }
+}
