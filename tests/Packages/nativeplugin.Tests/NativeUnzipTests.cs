@@ -12,6 +12,7 @@ public class NativeUnzipTests
     public void Unzip_reports_rising_whole_percentages_then_one_success_on_the_main_thread()
     {
         using var engine = new TestEngine();
+        Loom.Install();
         var archive = ZipFixture.WriteMany(Path.Combine(engine.Root, "a.zip"), 40, 4096);
         var target = Path.Combine(engine.Root, "out") + "/";
         var progress = new List<int>();
@@ -45,6 +46,7 @@ public class NativeUnzipTests
     public void Two_unzips_at_once_reach_their_own_callers()
     {
         using var engine = new TestEngine();
+        Loom.Install();
         var good = ZipFixture.WriteMany(Path.Combine(engine.Root, "good.zip"), 200, 2048);
         var corrupt = Path.Combine(engine.Root, "corrupt.zip");
         File.WriteAllText(corrupt, "this is not a zip archive");
@@ -68,6 +70,7 @@ public class NativeUnzipTests
     public void An_entry_outside_the_target_is_refused_and_nothing_is_written(string hostile)
     {
         using var engine = new TestEngine();
+        Loom.Install();
         var archive = ZipFixture.Write(Path.Combine(engine.Root, "evil.zip"), ("fine.txt", "ok"), (hostile, "pwned"));
         var target = Path.Combine(engine.Root, "out", "target") + "/";
         int? error = null;
@@ -85,6 +88,7 @@ public class NativeUnzipTests
     public void A_missing_archive_is_an_error_and_library_log_lines_reach_the_engine_log()
     {
         using var engine = new TestEngine();
+        Loom.Install();
         int? error = null;
 
         PlatformPlugin.UnZip.Unzip(Path.Combine(engine.Root, "absent.zip"), engine.Root + "/", null, null, c => error = c);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Engine.Threading;
 
 namespace NativePlugin;
 
@@ -28,7 +27,7 @@ public sealed class NativeUnzipPlugin : IUnZip
     }
 
     /// <summary>Called by the library on its own thread.</summary>
-    public static void Progress(int taskid, int progress) => MainThread.Post(() =>
+    public static void Progress(int taskid, int progress) => Loom.Post(() =>
     {
         if (Pool.TryGetValue(taskid, out var task))
         {
@@ -37,7 +36,7 @@ public sealed class NativeUnzipPlugin : IUnZip
     });
 
     /// <summary>Called by the library on its own thread.</summary>
-    public static void Success(int taskid) => MainThread.Post(() =>
+    public static void Success(int taskid) => Loom.Post(() =>
     {
         if (Pool.TryRemove(taskid, out var task))
         {
@@ -46,7 +45,7 @@ public sealed class NativeUnzipPlugin : IUnZip
     });
 
     /// <summary>Called by the library on its own thread.</summary>
-    public static void Error(int taskid, int error) => MainThread.Post(() =>
+    public static void Error(int taskid, int error) => Loom.Post(() =>
     {
         if (Pool.TryRemove(taskid, out var task))
         {
