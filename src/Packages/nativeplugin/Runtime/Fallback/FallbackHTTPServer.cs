@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using Engine.Logging;
+using Engine.Serialization;
 using Engine.Scene;
 
 namespace NativePlugin.Fallback;
@@ -10,7 +10,6 @@ public sealed class FallbackHTTPServer : IWebServer
 {
     public const string IpAddr = "http://127.0.0.1";
     private const string Tag = "[Fallback] ";
-    private static readonly JsonSerializerOptions FieldJson = new() { IncludeFields = true };
     private readonly int bufferSize = 16;
     private SimpleHTTPServer? myServer;
 
@@ -21,7 +20,7 @@ public sealed class FallbackHTTPServer : IWebServer
         var port = ServerPortGetter.GetFreePort();
         myServer ??= new SimpleHTTPServer(path, port, go?.GetComponent<HttpOperations>(), bufferSize);
         port = myServer.Port;
-        myServer.OnJsonSerialized = value => JsonSerializer.Serialize(value, value.GetType(), FieldJson);
+        myServer.OnJsonSerialized = value => FieldJson.Write(value, value.GetType());
         EngineLog.Log(Tag + string.Format(CultureInfo.InvariantCulture, "开启本地Web服务器成功. 域名: {0}:{1}. 目录: {2}", IpAddr, port, path));
         result?.Invoke(IpAddr + ":" + port.ToString(CultureInfo.InvariantCulture));
     }
