@@ -9,7 +9,7 @@ namespace BuildClient;
 /// the version manifest's address, the installed web package's hash and the API base address.
 /// Fields not interpreted here are carried through every rewrite unchanged.
 /// </summary>
-public sealed class ConfigText
+public partial class ConfigText
 {
     public const string DEV = "dev";
     public const string QA = "qa";
