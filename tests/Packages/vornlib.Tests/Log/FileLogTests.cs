@@ -74,6 +74,8 @@ public sealed class FileLogTests : IDisposable
     public void A_failing_write_is_reported_once_and_does_not_feed_back_into_the_file(LogEnableType type)
     {
         Start(type);
+        var told = new List<string>();
+        LogSystem.SetLogReportCallback((stamp, message, _, _) => told.Add($"'{stamp}' {message}"));
         _clock.Failing = () => throw new InvalidOperationException("clock broke");
 
         EngineLog.Error("first");
@@ -82,6 +84,11 @@ public sealed class FileLogTests : IDisposable
 
         var reports = _engine.Log.Messages.Count(m => m.Contains("写入日志异常 Error", StringComparison.Ordinal));
         Assert.Equal(type == LogEnableType.UseEngineAPI ? 1 : 0, reports);
+        // the callbacks hear of the failed line and of its report, with no time stamp, as neither was written
+        string[] report = type == LogEnableType.UseEngineAPI
+            ? ["'' [LoggerWrite] 写入日志异常 Error", "'' System.InvalidOperationException: clock broke"]
+            : ["'' 写入日志异常 Error"];
+        Assert.Equal([.. report, "'' first", "'09:05:03.0000042' second"], told);
         Assert.Equal("09:05:03.0000042 [Error] second", Lines()[^1]);
         Assert.DoesNotContain(Lines(), l => l.Contains("first", StringComparison.Ordinal) || l.Contains("写入日志异常", StringComparison.Ordinal));
     }

@@ -8,9 +8,9 @@ namespace VornLog;
 /// Writes every engine-log message of the process, from any thread, and the loggers' file lines into
 /// one text file: "{time stamp} {type tag} [{name}] {text}" (no name part for engine-log messages),
 /// each ended by CR LF and flushed. All file writes hold the writer's lock; report callbacks run
-/// after it is released. A failed write is reported through the log facade, and any line that report
-/// produces on the same thread is left out of the file, so a write that keeps failing cannot feed
-/// itself back through the engine-log hook or a logger.
+/// after it is released. A failed write is reported through the log facade; the lines that report
+/// produces on the same thread reach the report callbacks but not the file, so a write that keeps
+/// failing cannot feed itself back through the engine-log hook or a logger.
 /// </summary>
 public static class CustomLoggerWriter
 {
@@ -159,11 +159,6 @@ public static class CustomLoggerWriter
     public static void OnLog(LogEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
-        if (reportingFailure)
-        {
-            return;
-        }
-
         WriteInFile(entry.Level, null, entry.Message, out var timeStamp);
         if (entry.Level == LogLevel.Exception)
         {
