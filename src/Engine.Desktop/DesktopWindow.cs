@@ -26,6 +26,8 @@ public sealed class DesktopWindow : IDisposable
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
+    private readonly (int Width, int Height) _maxSize;
+    private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
     private int _stopAtFrame;
     private bool _disposed;
@@ -34,17 +36,18 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(title);
-        var max = maxSize ?? DefaultMaxSize;
-        Fit = WindowFit.Inside(ScreenInfo.Width, ScreenInfo.Height, max.Width, max.Height);
+        _maxSize = maxSize ?? DefaultMaxSize;
+        _screen = (ScreenInfo.Width, ScreenInfo.Height);
+        Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
 
+        DisplayProbe.EnsureReachable();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keep frames running while minimised: the app is told it paused, its work goes on.
         Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Fit.Width, Fit.Height, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new WindowUnavailableException(
-                "Could not open the window: no display was found (set DISPLAY, or run under Xvfb).");
+            throw new WindowUnavailableException("Could not open the window: the window library failed to start (see its warnings above).");
         }
 
         // Escape is the back key, not a way out.
@@ -54,8 +57,8 @@ public sealed class DesktopWindow : IDisposable
         _host.Drawing += OnDrawing;
     }
 
-    /// <summary>The window's size and its scale from screen pixels.</summary>
-    public WindowFit Fit { get; }
+    /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
+    public WindowFit Fit { get; private set; }
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
     public void AddLayer(IWindowLayer layer)
@@ -132,6 +135,7 @@ public sealed class DesktopWindow : IDisposable
 
     private void OnDrawing()
     {
+        FollowScreen();
         Raylib.BeginDrawing();
         DrawLayers();
         Raylib.EndDrawing(); // also takes in the window's events for the next frame
@@ -152,6 +156,20 @@ public sealed class DesktopWindow : IDisposable
         {
             _stop?.Cancel();
         }
+    }
+
+    // A new screen size (the app turned the screen, say) reshapes the window.
+    private void FollowScreen()
+    {
+        var screen = (ScreenInfo.Width, ScreenInfo.Height);
+        if (screen == _screen || screen.Width <= 0 || screen.Height <= 0)
+        {
+            return;
+        }
+
+        _screen = screen;
+        Fit = WindowFit.Inside(screen.Width, screen.Height, _maxSize.Width, _maxSize.Height);
+        Raylib.SetWindowSize(Fit.Width, Fit.Height);
     }
 
     private void DrawLayers()
