@@ -26,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
+    private readonly DialogLayer _dialogs = new();
     private readonly (int Width, int Height) _maxSize;
     private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
@@ -130,6 +131,7 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         _host.Drawing -= OnDrawing;
         _placeholder.Dispose();
+        _dialogs.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -193,6 +195,9 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
+        // Native dialogs cover the page; a click presses a button of the top one.
+        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        _dialogs.Draw(click);
         Raylib.EndMode2D();
     }
 }
