@@ -22,6 +22,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The largest window opened: the virtual display the app is run on.</summary>
     public static readonly (int Width, int Height) DefaultMaxSize = (1280, 1024);
 
+    private static int _open;
+
     private readonly FrameHost _host;
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
@@ -40,19 +42,21 @@ public sealed class DesktopWindow : IDisposable
         _maxSize = maxSize ?? DefaultMaxSize;
         _screen = (ScreenInfo.Width, ScreenInfo.Height);
         Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
-
-        DisplayProbe.EnsureReachable();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Keep frames running while minimised: the app is told it paused, its work goes on.
-        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Fit.Width, Fit.Height, title);
-        if (!Raylib.IsWindowReady())
+        if (Interlocked.Exchange(ref _open, 1) == 1)
         {
-            throw new WindowUnavailableException("Could not open the window: the window library failed to start (see its warnings above).");
+            throw new InvalidOperationException("Only one window can be open at a time.");
         }
 
-        // Escape is the back key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            OpenWindow(Fit, title);
+        }
+        catch
+        {
+            Volatile.Write(ref _open, 0);
+            throw;
+        }
+
         _placeholder = new PlaceholderLayer();
         _host = host;
         _host.Drawing += OnDrawing;
@@ -133,6 +137,26 @@ public sealed class DesktopWindow : IDisposable
         _placeholder.Dispose();
         _dialogs.Dispose();
         Raylib.CloseWindow();
+        Volatile.Write(ref _open, 0);
+    }
+
+    private static void OpenWindow(WindowFit fit, string title)
+    {
+        using (DisplayCheck.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Keep frames running while minimised: the app is told it paused, its work goes on.
+            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(fit.Width, fit.Height, title);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("Could not open the window: the window library failed to start (see its warnings above).");
+        }
+
+        // Escape is the back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     private void OnDrawing()

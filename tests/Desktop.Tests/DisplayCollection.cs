@@ -3,8 +3,7 @@ using TestSupport;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The window tests share one display for the whole run: in one process, a window opened after
-/// another could not reach a display started after the first, so the display outlives each test.
+/// The window tests share one display, started once for the whole run.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>

@@ -47,6 +47,7 @@ public sealed class InProcessWindowTests : IDisposable
         Assert.Equal(Color.Blue, shot.At(290, 514));
         Assert.Equal(Color.Blue, shot.At(575, 1023));
         Assert.True(engine.Log.Contains("layer failed"));
+        Assert.Throws<ArgumentException>(() => window.SaveScreenshot(_folder.Combine("shot.bmp")));
     }
 
     [WindowFact]
@@ -73,7 +74,7 @@ public sealed class InProcessWindowTests : IDisposable
         engine.Step();
         ScreenInfo.Width = 1280;
         ScreenInfo.Height = 720;
-        engine.Step(2);
+        engine.Step();
         var path = _folder.Combine("turned.png");
 
         window.SaveScreenshot(path);
@@ -84,11 +85,15 @@ public sealed class InProcessWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_screenshot_must_be_a_png()
+    public void Only_one_window_opens_at_a_time()
     {
         using var engine = new TestEngine();
-        using var window = new DesktopWindow(engine.Host, "png");
+        using (new DesktopWindow(engine.Host, "first"))
+        {
+            Assert.Throws<InvalidOperationException>(() => new DesktopWindow(engine.Host, "second"));
+        }
 
-        Assert.Throws<ArgumentException>(() => window.SaveScreenshot(_folder.Combine("shot.bmp")));
+        using var again = new DesktopWindow(engine.Host, "after the first closed");
+        Assert.Equal(576, again.Fit.Width);
     }
 }
