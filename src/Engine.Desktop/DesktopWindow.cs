@@ -27,6 +27,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
     private readonly DialogLayer _dialogs = new();
+    private readonly UiLayer _ui = new();
     private CancellationTokenSource? _stop;
     private int _stopAtFrame;
     private bool _disposed;
@@ -129,6 +130,7 @@ public sealed class DesktopWindow : IDisposable
         _host.Drawing -= OnDrawing;
         _placeholder.Dispose();
         _dialogs.Dispose();
+        _ui.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -177,8 +179,11 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        // Native dialogs cover the page; a click presses a button of the top one.
+        // The app's UI canvases lie over the page, native dialogs over everything; a click goes
+        // to the top dialog while one is open, else to the UI.
         Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        var dialogOpen = DialogBoard.Dialogs.Count > 0;
+        _ui.Draw(dialogOpen ? null : click);
         _dialogs.Draw(click);
         Raylib.EndMode2D();
     }
