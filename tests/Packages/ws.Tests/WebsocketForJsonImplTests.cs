@@ -148,6 +148,8 @@ public sealed class WebsocketForJsonImplTests : IDisposable
             PlayerMainLoop.Update();
         }
 
-        Assert.Equal(["0 a", "1 c", "1 d"], heard);
+        // The two sockets' echoes may interleave either way; each socket's own order is fixed.
+        Assert.Equal(["0 a"], heard.Where(h => h.StartsWith("0 ", StringComparison.Ordinal)));
+        Assert.Equal(["1 c", "1 d"], heard.Where(h => h.StartsWith("1 ", StringComparison.Ordinal)));
     }
 }
