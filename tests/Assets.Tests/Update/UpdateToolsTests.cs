@@ -51,6 +51,37 @@ public class UpdateToolsTests
     }
 
     [Fact]
+    public void A_slow_package_shows_rising_update_progress_to_90_while_downloading_then_100()
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var noise = new byte[96 * 1024];
+        new Random(3).NextBytes(noise);
+        var update = InstallFixture.Zip(("index.html", "<p>update</p>"), ("blob.bin", Convert.ToBase64String(noise)));
+        f.Cloud.WebPackages.Publish("1.0.1", update);
+        f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.SlowBody);
+        var seen = new List<int>();
+        var run = new Scripts.Update.UpdateTools().Launch();
+        f.Engine.StepUntil(
+            () =>
+            {
+                if (f.Loading.Tasks.Count > 0 && f.Loading.Tasks[^1].name == "处理更新")
+                {
+                    seen.Add(f.Loading.Tasks[^1].progress);
+                }
+
+                return run.IsCompleted;
+            },
+            20_000);
+        f.Engine.Await(run);
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, p => p > 0 && p < 90);
+        Assert.Equal(100, seen[^1]);
+        Assert.Equal("<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+    }
+
+    [Fact]
     public void The_same_hash_finishes_at_once_without_touching_files()
     {
         using var f = new InstallFixture();
