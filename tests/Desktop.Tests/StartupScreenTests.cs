@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using App.Utils;
 using Engine.Desktop;
 using Engine.Scene;
@@ -9,17 +8,10 @@ using TestSupport;
 namespace Desktop.Tests;
 
 /// <summary>The start-up panels drawn in a real window (in this process), saved as screenshots under the test output's screens/ folder.</summary>
-public sealed partial class StartupScreenTests : IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class StartupScreenTests
 {
-    private readonly VirtualDisplay _display = new();
-
-    public StartupScreenTests()
-    {
-        // The window library reads the process environment, not .NET's copy of it.
-        _ = SetEnv("DISPLAY", _display.Name, 1);
-    }
-
-    public void Dispose() => _display.Dispose();
+    public StartupScreenTests(VirtualDisplay display) => NativeEnvironment.Set("DISPLAY", display.Name);
 
     [WindowFact]
     public void Loading_screen_shows_its_bar_filled_to_the_progress()
@@ -73,7 +65,4 @@ public sealed partial class StartupScreenTests : IDisposable
 
         return new Screenshot(path);
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }
