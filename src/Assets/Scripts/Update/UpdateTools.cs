@@ -212,7 +212,6 @@ public sealed class UpdateTools
         EngineLog.Log("Persistent Path Config：" + text);
         await CheckNetConneted();
         localPersistentPathConfig = ConfigText.Parse(text) ?? throw new InvalidOperationException("本地" + pPath + " 为空");
-        _ = ConfigText.GetBaseURL();
         var entry = await LoadRemoteBXTVersion(localPersistentPathConfig);
         if (entry == null)
         {
