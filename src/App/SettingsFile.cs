@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Permissions;
 using Engine.Platform;
 
 namespace App;
@@ -53,6 +54,11 @@ public sealed class SettingsFile
     public string? DeviceModel { get; init; }
 
     public string? DeviceName { get; init; }
+
+    public string? ChannelId { get; init; }
+
+    /// <summary>Runtime permissions refused at start, each with the answer its request gets.</summary>
+    public Dictionary<string, PermissionAnswer>? PermissionAnswers { get; init; }
 
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path)
@@ -110,6 +116,8 @@ public sealed class SettingsFile
             ScreenDpi = ScreenDpi ?? defaults.ScreenDpi,
             DeviceModel = DeviceModel ?? defaults.DeviceModel,
             DeviceName = DeviceName ?? defaults.DeviceName,
+            ChannelId = ChannelId ?? defaults.ChannelId,
+            PermissionAnswers = PermissionAnswers ?? defaults.PermissionAnswers,
         };
         Check(settings);
         return settings;

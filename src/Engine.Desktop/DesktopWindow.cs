@@ -26,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
+    private readonly DialogLayer _dialogs = new();
     private CancellationTokenSource? _stop;
     private int _stopAtFrame;
     private bool _disposed;
@@ -127,6 +128,7 @@ public sealed class DesktopWindow : IDisposable
         _disposed = true;
         _host.Drawing -= OnDrawing;
         _placeholder.Dispose();
+        _dialogs.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -175,6 +177,9 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
+        // Native dialogs cover the page; a click presses a button of the top one.
+        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        _dialogs.Draw(click);
         Raylib.EndMode2D();
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Permissions;
 using Engine.Platform;
 using TestSupport;
 
@@ -36,6 +37,7 @@ public class SettingsFileTests
               "screenDpi": 440.5,
               "deviceModel": "Test phone",
               "deviceName": "Bench",
+              "channelId": "store",
             }
             """);
 
@@ -58,8 +60,21 @@ public class SettingsFileTests
                 ScreenDpi = 440.5f,
                 DeviceModel = "Test phone",
                 DeviceName = "Bench",
+                ChannelId = "store",
             },
             settings);
+    }
+
+    [Fact]
+    public void Permission_answers_are_read_by_permission_name()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, """{ "permissionAnswers": { "android.permission.CAMERA": "DeniedPermanently" } }""");
+
+        var answers = SettingsFile.Load(file).PermissionAnswers;
+
+        Assert.Equal(PermissionAnswer.DeniedPermanently, Assert.Single(answers, a => a.Key == "android.permission.CAMERA").Value);
     }
 
     [Theory]

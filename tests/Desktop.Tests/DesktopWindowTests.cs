@@ -3,10 +3,15 @@ using TestSupport;
 
 namespace Desktop.Tests;
 
-public class DesktopWindowTests
+public sealed class DesktopWindowTests : IDisposable
 {
     // The placeholder's background colour.
     private static readonly Color Background = new(27, 34, 48, 255);
+
+    // Made only when the tests can run: the skip attribute is checked before the class is created.
+    private readonly VirtualDisplay _display = new();
+
+    public void Dispose() => _display.Dispose();
 
     [WindowFact]
     public void Draws_the_placeholder_scaled_to_fit_and_saves_a_screenshot_at_an_absolute_path()
@@ -15,7 +20,7 @@ public class DesktopWindowTests
         var shot = folder.Combine("nested", "shot.png");
         var settings = WriteSettings(folder, 720, 1280);
 
-        var (code, output) = ShellRun.Run("--settings", settings, "--frames", "5", "--screenshot", shot);
+        var (code, output) = ShellRun.Run(_display, "--settings", settings, "--frames", "5", "--screenshot", shot);
 
         Assert.True(code == 0, output);
         using var image = new Screenshot(shot);
@@ -38,8 +43,8 @@ public class DesktopWindowTests
         var early = folder.Combine("early.png");
         var late = folder.Combine("late.png");
 
-        var first = ShellRun.Run("--settings", settings, "--frames", "2", "--screenshot", early);
-        var second = ShellRun.Run("--settings", settings, "--frames", "31", "--screenshot", late);
+        var first = ShellRun.Run(_display, "--settings", settings, "--frames", "2", "--screenshot", early);
+        var second = ShellRun.Run(_display, "--settings", settings, "--frames", "31", "--screenshot", late);
 
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.True(second.ExitCode == 0, second.Output);

@@ -1,43 +1,23 @@
 using System.Diagnostics;
+using TestSupport;
 
 namespace Desktop.Tests;
 
-/// <summary>
-/// Runs the real program in its window: on the display in DISPLAY, or on a virtual display of
-/// its own started with xvfb-run when there is none.
-/// </summary>
+/// <summary>Runs the real program, built beside the tests, in its window on the given display.</summary>
 internal static class ShellRun
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    public static bool CanOpenWindow => HasDisplay || FindOnPath("xvfb-run") != null;
-
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(VirtualDisplay display, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "shell.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (HasDisplay)
-        {
-            start.FileName = dotnet;
-        }
-        else
-        {
-            start.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
-        start.ArgumentList.Add(program);
+        start.Environment["DISPLAY"] = display.Name;
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "shell.dll"));
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -54,10 +34,4 @@ internal static class ShellRun
 
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 }

@@ -1,13 +1,15 @@
+using TestSupport;
+
 namespace Desktop.Tests;
 
-/// <summary>A test that opens the real window: it needs a display, or xvfb-run to make one.</summary>
+/// <summary>A test that opens the real window: it needs a display, or Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!ShellRun.CanOpenWindow)
+        if (!VirtualDisplay.Available)
         {
-            Skip = "No display: DISPLAY is unset and xvfb-run is not installed (scripts/setup.sh installs it).";
+            Skip = "No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).";
         }
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Java;
+using Engine.Permissions;
 using Engine.Dialogs;
 using Engine.Input;
 using Engine.Platform;
@@ -34,6 +36,8 @@ public sealed class FrameHost : IDisposable
         ScreenInfo.Apply(settings);
         DeviceInfo.Apply(settings);
         CrashReports.Reset();
+        JavaRuntime.Apply(settings);
+        RuntimePermissions.Apply(settings);
         DialogBoard.Reset();
         BackKey.Reset();
         AppFolders.Apply(settings);

@@ -1,3 +1,5 @@
+using Engine.Permissions;
+
 namespace Engine.Platform;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Engine.Platform;
 /// </summary>
 public sealed record EngineSettings
 {
+    private static readonly IReadOnlyDictionary<string, PermissionAnswer> NoPermissionAnswers = new Dictionary<string, PermissionAnswer>();
+
     /// <summary>Root of the persistent data folder.</summary>
     public required string PersistentDataPath { get; init; }
 
@@ -37,6 +41,15 @@ public sealed record EngineSettings
 
     /// <summary>The device name the app reports: a neutral name, never the machine's host name.</summary>
     public string DeviceName { get; init; } = "Desktop device";
+
+    /// <summary>The distribution channel the build reports (its build configuration's <c>CHANNEL_ID</c>).</summary>
+    public string ChannelId { get; init; } = "desktop";
+
+    /// <summary>
+    /// Runtime permissions that the desktop does not grant from the start, each with the answer its
+    /// request gets. Every permission not listed is granted.
+    /// </summary>
+    public IReadOnlyDictionary<string, PermissionAnswer> PermissionAnswers { get; init; } = NoPermissionAnswers;
 
     /// <summary>Settings rooted in one folder, the usual layout for a desktop run or a test.</summary>
     public static EngineSettings UnderRoot(string root, string? assetsPath = null) => new()

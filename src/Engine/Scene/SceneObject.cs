@@ -9,10 +9,14 @@ public sealed class SceneObject
     public SceneObject(string name = "Object")
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));
+        Transform = new Transform(this);
         SceneGraph.Add(this);
     }
 
     public string Name { get; set; }
+
+    /// <summary>The object's place in the scene, relative to its parent.</summary>
+    public Transform Transform { get; }
 
     public SceneObject? Parent { get; private set; }
 

@@ -1,0 +1,137 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Engine.Logging;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A font with Chinese glyphs for texts the app gives at run time. Glyphs are rasterised for the
+/// characters seen so far; a text with a new character rebuilds the atlas once. Needs an open window.
+/// </summary>
+internal sealed class CjkFont : IDisposable
+{
+    private const int BaseSize = 48;
+
+    private static readonly string[] Candidates =
+    [
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private readonly byte[]? _face;
+    private readonly HashSet<int> _codepoints = new(Enumerable.Range(32, 95));
+    private Font _font;
+    private bool _loaded;
+
+    public CjkFont()
+    {
+        var path = Candidates.FirstOrDefault(File.Exists);
+        if (path == null)
+        {
+            EngineLog.Warning("No font with Chinese glyphs was found (install fonts-noto-cjk); dialogs use the built-in font.");
+            return;
+        }
+
+        _face = FirstFace(File.ReadAllBytes(path));
+    }
+
+    public Vector2 Measure(string text, float size)
+    {
+        Ensure(text);
+        return Raylib.MeasureTextEx(Current, text, size, 0f);
+    }
+
+    public void Draw(string text, Vector2 position, float size, Color colour)
+    {
+        Ensure(text);
+        Raylib.DrawTextEx(Current, text, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, 0f, colour);
+    }
+
+    public void Dispose()
+    {
+        if (_loaded)
+        {
+            Raylib.UnloadFont(_font);
+            _loaded = false;
+        }
+    }
+
+    /// <summary>
+    /// The first face of a font collection as a standalone font file (a plain font is returned as
+    /// it is): the window library reads single fonts only.
+    /// </summary>
+    internal static byte[] FirstFace(byte[] data)
+    {
+        if (data.Length < 16 || BinaryPrimitives.ReadUInt32BigEndian(data) != 0x74746366) // "ttcf"
+        {
+            return data;
+        }
+
+        var face = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(face + 4));
+        var header = 12 + (16 * tables);
+        var size = header;
+        for (var i = 0; i < tables; i++)
+        {
+            size += Align4((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(face + 12 + (16 * i) + 12)));
+        }
+
+        var result = new byte[size];
+        data.AsSpan(face, 12).CopyTo(result);
+        var cursor = header;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = face + 12 + (16 * i);
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 8));
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(record + 12));
+            var target = 12 + (16 * i);
+            data.AsSpan(record, 8).CopyTo(result.AsSpan(target)); // tag and checksum
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(target + 8), (uint)cursor);
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(target + 12), (uint)length);
+            data.AsSpan(offset, length).CopyTo(result.AsSpan(cursor));
+            cursor += Align4(length);
+        }
+
+        return result;
+    }
+
+    private static int Align4(int value) => (value + 3) & ~3;
+
+    private Font Current => _loaded ? _font : Raylib.GetFontDefault();
+
+    private void Ensure(string text)
+    {
+        if (_face == null)
+        {
+            return;
+        }
+
+        var added = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var codepoint = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i]))
+            {
+                i++;
+            }
+
+            added |= _codepoints.Add(codepoint);
+        }
+
+        if (!added && _loaded)
+        {
+            return;
+        }
+
+        Dispose();
+        var codepoints = _codepoints.ToArray();
+        _font = Raylib.LoadFontFromMemory(".ttf", _face, BaseSize, codepoints, codepoints.Length);
+        _loaded = _font.Texture.Id != 0;
+        if (_loaded)
+        {
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine.Dialogs;
+using Engine.Platform;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the native dialogs and toasts over everything else: dialogs stacked, the newest on top
+/// and the only one that takes clicks; toasts near the bottom. Buttons sit on the right as on the
+/// phone (neutral, negative, positive from left to right). Works in screen pixels.
+/// </summary>
+internal sealed class DialogLayer : IDisposable
+{
+    private static readonly Color Dim = new(0, 0, 0, 140);
+    private static readonly Color Card = new(250, 250, 252, 255);
+    private static readonly Color Edge = new(200, 204, 212, 255);
+    private static readonly Color TitleColour = new(20, 24, 32, 255);
+    private static readonly Color TextColour = new(70, 76, 88, 255);
+    private static readonly Color ButtonColour = new(0, 121, 214, 255);
+    private static readonly Color ToastBack = new(40, 44, 52, 230);
+    private static readonly Color ToastText = new(245, 245, 245, 255);
+
+    private readonly CjkFont _font = new();
+
+    /// <summary>Draws the board; a click (in screen pixels) presses a button of the top dialog.</summary>
+    public void Draw(Vector2? click)
+    {
+        var width = ScreenInfo.Width;
+        var height = ScreenInfo.Height;
+        var dialogs = DialogBoard.Dialogs;
+        if (dialogs.Count > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, Dim);
+        }
+
+        for (var i = 0; i < dialogs.Count; i++)
+        {
+            var pressed = DrawDialog(dialogs[i], i, width, height, i == dialogs.Count - 1 ? click : null);
+            if (pressed >= 0)
+            {
+                DialogBoard.Press(dialogs[i], pressed);
+            }
+        }
+
+        DrawToasts(width, height);
+    }
+
+    public void Dispose() => _font.Dispose();
+
+    // Draws one dialog; returns the index of the button under the click, or -1.
+    private int DrawDialog(NativeDialog dialog, int depth, int width, int height, Vector2? click)
+    {
+        var unit = Math.Min(width, height) / 720f;
+        var titleSize = 40 * unit;
+        var textSize = 32 * unit;
+        var pad = 36 * unit;
+        var boxWidth = width * 0.82f;
+        var lines = Wrap(dialog.Message, textSize, boxWidth - (2 * pad));
+        var buttonHeight = 72 * unit;
+        var boxHeight = pad + (dialog.Title.Length > 0 ? titleSize * 1.6f : 0) + (lines.Count * textSize * 1.4f) + pad + buttonHeight;
+        var offset = depth * 28 * unit;
+        var box = new Rectangle(((width - boxWidth) / 2f) + offset, ((height - boxHeight) / 2f) + offset, boxWidth, boxHeight);
+        Raylib.DrawRectangleRounded(box, 0.06f, 8, Card);
+        Raylib.DrawRectangleRoundedLinesEx(box, 0.06f, 8, 2f * unit, Edge);
+
+        var y = box.Y + pad;
+        if (dialog.Title.Length > 0)
+        {
+            _font.Draw(dialog.Title, new Vector2(box.X + pad, y), titleSize, TitleColour);
+            y += titleSize * 1.6f;
+        }
+
+        foreach (var line in lines)
+        {
+            _font.Draw(line, new Vector2(box.X + pad, y), textSize, TextColour);
+            y += textSize * 1.4f;
+        }
+
+        var pressed = -1;
+        var right = box.X + box.Width - pad;
+        var top = box.Y + box.Height - buttonHeight;
+        for (var i = 0; i < dialog.Buttons.Count; i++)
+        {
+            var label = dialog.Buttons[i].Label;
+            var labelWidth = _font.Measure(label, textSize).X;
+            var area = new Rectangle(right - labelWidth - (24 * unit), top, labelWidth + (48 * unit), buttonHeight);
+            _font.Draw(label, new Vector2(right - labelWidth, top + ((buttonHeight - textSize) / 2f)), textSize, ButtonColour);
+            if (click is { } point && Raylib.CheckCollisionPointRec(point, area))
+            {
+                pressed = i;
+            }
+
+            right -= labelWidth + (56 * unit);
+        }
+
+        return pressed;
+    }
+
+    private void DrawToasts(int width, int height)
+    {
+        var unit = Math.Min(width, height) / 720f;
+        var size = 30 * unit;
+        var bottom = height * 0.88f;
+        foreach (var toast in DialogBoard.VisibleToasts().Reverse())
+        {
+            var measured = _font.Measure(toast.Text, size);
+            var box = new Rectangle((width - measured.X) / 2f - (28 * unit), bottom - size - (36 * unit), measured.X + (56 * unit), size + (36 * unit));
+            Raylib.DrawRectangleRounded(box, 0.5f, 8, ToastBack);
+            _font.Draw(toast.Text, new Vector2(box.X + (28 * unit), box.Y + (18 * unit)), size, ToastText);
+            bottom = box.Y - (16 * unit);
+        }
+    }
+
+    // Breaks a text into lines that fit the width; Chinese text may break between any two characters.
+    private List<string> Wrap(string text, float size, float maxWidth)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = string.Empty;
+            foreach (var ch in paragraph)
+            {
+                var next = line + ch;
+                if (line.Length > 0 && _font.Measure(next, size).X > maxWidth)
+                {
+                    lines.Add(line);
+                    line = ch.ToString();
+                }
+                else
+                {
+                    line = next;
+                }
+            }
+
+            lines.Add(line);
+        }
+
+        return lines;
+    }
+}

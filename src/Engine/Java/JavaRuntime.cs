@@ -1,0 +1,87 @@
+using Engine.Platform;
+
+namespace Engine.Java;
+
+/// <summary>
+/// The Java side as the app sees it: the registry of Java-side class implementations by class name,
+/// and the count of open handles. The frame host installs a fresh registry holding the host's own
+/// classes (<see cref="AndroidPlayerClass"/>, <see cref="BuildConfigClass"/>); the desktop's
+/// implementations and test fakes are registered after it. Safe on any thread.
+/// </summary>
+public static class JavaRuntime
+{
+    private static readonly Dictionary<string, JavaClassImplementation> Classes = new(StringComparer.Ordinal);
+    private static int _openHandles;
+
+    /// <summary>Class and object handles opened and not yet released.</summary>
+    public static int OpenHandles => Volatile.Read(ref _openHandles);
+
+    /// <summary>Makes a class available under its <see cref="JavaClassImplementation.ClassName"/>, replacing any before it.</summary>
+    public static void Register(JavaClassImplementation implementation)
+    {
+        ArgumentNullException.ThrowIfNull(implementation);
+        lock (Classes)
+        {
+            Classes[implementation.ClassName] = implementation;
+        }
+    }
+
+    public static bool Unregister(string className)
+    {
+        lock (Classes)
+        {
+            return Classes.Remove(className);
+        }
+    }
+
+    public static bool IsRegistered(string className)
+    {
+        lock (Classes)
+        {
+            return Classes.ContainsKey(className);
+        }
+    }
+
+    internal static JavaClassImplementation Find(string className)
+    {
+        ArgumentNullException.ThrowIfNull(className);
+        lock (Classes)
+        {
+            return Classes.TryGetValue(className, out var found)
+                ? found
+                : throw new JavaException(JavaException.ClassNotFound, className);
+        }
+    }
+
+    internal static void Opened() => Interlocked.Increment(ref _openHandles);
+
+    internal static void Released() => Interlocked.Decrement(ref _openHandles);
+
+    /// <summary>
+    /// Runs a call on the Java side: a Java error passes through, any other error of the Java code
+    /// reaches the app as a <see cref="JavaException"/>, as a thrown Java exception would.
+    /// </summary>
+    internal static object? Run(Func<object?> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e) when (e is not JavaException)
+        {
+            throw new JavaException(JavaException.RuntimeError, e.Message, e);
+        }
+    }
+
+    internal static void Apply(EngineSettings settings)
+    {
+        lock (Classes)
+        {
+            Classes.Clear();
+        }
+
+        Volatile.Write(ref _openHandles, 0);
+        Register(new AndroidPlayerClass());
+        Register(new BuildConfigClass(settings.PackageId, settings.ChannelId));
+    }
+}

@@ -1,0 +1,73 @@
+using Engine.Platform;
+using Engine.Threading;
+
+namespace Engine.Permissions;
+
+/// <summary>
+/// Android runtime permissions: check and request. On the desktop every permission is granted
+/// unless the settings list it in <see cref="EngineSettings.PermissionAnswers"/>: a listed one starts
+/// refused and each request gets the listed answer (a granted answer grants it from then on). The
+/// answer arrives on the main thread in a later frame, as a system dialog's would. Main thread only.
+/// </summary>
+public static class RuntimePermissions
+{
+    public const string Microphone = "android.permission.RECORD_AUDIO";
+    public const string Camera = "android.permission.CAMERA";
+
+    private static readonly Dictionary<string, PermissionAnswer> Scripted = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> GrantedLater = new(StringComparer.Ordinal);
+    private static readonly List<string> Dialogs = new();
+
+    /// <summary>The permissions a dialog was shown for, in order.</summary>
+    public static IReadOnlyList<string> DialogsShown => Dialogs;
+
+    public static bool HasPermission(string permission)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        return !Scripted.ContainsKey(permission) || GrantedLater.Contains(permission);
+    }
+
+    /// <summary>
+    /// Asks the user for a permission. A granted one is answered granted without a dialog; otherwise a
+    /// dialog is shown and its answer delivered to <paramref name="callbacks"/> in a later frame.
+    /// </summary>
+    public static void Request(string permission, PermissionCallbacks callbacks)
+    {
+        ArgumentNullException.ThrowIfNull(permission);
+        ArgumentNullException.ThrowIfNull(callbacks);
+        if (HasPermission(permission))
+        {
+            MainThread.Post(() => callbacks.Granted?.Invoke(permission));
+            return;
+        }
+
+        Dialogs.Add(permission);
+        switch (Scripted[permission])
+        {
+            case PermissionAnswer.Granted:
+                MainThread.Post(() =>
+                {
+                    GrantedLater.Add(permission);
+                    callbacks.Granted?.Invoke(permission);
+                });
+                break;
+            case PermissionAnswer.Denied:
+                MainThread.Post(() => callbacks.Denied?.Invoke(permission));
+                break;
+            case PermissionAnswer.DeniedPermanently:
+                MainThread.Post(() => callbacks.DeniedPermanently?.Invoke(permission));
+                break;
+        }
+    }
+
+    internal static void Apply(EngineSettings settings)
+    {
+        Scripted.Clear();
+        GrantedLater.Clear();
+        Dialogs.Clear();
+        foreach (var (permission, answer) in settings.PermissionAnswers)
+        {
+            Scripted[permission] = answer;
+        }
+    }
+}

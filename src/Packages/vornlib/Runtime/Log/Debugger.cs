@@ -1,0 +1,96 @@
+using Engine.Logging.NamedLoggers;
+using VornLog;
+
+/// <summary>
+/// The framework's log facade: a line goes to the named logger of its owner (the owner's type, a
+/// key, or a type). Loggers discard until a log system installs its factory. Every write but
+/// <see cref="LogAlert{T}"/> is skipped while logging is closed. Safe on any thread.
+/// </summary>
+public static class Debugger
+{
+    /// <summary>Raised by <see cref="LogAlert{T}"/>, with the owner as sender.</summary>
+    public static event EventHandler<AlertEventData>? AlertEvent;
+
+    public static bool LogEnable() => LogSystem.EnableType != LogEnableType.Close;
+
+    public static void Log<T>(T _t, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(typeof(T)).Debug(_msg);
+        }
+    }
+
+    public static void Log(string _key, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_key).Debug(_msg);
+        }
+    }
+
+    public static void Log(Type _type, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_type).Debug(_msg);
+        }
+    }
+
+    public static void LogWarning<T>(T _t, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(typeof(T)).Warn(_msg);
+        }
+    }
+
+    public static void LogWarning(string _key, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_key).Warn(_msg);
+        }
+    }
+
+    public static void LogWarning(Type _type, object? _msg)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_type).Warn(_msg);
+        }
+    }
+
+    public static void LogError<T>(T _t, object? _msg, Exception? _e = null)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(typeof(T)).Error(_msg, _e);
+        }
+    }
+
+    public static void LogError(string _key, object? _msg, Exception? _e = null)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_key).Error(_msg, _e);
+        }
+    }
+
+    public static void LogError(Type _type, object? _msg, Exception? _e = null)
+    {
+        if (LogEnable())
+        {
+            Loggers.Get(_type).Error(_msg, _e);
+        }
+    }
+
+    /// <summary>Writes an error whether or not logging is closed, then raises <see cref="AlertEvent"/>; returns the owner.</summary>
+    public static T LogAlert<T>(T _t, object? _msg, object? _author, int _level, Exception? _e = null)
+    {
+        Loggers.Get(typeof(T)).Error(_msg, _e);
+        var handlers = AlertEvent;
+        handlers?.Invoke(_t, new AlertEventData(_msg?.ToString() ?? string.Empty, _author?.ToString() ?? string.Empty, _level));
+        return _t;
+    }
+}

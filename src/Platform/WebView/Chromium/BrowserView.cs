@@ -1,0 +1,524 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Engine.Logging;
+using PuppeteerSharp;
+using PuppeteerSharp.Input;
+
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// One web view: a browser page of the given size and user agent. It serves the app's origin and
+/// cached resources itself, installs <c>AppBridge.call(text)</c> in every document, and queues
+/// page texts and load events as "key:payload" messages for the app to take each frame.
+/// Operations may be called from any thread; they run in order on a worker.
+/// </summary>
+public sealed class BrowserView : IAsyncDisposable
+{
+    private const string BindingName = "__shellBridgePost";
+
+    // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
+    // text travels inside a small JSON envelope, the form the browser driver expects of every binding.
+    private const string BridgeScript =
+        "(function(){var post=window." + BindingName + ";if(typeof post!=='function'||window.AppBridge)return;" +
+        "var wrap=JSON.stringify;Object.defineProperty(window,'AppBridge',{value:Object.freeze({call:function(t){" +
+        "post(wrap({type:'app-bridge',text:String(t)}));}}),writable:false,configurable:false});})();";
+
+    private readonly IPage _page;
+    private readonly BrowserViewOptions _options;
+    private readonly BridgeGate _gate;
+    private readonly SerialQueue _work = new("web view");
+    private readonly ConcurrentQueue<string> _messages = new();
+    private ScreencastFrame? _latestFrame;
+    private HtmlOverride? _htmlOverride;
+    private long _frameSequence;
+    private volatile bool _closed;
+    private volatile bool _canGoBack;
+    private volatile bool _canGoForward;
+    private volatile int _progress;
+
+    private BrowserView(IPage page, BrowserViewOptions options)
+    {
+        _page = page;
+        _options = options;
+        _gate = new BridgeGate([options.Origin.Origin, .. options.ExtraTrustedOrigins]);
+        Width = options.Width;
+        Height = options.Height;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public bool CanGoBack => _canGoBack;
+
+    public bool CanGoForward => _canGoForward;
+
+    /// <summary>Load progress of the main frame in percent.</summary>
+    public int Progress => _progress;
+
+    public bool IsClosed => _closed;
+
+    /// <summary>The underlying page, for browser tests that need the protocol directly.</summary>
+    internal IPage Page => _page;
+
+    public static async Task<BrowserView> CreateAsync(ChromiumBrowser browser, BrowserViewOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(browser);
+        ArgumentNullException.ThrowIfNull(options);
+        var page = await browser.NewPageAsync().ConfigureAwait(false);
+        var view = new BrowserView(page, options);
+        try
+        {
+            await view.SetUpAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await page.CloseAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        return view;
+    }
+
+    /// <summary>The next queued message ("key:payload"), or null when there is none.</summary>
+    public string? GetMessage() => _messages.TryDequeue(out var message) ? message : null;
+
+    public void LoadUrl(string url) => Do(() => _page.Client.SendAsync("Page.navigate", new { url }));
+
+    /// <summary>
+    /// Shows a page made of <paramref name="html"/>. With a base address the page takes that address
+    /// (and its origin), served once from the given text; without one it is a blank page's content.
+    /// </summary>
+    public void LoadHtml(string html, string baseUrl) => Do(async () =>
+    {
+        if (string.IsNullOrEmpty(baseUrl))
+        {
+            await _page.Client.SendAsync("Page.navigate", new { url = "about:blank" }).ConfigureAwait(false);
+            await _page.Client.SendAsync("Page.setDocumentContent", new { frameId = _page.MainFrame.Id, html }).ConfigureAwait(false);
+            return;
+        }
+
+        Volatile.Write(ref _htmlOverride, new HtmlOverride(baseUrl, html));
+        await _page.Client.SendAsync("Page.navigate", new { url = baseUrl }).ConfigureAwait(false);
+    });
+
+    public void Reload() => Do(() => _page.Client.SendAsync("Page.reload", new { }));
+
+    /// <summary>Runs a script in the main frame; its result is dropped and its failure logged.</summary>
+    public void EvaluateJs(string script) => Do(() => EvaluateInMainFrameAsync(script));
+
+    /// <summary>Runs an expression in the main frame and returns its value (for callers that need it).</summary>
+    public Task<JsonElement?> EvaluateAsync(string expression) => _work.Run(() => EvaluateInMainFrameAsync(expression));
+
+    public void GoBack() => Do(() => GoInHistoryAsync(-1));
+
+    public void GoForward() => Do(() => GoInHistoryAsync(1));
+
+    public void Resize(int width, int height)
+    {
+        if (width < 1 || height < 1)
+        {
+            return;
+        }
+
+        Width = width;
+        Height = height;
+        Do(() => _page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, HasTouch = true, DeviceScaleFactor = 1 }));
+    }
+
+    /// <summary>
+    /// Writes the region (page pixels) as a JPEG at <paramref name="path"/>, scaled down so that its
+    /// longer side is at most <paramref name="maxSize"/> (0: no limit), and then calls
+    /// <paramref name="done"/> once, on a worker thread, with the path and a <see cref="CaptureResult"/> code.
+    /// </summary>
+    public void Capture(string path, int maxSize, int quality, int top, int left, int width, int height, Action<string, int> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        var queued = _work.Enqueue(async () => done(path, await CaptureAsync(path, maxSize, quality, top, left, width, height).ConfigureAwait(false)));
+        if (!queued)
+        {
+            ThreadPool.QueueUserWorkItem(_ => done(path, CaptureResult.BrowserFailed));
+        }
+    }
+
+    /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
+    public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
+    {
+        format = "jpeg",
+        quality = Math.Clamp(quality, 1, 100),
+        maxWidth = Width,
+        maxHeight = Height,
+        everyNthFrame = 1,
+    }));
+
+    public void StopFrames() => Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+
+    /// <summary>The newest painted frame not yet taken, or null.</summary>
+    public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latestFrame, null);
+
+    public void MouseMove(int x, int y) => Do(() => _page.Mouse.MoveAsync(x, y));
+
+    public void MouseDown(int x, int y, MouseButton button) => Do(async () =>
+    {
+        await _page.Mouse.MoveAsync(x, y).ConfigureAwait(false);
+        await _page.Mouse.DownAsync(new ClickOptions { Button = button }).ConfigureAwait(false);
+    });
+
+    public void MouseUp(int x, int y, MouseButton button) => Do(async () =>
+    {
+        await _page.Mouse.MoveAsync(x, y).ConfigureAwait(false);
+        await _page.Mouse.UpAsync(new ClickOptions { Button = button }).ConfigureAwait(false);
+    });
+
+    public void Wheel(int x, int y, int deltaX, int deltaY) => Do(async () =>
+    {
+        await _page.Mouse.MoveAsync(x, y).ConfigureAwait(false);
+        await _page.Mouse.WheelAsync(deltaX, deltaY).ConfigureAwait(false);
+    });
+
+    public void TouchStart(int x, int y) => Do(() => _page.Touchscreen.TouchStartAsync(x, y));
+
+    public void TouchMove(int x, int y) => Do(() => _page.Touchscreen.TouchMoveAsync(x, y));
+
+    public void TouchEnd() => Do(() => _page.Touchscreen.TouchEndAsync());
+
+    /// <summary>A key by its DOM key name ("Enter", "Backspace", "ArrowLeft", "a").</summary>
+    public void KeyDown(string key) => Do(() => _page.Keyboard.DownAsync(key));
+
+    public void KeyUp(string key) => Do(() => _page.Keyboard.UpAsync(key));
+
+    /// <summary>Text typed by the user, delivered as character input.</summary>
+    public void TypeText(string text) => Do(() => _page.Keyboard.SendCharacterAsync(text));
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        await _work.CloseAsync().ConfigureAwait(false);
+        _page.Client.MessageReceived -= OnProtocolMessage;
+        try
+        {
+            if (!_page.IsClosed)
+            {
+                await _page.CloseAsync().ConfigureAwait(false);
+            }
+        }
+        catch (PuppeteerException e)
+        {
+            EngineLog.Warning($"web view: closing the page failed: {e.Message}");
+        }
+    }
+
+    private async Task SetUpAsync()
+    {
+        _page.Client.MessageReceived += OnProtocolMessage;
+        _page.Request += (_, e) => _ = OnRequestAsync(e.Request);
+        _page.Response += (_, e) => OnResponse(e.Response);
+        _page.RequestFailed += (_, e) => OnRequestFailed(e.Request);
+        _page.Load += (_, _) => OnLoaded();
+        _page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame == _page.MainFrame)
+            {
+                Do(RefreshHistoryAsync);
+            }
+        };
+
+        await _page.SetUserAgentAsync(_options.UserAgent).ConfigureAwait(false);
+        await _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }).ConfigureAwait(false);
+        await _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
+        await _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        await _page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+    }
+
+    private void Do(Func<Task> work)
+    {
+        if (!_work.Enqueue(work))
+        {
+            EngineLog.Warning("web view: an operation on a closed web view was dropped");
+        }
+    }
+
+    private void Queue(string key, string payload) => _messages.Enqueue(ViewMessages.Compose(key, payload));
+
+    private bool IsMainFrameNavigation(IRequest request) =>
+        request.IsNavigationRequest && request.Frame != null && request.Frame == _page.MainFrame;
+
+    private async Task OnRequestAsync(IRequest request)
+    {
+        try
+        {
+            if (IsMainFrameNavigation(request))
+            {
+                _progress = 10;
+                Queue(ViewMessages.Started, request.Url);
+            }
+
+            var html = Volatile.Read(ref _htmlOverride);
+            if (html != null && IsMainFrameNavigation(request) && request.Url == html.Url
+                && Interlocked.CompareExchange(ref _htmlOverride, null, html) == html)
+            {
+                await request.RespondAsync(new ResponseData
+                {
+                    Status = System.Net.HttpStatusCode.OK,
+                    ContentType = MimeTypes.ForPath(".html"),
+                    Body = html.Html,
+                }).ConfigureAwait(false);
+                return;
+            }
+
+            if (_options.Precache.TryGetFile(request.Url, out var cached))
+            {
+                await RespondWithFileAsync(request, cached).ConfigureAwait(false);
+                var report = _options.CacheAccessed;
+                if (report != null)
+                {
+                    var url = request.Url;
+                    ThreadPool.QueueUserWorkItem(_ => report(url));
+                }
+
+                return;
+            }
+
+            if (_options.Origin.Owns(request.Url))
+            {
+                var file = _options.Origin.Resolve(request.Url);
+                if (file == null)
+                {
+                    await request.RespondAsync(new ResponseData
+                    {
+                        Status = System.Net.HttpStatusCode.NotFound,
+                        ContentType = "text/plain; charset=utf-8",
+                        Body = "Not found",
+                    }).ConfigureAwait(false);
+                    return;
+                }
+
+                await RespondWithFileAsync(request, file).ConfigureAwait(false);
+                return;
+            }
+
+            await request.ContinueAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            EngineLog.Warning($"web view: request {Describe(request.Url)} could not be answered: {e.Message}");
+        }
+    }
+
+    private static async Task RespondWithFileAsync(IRequest request, string file)
+    {
+        var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
+        await request.RespondAsync(new ResponseData
+        {
+            Status = System.Net.HttpStatusCode.OK,
+            ContentType = MimeTypes.ForPath(file),
+            BodyData = bytes,
+            Headers = new Dictionary<string, object> { ["Cache-Control"] = "no-cache", ["Access-Control-Allow-Origin"] = "*" },
+        }).ConfigureAwait(false);
+    }
+
+    private void OnResponse(IResponse response)
+    {
+        if ((int)response.Status >= 400 && IsMainFrameNavigation(response.Request))
+        {
+            Queue(ViewMessages.HttpError, ((int)response.Status).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void OnRequestFailed(IRequest request)
+    {
+        if (IsMainFrameNavigation(request))
+        {
+            Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
+        }
+    }
+
+    private void OnLoaded()
+    {
+        _progress = 100;
+        Queue(ViewMessages.Loaded, _page.Url);
+    }
+
+    private void OnProtocolMessage(object? sender, MessageEventArgs e)
+    {
+        try
+        {
+            var data = e.MessageData;
+            switch (e.MessageID)
+            {
+                case "Runtime.executionContextCreated":
+                    var context = data.GetProperty("context");
+                    var aux = context.TryGetProperty("auxData", out var a) ? a : default;
+                    _gate.ContextCreated(
+                        context.GetProperty("id").GetInt32(),
+                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("frameId", out var f) ? f.GetString() ?? string.Empty : string.Empty,
+                        context.TryGetProperty("origin", out var o) ? o.GetString() ?? string.Empty : string.Empty,
+                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("isDefault", out var d) && d.GetBoolean());
+                    break;
+                case "Runtime.executionContextDestroyed":
+                    _gate.ContextDestroyed(data.GetProperty("executionContextId").GetInt32());
+                    break;
+                case "Runtime.executionContextsCleared":
+                    _gate.ContextsCleared();
+                    break;
+                case "Runtime.bindingCalled" when data.GetProperty("name").GetString() == BindingName:
+                    OnBridgeText(data.GetProperty("executionContextId").GetInt32(), data.GetProperty("payload").GetString() ?? "{}");
+                    break;
+                case "Page.navigatedWithinDocument":
+                    Do(RefreshHistoryAsync);
+                    break;
+                case "Page.screencastFrame":
+                    OnScreencastFrame(data);
+                    break;
+                case "Inspector.targetCrashed":
+                    Queue(ViewMessages.Error, ViewMessages.RendererGone);
+                    break;
+            }
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            EngineLog.Warning($"web view: unreadable browser event {e.MessageID}: {ex.Message}");
+        }
+    }
+
+    private void OnBridgeText(int contextId, string envelope)
+    {
+        if (_gate.Accepts(contextId, _page.MainFrame.Id, out var sender))
+        {
+            try
+            {
+                using var json = JsonDocument.Parse(envelope);
+                Queue(ViewMessages.FromPage, json.RootElement.GetProperty("text").GetString() ?? string.Empty);
+            }
+            catch (JsonException)
+            {
+                EngineLog.Warning("web view: a malformed bridge envelope was dropped");
+            }
+
+            return;
+        }
+
+        // The text itself may carry anything; the log names only where it came from.
+        EngineLog.Warning($"web view: a bridge text from {sender} was refused");
+    }
+
+    private void OnScreencastFrame(JsonElement data)
+    {
+        var session = data.GetProperty("sessionId").GetInt32();
+        var jpeg = Convert.FromBase64String(data.GetProperty("data").GetString() ?? string.Empty);
+        Volatile.Write(ref _latestFrame, new ScreencastFrame(jpeg, Interlocked.Increment(ref _frameSequence)));
+        _ = _page.Client.SendAsync("Page.screencastFrameAck", new { sessionId = session }).ContinueWith(
+            t => EngineLog.Warning($"web view: frame acknowledgement failed: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted,
+            TaskScheduler.Default);
+    }
+
+    private async Task<JsonElement?> EvaluateInMainFrameAsync(string expression)
+    {
+        var reply = await _page.Client.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }).ConfigureAwait(false);
+        if (reply is not { } result)
+        {
+            return null;
+        }
+
+        if (result.TryGetProperty("exceptionDetails", out var failure))
+        {
+            var text = failure.TryGetProperty("exception", out var ex) && ex.TryGetProperty("description", out var description)
+                ? description.GetString()
+                : failure.GetProperty("text").GetString();
+            EngineLog.Warning($"web view: a script failed in the page: {text}");
+            return null;
+        }
+
+        return result.GetProperty("result").TryGetProperty("value", out var value) ? value.Clone() : null;
+    }
+
+    private async Task<int> CaptureAsync(string path, int maxSize, int quality, int top, int left, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return CaptureResult.EmptyRegion;
+        }
+
+        byte[] jpeg;
+        try
+        {
+            var longer = Math.Max(width, height);
+            var scale = maxSize > 0 && longer > maxSize ? (double)maxSize / longer : 1.0;
+            var reply = await _page.Client.SendAsync("Page.captureScreenshot", new
+            {
+                format = "jpeg",
+                quality = Math.Clamp(quality, 1, 100),
+                clip = new { x = left, y = top, width, height, scale },
+                captureBeyondViewport = true,
+            }).ConfigureAwait(false);
+            jpeg = Convert.FromBase64String(reply?.GetProperty("data").GetString() ?? string.Empty);
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            EngineLog.Warning($"web view: capture failed: {e.Message}");
+            return CaptureResult.BrowserFailed;
+        }
+
+        try
+        {
+            await File.WriteAllBytesAsync(path, jpeg).ConfigureAwait(false);
+            return CaptureResult.Success;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Warning($"web view: capture could not be written: {e.Message}");
+            return CaptureResult.WriteFailed;
+        }
+    }
+
+    private async Task GoInHistoryAsync(int step)
+    {
+        var (entries, index) = await HistoryAsync().ConfigureAwait(false);
+        var target = index + step;
+        if (target >= 0 && target < entries.Count)
+        {
+            await _page.Client.SendAsync("Page.navigateToHistoryEntry", new { entryId = entries[target].Id }).ConfigureAwait(false);
+        }
+    }
+
+    private async Task RefreshHistoryAsync()
+    {
+        var (entries, index) = await HistoryAsync().ConfigureAwait(false);
+        // The blank document every page starts with is not a place to go back to.
+        var first = 0;
+        while (first < entries.Count && entries[first].Url == "about:blank")
+        {
+            first++;
+        }
+
+        _canGoBack = index > first;
+        _canGoForward = index >= first && index < entries.Count - 1;
+    }
+
+    private async Task<(IReadOnlyList<(int Id, string Url)> Entries, int Index)> HistoryAsync()
+    {
+        var reply = await _page.Client.SendAsync("Page.getNavigationHistory", new { }).ConfigureAwait(false);
+        if (reply is not { } history)
+        {
+            return ([], -1);
+        }
+
+        var entries = history.GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("id").GetInt32(), e.GetProperty("url").GetString() ?? string.Empty))
+            .ToArray();
+        return (entries, history.GetProperty("currentIndex").GetInt32());
+    }
+
+    private sealed record HtmlOverride(string Url, string Html);
+
+    // URLs may carry tokens in their query: logs show the address without it.
+    private static string Describe(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : "(unreadable address)";
+}

@@ -1,0 +1,25 @@
+namespace Platform.WebView.Chromium;
+
+/// <summary>What a web view is created with.</summary>
+public sealed record BrowserViewOptions
+{
+    /// <summary>The page's size in pixels.</summary>
+    public required int Width { get; init; }
+
+    public required int Height { get; init; }
+
+    /// <summary>The user agent of every request and of <c>navigator.userAgent</c>.</summary>
+    public required string UserAgent { get; init; }
+
+    /// <summary>The app's origin served from the installed web package.</summary>
+    public required VirtualOrigin Origin { get; init; }
+
+    /// <summary>Cached resources served from their local files.</summary>
+    public required PrecacheMap Precache { get; init; }
+
+    /// <summary>Origins besides <see cref="Origin"/> whose main frame may post bridge texts (e.g. a local server's address).</summary>
+    public IReadOnlyList<string> ExtraTrustedOrigins { get; init; } = [];
+
+    /// <summary>Called on a worker thread with the URL whenever a cached resource is served.</summary>
+    public Action<string>? CacheAccessed { get; init; }
+}

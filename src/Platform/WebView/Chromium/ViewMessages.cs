@@ -1,0 +1,19 @@
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// Keys of the messages a web view queues for the app: each message is the key, a colon and the
+/// payload.
+/// </summary>
+public static class ViewMessages
+{
+    public const string FromPage = "CallFromJS";
+    public const string Error = "CallOnError";
+    public const string HttpError = "CallOnHttpError";
+    public const string Started = "CallOnStarted";
+    public const string Loaded = "CallOnLoaded";
+
+    /// <summary>The error text of a page whose renderer process ended; the app restores the page on it.</summary>
+    public const string RendererGone = "DidTerminate: the page's renderer process ended";
+
+    public static string Compose(string key, string payload) => key + ":" + payload;
+}

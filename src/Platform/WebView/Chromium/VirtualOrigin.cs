@@ -1,0 +1,63 @@
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// The made-up <c>http://&lt;host&gt;/</c> origin that the web views serve from the installed web
+/// package folder: "/" is index.html, a path names a file under the folder, never outside it.
+/// </summary>
+public sealed class VirtualOrigin
+{
+    private readonly string _root;
+
+    public VirtualOrigin(string host, string webRoot)
+    {
+        if (string.IsNullOrWhiteSpace(host) || host.Contains('/') || host.Contains(':'))
+        {
+            throw new ArgumentException("The virtual host must be a bare host name.", nameof(host));
+        }
+
+        Host = host.ToLowerInvariant();
+        _root = Path.GetFullPath(webRoot);
+    }
+
+    public string Host { get; }
+
+    /// <summary>The origin as the page's scripts see it, e.g. "http://app".</summary>
+    public string Origin => "http://" + Host;
+
+    /// <summary>The page's home address, the origin followed by "/".</summary>
+    public string HomeUrl => Origin + "/";
+
+    /// <summary>Whether a request goes to this origin.</summary>
+    public bool Owns(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && Owns(uri);
+
+    /// <summary>
+    /// The file a request of this origin names, or null when the path leaves the package folder or
+    /// is not a file (the request is then answered 404).
+    /// </summary>
+    public string? Resolve(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !Owns(uri))
+        {
+            return null;
+        }
+
+        var path = Uri.UnescapeDataString(uri.AbsolutePath);
+        if (path.EndsWith('/'))
+        {
+            path += "index.html";
+        }
+
+        if (path.Contains('\0') || path.Contains('\\'))
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
+        var inside = full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return inside && File.Exists(full) ? full : null;
+    }
+
+    private bool Owns(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttp && uri.IsDefaultPort && string.Equals(uri.Host, Host, StringComparison.OrdinalIgnoreCase);
+}

@@ -1,0 +1,177 @@
+using Engine.Logging;
+using Platform.WebView.Chromium;
+
+namespace Browser.Tests;
+
+public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
+{
+    private readonly ChromiumBrowser _browser;
+
+    public BrowserViewTests(BrowserFixture fixture)
+    {
+        _browser = fixture.Browser;
+    }
+
+    [Fact]
+    public async Task ThePackageIsServedAtTheVirtualOriginWithItsTypes()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<!doctype html><title>首页</title><script src=\"js/app.js\"></script>");
+        h.WriteFile("js/app.js", "window.loadedScript = 'yes:' + location.origin;");
+        h.WriteFile("data/info.json", "{\"名字\":\"值\"}");
+
+        await h.LoadAndWaitAsync(h.Home);
+
+        Assert.Contains(ViewMessages.Started + ":" + h.Home, h.Messages);
+        Assert.Equal("首页", await h.EvaluateStringAsync("document.title"));
+        Assert.Equal("yes:http://testapp", await h.EvaluateStringAsync("window.loadedScript"));
+        Assert.Equal("application/json; charset=utf-8|值", await h.EvaluateStringAsync(
+            "fetch('/data/info.json').then(async r => r.headers.get('content-type') + '|' + (await r.json())['名字'])"));
+        Assert.Equal(100, h.View.Progress);
+
+        h.View.LoadUrl(h.Home + "missing.html");
+        await h.WaitForMessageAsync(m => m == ViewMessages.HttpError + ":404");
+    }
+
+    [Fact]
+    public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<script>AppBridge.call('{\"method\":\"A\",\"id\":1}');AppBridge.call('second: with colon');</script>");
+
+        await h.LoadAndWaitAsync(h.Home);
+        await h.WaitForMessageAsync(m => m == ViewMessages.FromPage + ":second: with colon");
+
+        var texts = h.Messages.Where(m => m.StartsWith(ViewMessages.FromPage + ":", StringComparison.Ordinal)).ToArray();
+        Assert.Equal([ViewMessages.FromPage + ":{\"method\":\"A\",\"id\":1}", ViewMessages.FromPage + ":second: with colon"], texts);
+    }
+
+    [Fact]
+    public async Task TextsFromSubFramesAndOtherOriginsAreRefusedAndLogged()
+    {
+        using var log = new LogCapture();
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        // An opaque-origin frame, a same-origin sub-frame, then the main frame's own text.
+        h.WriteFile("index.html",
+            "<iframe sandbox=\"allow-scripts\" srcdoc=\"<script>AppBridge.call('from-sandbox')</script>\"></iframe>" +
+            "<iframe src=\"/child.html\"></iframe>" +
+            "<script>window.onload = () => setTimeout(() => AppBridge.call('main-done'), 100);</script>");
+        h.WriteFile("child.html", "<script>AppBridge.call('from-child')</script>");
+
+        await h.LoadAndWaitAsync(h.Home);
+        await h.WaitForMessageAsync(m => m == ViewMessages.FromPage + ":main-done");
+
+        Assert.DoesNotContain(h.Messages, m => m.Contains("from-", StringComparison.Ordinal));
+        Assert.True(log.Contains("an opaque origin in a sub-frame was refused"), string.Join("\n", log.Messages));
+        Assert.True(log.Contains("origin http://testapp in a sub-frame was refused"), string.Join("\n", log.Messages));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("from-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task APageOfAnotherOriginCannotPostEvenInTheMainFrame()
+    {
+        using var log = new LogCapture();
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>home</p>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        h.View.LoadHtml("<script>AppBridge.call('from-other')</script>", "http://other.invalid/page.html");
+        await h.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":http://other.invalid/page.html");
+        h.View.LoadHtml("<script>AppBridge.call('from-blank')</script>", "");
+        await WaitUntil(() => log.Contains("an opaque origin in the main frame was refused"));
+
+        Assert.DoesNotContain(h.Messages, m => m.Contains("from-", StringComparison.Ordinal));
+        Assert.True(log.Contains("origin http://other.invalid in the main frame was refused"), string.Join("\n", log.Messages));
+    }
+
+    [Fact]
+    public async Task ARendererCrashIsQueuedAsAnErrorWithDidTerminate()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>crash me</p>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        _ = h.View.Page.Client.SendAsync("Page.crash");
+
+        var error = await h.WaitForMessageAsync(m => m.StartsWith(ViewMessages.Error + ":", StringComparison.Ordinal));
+        Assert.Contains("DidTerminate", error);
+    }
+
+    [Fact]
+    public async Task CaptureWritesAJpegOfTheRegionScaledToTheLimit()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body style=\"margin:0;background:#08f\"><div style=\"height:2000px\"></div></body>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        async Task<(string Path, int Code, int Width, int Height)> CaptureAsync(string name, int maxSize, int width, int height)
+        {
+            var done = new TaskCompletionSource<(string, int)>();
+            h.View.Capture(h.TempPath(name), maxSize, 90, 10, 20, width, height, (p, c) => done.TrySetResult((p, c)));
+            var (path, code) = await done.Task.WaitAsync(TimeSpan.FromSeconds(15));
+            var (w, hgt) = code == CaptureResult.Success ? JpegSize.Read(path) : (0, 0);
+            return (path, code, w, hgt);
+        }
+
+        var scaled = await CaptureAsync("a.jpg", 200, 400, 300);
+        Assert.Equal((h.TempPath("a.jpg"), CaptureResult.Success, 200, 150), scaled);
+
+        var unscaled = await CaptureAsync("b.jpg", 720, 300, 100);
+        Assert.Equal((CaptureResult.Success, 300, 100), (unscaled.Code, unscaled.Width, unscaled.Height));
+
+        Assert.Equal(CaptureResult.EmptyRegion, (await CaptureAsync("c.jpg", 720, 0, 100)).Code);
+        Assert.Equal(CaptureResult.WriteFailed, (await CaptureAsync("no/such/folder/d.jpg", 720, 10, 10)).Code);
+    }
+
+    [Fact]
+    public async Task PrecachedResourcesAreServedFromTheirFilesAndReported()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>cache</p>");
+        var cached = h.TempPath("cached.txt");
+        File.WriteAllText(cached, "本地副本");
+        const string url = "https://cdn.example.invalid/res/word.txt?v=1";
+        h.Precache.Begin(url);
+        h.Precache.Succeed(url, cached);
+        await h.LoadAndWaitAsync(h.Home);
+
+        var text = await h.EvaluateStringAsync($"fetch('{url}').then(r => r.text())");
+
+        Assert.Equal("本地副本", text);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (h.CacheAccesses.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        var access = Assert.Single(h.CacheAccesses);
+        Assert.Equal(url, access.Url);
+    }
+
+    [Fact]
+    public async Task HistoryMovesBackAndForward()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>one</title>");
+        h.WriteFile("two.html", "<title>two</title>");
+        await h.LoadAndWaitAsync(h.Home);
+        Assert.False(h.View.CanGoBack);
+
+        await h.LoadAndWaitAsync(h.Home + "two.html");
+        await WaitUntil(() => h.View.CanGoBack);
+
+        h.View.GoBack();
+        await WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+        Assert.Equal("one", await h.EvaluateStringAsync("document.title"));
+    }
+
+    private static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
+            await Task.Delay(20);
+        }
+    }
+}

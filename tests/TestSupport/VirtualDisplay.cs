@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace TestSupport;
+
+/// <summary>
+/// A display for tests that open real windows: the one in DISPLAY when set, else a virtual display
+/// (Xvfb, 1280x1024, 24-bit) started for the test and stopped on dispose. Xvfb picks a free display
+/// number itself, so test runs side by side never collide. Pass <see cref="Name"/> as DISPLAY to
+/// the programs a test starts.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+
+        var xvfb = XvfbPath ?? throw new InvalidOperationException("No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).");
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        _server.ErrorDataReceived += (_, _) => { }; // drained so the server never blocks on its log
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(StartLimit) || !int.TryParse(line.Result, out var number))
+        {
+            Dispose();
+            throw new InvalidOperationException($"Xvfb did not report a display within {StartLimit.TotalSeconds} s.");
+        }
+
+        Name = ":" + number;
+    }
+
+    /// <summary>Whether a test can have a display: DISPLAY is set or Xvfb is installed.</summary>
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath != null;
+
+    /// <summary>The display's name, the value for DISPLAY (":3").</summary>
+    public string Name { get; } = string.Empty;
+
+    private static string? XvfbPath =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, "Xvfb"))
+            .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (_server == null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!_server.HasExited)
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _server.Dispose();
+    }
+}

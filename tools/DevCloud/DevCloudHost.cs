@@ -1,0 +1,106 @@
+using System.Net;
+using DevCloud.Credentials;
+using DevCloud.Faults;
+using DevCloud.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevCloud;
+
+/// <summary>
+/// The local services on one Kestrel app bound to 127.0.0.1: run as its own process by Program, or
+/// hosted in-process by tests on port 0. <see cref="Stop"/> closes the port and a later
+/// <see cref="Start"/> opens the same one again (a service that goes away and comes back).
+/// To add a service: write an <see cref="IDevCloudService"/> and add it in <see cref="CreateServices"/>.
+/// </summary>
+public sealed class DevCloudHost : IDisposable
+{
+    private readonly DevCloudOptions _options;
+    private readonly CredentialKeys _keys;
+    private readonly IReadOnlyList<IDevCloudService> _services;
+    private WebApplication? _app;
+    private int _port;
+
+    public DevCloudHost(DevCloudOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        _port = options.Port;
+        Directory.CreateDirectory(options.DataPath);
+        _keys = new CredentialKeys(options.DataPath);
+        _services = CreateServices();
+    }
+
+    /// <summary>Faults scripted for the services' next requests.</summary>
+    public FaultScript Faults { get; } = new();
+
+    /// <summary>The credential service's public key (Base64 DER), the app's <c>publicKey</c> setting.</summary>
+    public string PublicKey => _keys.PublicKeyBase64;
+
+    /// <summary>http://127.0.0.1:port/ while started (the port stays the same across restarts).</summary>
+    public Uri BaseAddress => new($"http://127.0.0.1:{_port}/");
+
+    /// <summary>The endpoint template of the object store, for the storage client's configuration.</summary>
+    public string ObjectStoreEndpoint => ObjectStoreService.EndpointTemplate(BaseAddress);
+
+    public bool IsRunning => _app != null;
+
+    /// <summary>Every service's printed addresses, in order.</summary>
+    public IEnumerable<(string Label, string Address)> Addresses => _services.SelectMany(s => s.Describe(BaseAddress));
+
+    public void Start()
+    {
+        if (_app != null)
+        {
+            return;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _options.DataPath });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
+        var app = builder.Build();
+        foreach (var service in _services)
+        {
+            service.Map(app);
+        }
+
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        _port = new Uri(address).Port;
+        _app = app;
+    }
+
+    /// <summary>Stops listening; connections in flight are cut.</summary>
+    public void Stop()
+    {
+        var app = _app;
+        _app = null;
+        if (app == null)
+        {
+            return;
+        }
+
+        app.StopAsync(TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
+        ((IDisposable)app).Dispose();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _keys.Dispose();
+    }
+
+    private List<IDevCloudService> CreateServices()
+    {
+        var issued = new IssuedCredentials();
+        return
+        [
+            new UploadCredentialService(_keys, issued, Faults, _options),
+            new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
+        ];
+    }
+}

@@ -1,0 +1,19 @@
+namespace DevCloud;
+
+/// <summary>How a DevCloud host starts: its port (0 picks a free one) and its data folder.</summary>
+public sealed record DevCloudOptions
+{
+    /// <summary>The port on 127.0.0.1; 0 lets the system choose.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Where keys and stored objects live; created when missing.</summary>
+    public required string DataPath { get; init; }
+
+    /// <summary>How far a signed request's timestamp may be from now.</summary>
+    public TimeSpan SignatureWindow { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long issued temporary credentials stay valid.</summary>
+    public TimeSpan CredentialLifetime { get; init; } = TimeSpan.FromMinutes(30);
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}

@@ -1,0 +1,34 @@
+namespace DevCloud.Faults;
+
+/// <summary>What a service does wrong, once scripted, instead of its normal answer.</summary>
+public enum Fault
+{
+    None,
+
+    /// <summary>Credential reply with <c>code</c> "1".</summary>
+    CodeOne,
+
+    /// <summary>Credential reply whose <c>info</c> is "Success" instead of "success".</summary>
+    WrongInfo,
+
+    /// <summary>Credential reply whose <c>code</c> is the number 0 rather than the text "0".</summary>
+    NumericZeroCode,
+
+    /// <summary>Credential reply without <c>bucketInfo</c>.</summary>
+    MissingBucketInfo,
+
+    /// <summary>Status 500 with an empty body.</summary>
+    EmptyServerError,
+
+    /// <summary>Status 502 with an HTML error page.</summary>
+    HtmlBadGateway,
+
+    /// <summary>Status 404 with a JSON body.</summary>
+    NotFoundJson,
+
+    /// <summary>The store refuses the request's signature.</summary>
+    BadSignature,
+
+    /// <summary>The connection is cut in the middle of the request's body, or of the reply's when the request has none.</summary>
+    ResetMidBody,
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using DevCloud;
+
+// Runs the local services until Ctrl+C:  dotnet run --project tools/DevCloud [--port N] [--data FOLDER]
+var port = 5080;
+var data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devcloud");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p <= 65535:
+            port = p;
+            i++;
+            break;
+        case "--data" when i + 1 < args.Length:
+            data = args[++i];
+            break;
+        default:
+            Console.Error.WriteLine("usage: DevCloud [--port N] [--data FOLDER]");
+            return 2;
+    }
+}
+
+using var host = new DevCloudHost(new DevCloudOptions { Port = port, DataPath = Path.GetFullPath(data) });
+host.Start();
+Console.WriteLine($"DevCloud on {host.BaseAddress} (data in {Path.GetFullPath(data)})");
+foreach (var (label, address) in host.Addresses)
+{
+    Console.WriteLine($"  {label}: {address}");
+}
+
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+stop.Wait();
+return 0;
