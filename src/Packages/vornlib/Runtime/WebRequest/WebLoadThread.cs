@@ -40,7 +40,6 @@ public sealed class WebLoadThread
     private long lastCountSize;
     private long lastFreezCheckSize;
     private bool engineWebApi;
-    private int restartTimer = -1;
 
     /// <summary>Bytes received by every request to an http(s) address over the process's life.</summary>
     public static long TotalDownloadSize
@@ -69,6 +68,9 @@ public sealed class WebLoadThread
     public float StartTime { get; private set; }
 
     internal WebAsyncRequest? Request => curRequest;
+
+    /// <summary>Holds a request whose next attempt waits for its restart delay.</summary>
+    internal bool IsBetweenAttempts => curRequest != null && curHandle == null;
 
     public static bool IsDownloadFile(WebRequestType type) =>
         type is WebRequestType.bundle or WebRequestType.file or WebRequestType.backGroundFile;
@@ -172,12 +174,6 @@ public sealed class WebLoadThread
         if (request == null)
         {
             return;
-        }
-
-        if (restartTimer >= 0)
-        {
-            Tick.ClearTimeout(restartTimer); // a pending restart must not revive a stopped request
-            restartTimer = -1;
         }
 
         if (request.State == WebRequestState.cancel)
@@ -451,12 +447,12 @@ public sealed class WebLoadThread
             curHandle = null;
         }
 
-        restartTimer = Tick.SetTimeout(
+        Tick.SetTimeout(
             () =>
             {
+                // The worker may have been stopped, or handed another request, during the wait.
                 if (curRequest == request && curHandle == null)
                 {
-                    restartTimer = -1;
                     StartRequest();
                 }
             },

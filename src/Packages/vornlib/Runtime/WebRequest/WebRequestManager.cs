@@ -59,6 +59,8 @@ public sealed class WebRequestManager
 
     internal IReadOnlyList<WebLoadThread> DataWorkers => dataThreadList;
 
+    internal IReadOnlyList<WebLoadThread> FileWorkers => fileThreadList;
+
     /// <summary>
     /// Asks for <paramref name="url"/> as <paramref name="type"/>. Never blocks; the option returned
     /// may already be delivered (a request that could not start).
