@@ -97,13 +97,19 @@ public sealed class DownloadTests : ManagerFixture
         Peer.Map("next.zip", PeerReply.Ok(Package).HeldBy(new TaskCompletionSource().Task));
         var folder = NewFolder();
         var option = Manager.Load(Peer.Url("again.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, retryTime = 3 });
+        for (var i = 0; i < 4; i++)
+        {
+            Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = "held" + i });
+        }
+
         Assert.True(RunUntil(() => Manager.FileWorkers[0].Request == option.Request && Manager.FileWorkers[0].IsBetweenAttempts, 2), "no restart wait");
 
         Manager.StopAllRequest();
-        Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
+        var next = Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
+        Assert.Same(next.Request, Manager.FileWorkers[0].Request); // the worker whose restart was pending
         RunSeconds(3);
 
-        Assert.Equal((1, 1), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));
+        Assert.Equal((1, 5), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));
     }
 
     [Theory]
