@@ -20,9 +20,12 @@ failed=0
 for project in $(find tests -name '*.Tests.csproj' | sort); do
   name=$(basename "$project" .csproj)
   echo "== $name"
+  log="$results/$name.log"
   dotnet test "$project" --no-build -nologo -v q \
     --logger "trx;LogFileName=$name.trx" --logger "console;verbosity=normal" \
-    --results-directory "$results" 2>&1 | grep -E '^\s*(Failed|Passed!|Failed!|Total tests|Error Message|\s+at )' | grep -v -E '^\s+Passed ' | head -200
+    --results-directory "$results" > "$log" 2>&1
+  # Show each failing test with its message and the top of its stack; the whole output stays in the log.
+  awk '/^[[:space:]]+Failed [^:]/ { n = 20 } n > 0 { print; n-- } /^Total tests|[Aa]borted/ { print }' "$log" | head -400
   trx="$results/$name.trx"
   if [ ! -f "$trx" ]; then
     echo "   $name produced no results (the test host crashed, or the project is not in Shell.slnx)"
@@ -35,6 +38,12 @@ for project in $(find tests -name '*.Tests.csproj' | sort); do
   e=$(echo "$counters" | sed -n 's/.* error="\([0-9]*\)".*/\1/p')
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0} + ${e:-0}))
+  # A crashed test host leaves a failed run whose counters show no failure: count it as one.
+  outcome=$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$trx" | head -1 | sed 's/.*outcome="\(.*\)"/\1/')
+  if [ "$outcome" != "Completed" ] && [ $((${f:-0} + ${e:-0})) -eq 0 ]; then
+    echo "   $name did not complete (outcome ${outcome:-unknown}): the test host crashed or the run was aborted"
+    failed=$((failed + 1))
+  fi
 done
 
 echo "${passed} passed, ${failed} failed"

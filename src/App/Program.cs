@@ -36,6 +36,7 @@ public static class Program
         try
         {
             using var host = new FrameHost(settings);
+            Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             using var window = new DesktopWindow(host, AppInfo.PackageId);
             window.Run(options.Frames);
             if (options.ScreenshotPath is { } screenshot)

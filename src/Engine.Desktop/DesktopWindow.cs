@@ -22,11 +22,16 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The largest window opened: the virtual display the app is run on.</summary>
     public static readonly (int Width, int Height) DefaultMaxSize = (1280, 1024);
 
+    private static int _open;
+
     private readonly FrameHost _host;
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
     private readonly DialogLayer _dialogs = new();
+    private readonly UiLayer _ui = new();
+    private readonly (int Width, int Height) _maxSize;
+    private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
     private int _stopAtFrame;
     private bool _disposed;
@@ -35,28 +40,31 @@ public sealed class DesktopWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(title);
-        var max = maxSize ?? DefaultMaxSize;
-        Fit = WindowFit.Inside(ScreenInfo.Width, ScreenInfo.Height, max.Width, max.Height);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Keep frames running while minimised: the app is told it paused, its work goes on.
-        Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(Fit.Width, Fit.Height, title);
-        if (!Raylib.IsWindowReady())
+        _maxSize = maxSize ?? DefaultMaxSize;
+        _screen = (ScreenInfo.Width, ScreenInfo.Height);
+        Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
+        if (Interlocked.Exchange(ref _open, 1) == 1)
         {
-            throw new WindowUnavailableException(
-                "Could not open the window: no display was found (set DISPLAY, or run under Xvfb).");
+            throw new InvalidOperationException("Only one window can be open at a time.");
         }
 
-        // Escape is the back key, not a way out.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            OpenWindow(Fit, title);
+        }
+        catch
+        {
+            Volatile.Write(ref _open, 0);
+            throw;
+        }
+
         _placeholder = new PlaceholderLayer();
         _host = host;
         _host.Drawing += OnDrawing;
     }
 
-    /// <summary>The window's size and its scale from screen pixels.</summary>
-    public WindowFit Fit { get; }
+    /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
+    public WindowFit Fit { get; private set; }
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
     public void AddLayer(IWindowLayer layer)
@@ -129,11 +137,33 @@ public sealed class DesktopWindow : IDisposable
         _host.Drawing -= OnDrawing;
         _placeholder.Dispose();
         _dialogs.Dispose();
+        _ui.Dispose();
         Raylib.CloseWindow();
+        Volatile.Write(ref _open, 0);
+    }
+
+    private static void OpenWindow(WindowFit fit, string title)
+    {
+        using (DisplayCheck.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Keep frames running while minimised: the app is told it paused, its work goes on.
+            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(fit.Width, fit.Height, title);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("Could not open the window: the window library failed to start (see its warnings above).");
+        }
+
+        // Escape is the back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
     }
 
     private void OnDrawing()
     {
+        FollowScreen();
         Raylib.BeginDrawing();
         DrawLayers();
         Raylib.EndDrawing(); // also takes in the window's events for the next frame
@@ -154,6 +184,20 @@ public sealed class DesktopWindow : IDisposable
         {
             _stop?.Cancel();
         }
+    }
+
+    // A new screen size (the app turned the screen, say) reshapes the window.
+    private void FollowScreen()
+    {
+        var screen = (ScreenInfo.Width, ScreenInfo.Height);
+        if (screen == _screen || screen.Width <= 0 || screen.Height <= 0)
+        {
+            return;
+        }
+
+        _screen = screen;
+        Fit = WindowFit.Inside(screen.Width, screen.Height, _maxSize.Width, _maxSize.Height);
+        Raylib.SetWindowSize(Fit.Width, Fit.Height);
     }
 
     private void DrawLayers()
@@ -177,8 +221,11 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        // Native dialogs cover the page; a click presses a button of the top one.
+        // The app's UI canvases lie over the page, native dialogs over everything; a click goes
+        // to the top dialog while one is open, else to the UI.
         Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        var dialogOpen = DialogBoard.Dialogs.Count > 0;
+        _ui.Draw(dialogOpen ? null : click);
         _dialogs.Draw(click);
         Raylib.EndMode2D();
     }

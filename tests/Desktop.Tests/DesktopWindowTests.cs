@@ -3,15 +3,11 @@ using TestSupport;
 
 namespace Desktop.Tests;
 
-public sealed class DesktopWindowTests : IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class DesktopWindowTests(VirtualDisplay display)
 {
     // The placeholder's background colour.
     private static readonly Color Background = new(27, 34, 48, 255);
-
-    // Made only when the tests can run: the skip attribute is checked before the class is created.
-    private readonly VirtualDisplay _display = new();
-
-    public void Dispose() => _display.Dispose();
 
     [WindowFact]
     public void Draws_the_placeholder_scaled_to_fit_and_saves_a_screenshot_at_an_absolute_path()
@@ -20,7 +16,7 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = folder.Combine("nested", "shot.png");
         var settings = WriteSettings(folder, 720, 1280);
 
-        var (code, output) = ShellRun.Run(_display, "--settings", settings, "--frames", "5", "--screenshot", shot);
+        var (code, output) = ShellRun.Run(display.Name, "--settings", settings, "--frames", "5", "--screenshot", shot);
 
         Assert.True(code == 0, output);
         using var image = new Screenshot(shot);
@@ -43,8 +39,8 @@ public sealed class DesktopWindowTests : IDisposable
         var early = folder.Combine("early.png");
         var late = folder.Combine("late.png");
 
-        var first = ShellRun.Run(_display, "--settings", settings, "--frames", "2", "--screenshot", early);
-        var second = ShellRun.Run(_display, "--settings", settings, "--frames", "31", "--screenshot", late);
+        var first = ShellRun.Run(display.Name, "--settings", settings, "--frames", "2", "--screenshot", early);
+        var second = ShellRun.Run(display.Name, "--settings", settings, "--frames", "31", "--screenshot", late);
 
         Assert.True(first.ExitCode == 0, first.Output);
         Assert.True(second.ExitCode == 0, second.Output);
@@ -54,6 +50,17 @@ public sealed class DesktopWindowTests : IDisposable
         // Same name and version; only the frame line below the middle differs.
         Assert.Equal(a.Region(0, 0, 360, 320), b.Region(0, 0, 360, 320));
         Assert.NotEqual(a.Region(0, 320, 360, 320), b.Region(0, 320, 360, 320));
+    }
+
+    [Theory]
+    [InlineData("", "DISPLAY is unset")]
+    [InlineData(":4093", "the display :4093 cannot be reached")]
+    public void Without_a_reachable_display_the_program_ends_with_a_clear_error(string displayName, string message)
+    {
+        var (code, output) = ShellRun.Run(displayName, "--frames", "2");
+
+        Assert.Equal(1, code); // not a crash
+        Assert.Contains(message, output);
     }
 
     private static string WriteSettings(TempFolder folder, int width, int height)

@@ -24,6 +24,10 @@ internal sealed class Screenshot : IDisposable
     public int CountBright(int left, int top, int width, int height) =>
         Pixels(left, top, width, height).Count(c => c.R + c.G + c.B > 450);
 
+    /// <summary>Pixels in the rectangle dark enough to be text on a light panel.</summary>
+    public int CountDark(int left, int top, int width, int height) =>
+        Pixels(left, top, width, height).Count(c => c.R + c.G + c.B < 300);
+
     /// <summary>The rectangle's pixels as one comparable text.</summary>
     public string Region(int left, int top, int width, int height) =>
         string.Concat(Pixels(left, top, width, height).Select(c => $"{c.R:x2}{c.G:x2}{c.B:x2}"));

@@ -1,14 +1,12 @@
 using System.Diagnostics;
-using TestSupport;
-
 namespace Desktop.Tests;
 
-/// <summary>Runs the real program, built beside the tests, in its window on the given display.</summary>
+/// <summary>Runs the real program, built beside the tests, in its window on the given display (the value for DISPLAY).</summary>
 internal static class ShellRun
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
-    public static (int ExitCode, string Output) Run(VirtualDisplay display, params string[] args)
+    public static (int ExitCode, string Output) Run(string display, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -16,7 +14,7 @@ internal static class ShellRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment["DISPLAY"] = display.Name;
+        start.Environment["DISPLAY"] = display;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "shell.dll"));
         foreach (var a in args)
         {

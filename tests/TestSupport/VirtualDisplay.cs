@@ -22,7 +22,12 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
 
-        var xvfb = XvfbPath ?? throw new InvalidOperationException("No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).");
+        var xvfb = XvfbPath;
+        if (xvfb == null)
+        {
+            return; // no display to be had: window tests skip (see Available)
+        }
+
         var start = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
@@ -50,7 +55,7 @@ public sealed class VirtualDisplay : IDisposable
     /// <summary>Whether a test can have a display: DISPLAY is set or Xvfb is installed.</summary>
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath != null;
 
-    /// <summary>The display's name, the value for DISPLAY (":3").</summary>
+    /// <summary>The display's name, the value for DISPLAY (":3"); empty when none is <see cref="Available"/>.</summary>
     public string Name { get; } = string.Empty;
 
     private static string? XvfbPath =>

@@ -2,6 +2,7 @@ using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Storage;
+using DevCloud.WebPackage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -37,6 +38,12 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>Faults scripted for the services' next requests.</summary>
     public FaultScript Faults { get; } = new();
+
+    /// <summary>The web package manifest and packages: tests publish packages here.</summary>
+    public WebPackageService WebPackages { get; private set; } = null!;
+
+    /// <summary>The address of the web package manifest.</summary>
+    public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
 
     /// <summary>The credential service's public key (Base64 DER), the app's <c>publicKey</c> setting.</summary>
     public string PublicKey => _keys.PublicKeyBase64;
@@ -97,8 +104,11 @@ public sealed class DevCloudHost : IDisposable
     private List<IDevCloudService> CreateServices()
     {
         var issued = new IssuedCredentials();
+        WebPackages = new WebPackageService(Faults);
         return
         [
+            new HomePageService(Faults),
+            WebPackages,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

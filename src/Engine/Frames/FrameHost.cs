@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
 using Engine.Java;
+using Engine.Logging;
 using Engine.Permissions;
 using Engine.Dialogs;
 using Engine.Input;
@@ -31,6 +32,7 @@ public sealed class FrameHost : IDisposable
         Settings = settings;
         Clock = clock ?? new StopwatchClock();
         EngineTime.Reset(Clock);
+        EngineLog.MinimumLevel = LogLevel.Log;
         SceneGraph.Clear();
         AppInfo.Apply(settings);
         ScreenInfo.Apply(settings);

@@ -4,7 +4,7 @@ namespace Engine.Java;
 /// An app object that implements a Java interface, passed to Java calls as a callback. The Java side
 /// calls it by method name with <see cref="Invoke"/>, on whatever thread it likes; by default that
 /// runs the subclass's public method of the same name that fits the arguments (Java objects arrive
-/// as new <see cref="JavaObject"/> handles). Override <see cref="OnInvoke"/> to dispatch by hand.
+/// as new <see cref="JavaObject"/> handles, which the callback releases). Override <see cref="OnInvoke"/> to dispatch by hand.
 /// </summary>
 /// <example>
 /// <code>

@@ -13,6 +13,9 @@ public static class JavaRuntime
     private static readonly Dictionary<string, JavaClassImplementation> Classes = new(StringComparer.Ordinal);
     private static int _openHandles;
 
+    /// <summary>The host's activity (what <c>currentActivity</c> gives): the desktop's Android classes add their system services to it.</summary>
+    public static AndroidActivity Activity { get; private set; } = new();
+
     /// <summary>Class and object handles opened and not yet released.</summary>
     public static int OpenHandles => Volatile.Read(ref _openHandles);
 
@@ -81,7 +84,9 @@ public static class JavaRuntime
         }
 
         Volatile.Write(ref _openHandles, 0);
-        Register(new AndroidPlayerClass());
+        var player = new AndroidPlayerClass();
+        Activity = player.currentActivity;
+        Register(player);
         Register(new BuildConfigClass(settings.PackageId, settings.ChannelId));
     }
 }

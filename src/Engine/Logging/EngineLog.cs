@@ -13,6 +13,12 @@ public static class EngineLog
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? MessageLogged;
 
+    /// <summary>
+    /// The lowest level that is logged at all (console and <see cref="MessageLogged"/>); lines below it
+    /// are dropped. Every level passes by default; a new frame host sets it back.
+    /// </summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Log;
+
     /// <summary>Whether lines are also written to the console (on by default; the test host turns it off).</summary>
     public static bool ConsoleOutput { get; set; } = true;
 
@@ -30,6 +36,11 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string? message, Exception? exception)
     {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
         message ??= "Null";
         var stack = exception?.StackTrace ?? (level == LogLevel.Log ? string.Empty : new StackTrace(2, false).ToString());
         var entry = new LogEntry(level, message, stack, exception, Environment.CurrentManagedThreadId);

@@ -135,7 +135,6 @@ public class JavaBridgeTests
     public void Host_offers_one_activity_and_the_build_channel_from_settings()
     {
         using var engine = new TestEngine(s => s with { PackageId = "com.example.app", ChannelId = "store" });
-        var activity = new AndroidActivity();
         JavaRuntime.Register(new CounterClass());
 
         using (var player = new JavaClass(AndroidPlayerClass.Name))
@@ -152,9 +151,14 @@ public class JavaBridgeTests
             Assert.Equal("store", config.GetStatic<string>("CHANNEL_ID"));
         }
 
-        var counter = new CounterObject(1);
-        activity.AddSystemService("counter", counter);
-        Assert.Same(counter, activity.getSystemService("counter"));
+        JavaRuntime.Activity.AddSystemService("counter", new CounterObject(1));
+        using (var player = new JavaClass(AndroidPlayerClass.Name))
+        using (var activity = player.GetStatic<JavaObject>("currentActivity"))
+        using (var service = activity.Call<JavaObject>("getSystemService", "counter"))
+        {
+            Assert.Equal(1, service.Get<int>("value"));
+        }
+
         Assert.Equal(0, JavaRuntime.OpenHandles);
     }
 

@@ -29,6 +29,15 @@ public enum Fault
     /// <summary>The store refuses the request's signature.</summary>
     BadSignature,
 
+    /// <summary>Status 503 with an empty body.</summary>
+    ServiceUnavailable,
+
+    /// <summary>The request is accepted and never answered (until the client gives up or the host stops).</summary>
+    Stall,
+
+    /// <summary>The reply's body trickles out in small pieces with pauses between them.</summary>
+    SlowBody,
+
     /// <summary>The connection is cut in the middle of the request's body, or of the reply's when the request has none.</summary>
     ResetMidBody,
 }

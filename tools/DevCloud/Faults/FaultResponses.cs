@@ -12,6 +12,12 @@ public static class FaultResponses
         var response = context.Response;
         switch (fault)
         {
+            case Fault.ServiceUnavailable:
+                response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return true;
+            case Fault.Stall:
+                await StallAsync(context);
+                return true;
             case Fault.EmptyServerError:
                 response.StatusCode = StatusCodes.Status500InternalServerError;
                 return true;
@@ -30,6 +36,17 @@ public static class FaultResponses
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private static async Task StallAsync(HttpContext context)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

@@ -1,7 +1,7 @@
 namespace Engine.Logging.NamedLoggers;
 
 /// <summary>
-/// A logger obtained by name from <see cref="Loggers"/>. <paramref name="writeOnly"/> asks the
+/// A logger obtained by name from <see cref="Loggers"/>. <c>writeOnly</c> asks the
 /// logger to keep the line out of any on-screen or console output and only record it.
 /// </summary>
 public interface INamedLogger

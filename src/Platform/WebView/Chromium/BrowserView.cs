@@ -141,6 +141,31 @@ public sealed class BrowserView : IAsyncDisposable
         }
     }
 
+    /// <summary>Headers added to every request the page makes.</summary>
+    public void SetExtraHeaders(IReadOnlyDictionary<string, string> headers)
+    {
+        var copy = new Dictionary<string, string>(headers);
+        Do(() => _page.SetExtraHttpHeadersAsync(copy));
+    }
+
+    /// <summary>User name and password answered to the servers' basic authentication requests.</summary>
+    public void SetBasicAuth(string userName, string password) =>
+        Do(() => _page.AuthenticateAsync(new Credentials { Username = userName, Password = password }));
+
+    public void ClearCookies() => Do(() => _page.Client.SendAsync("Network.clearBrowserCookies", new { }));
+
+    public void ClearCache() => Do(() => _page.Client.SendAsync("Network.clearBrowserCache", new { }));
+
+    /// <summary>Queues the cookies of an address as one "name=value; ..." text under "CallOnCookies".</summary>
+    public void GetCookies(string url) => Do(async () =>
+    {
+        var cookies = await _page.GetCookiesAsync(url).ConfigureAwait(false);
+        Queue(ViewMessages.Cookies, string.Join("; ", cookies.Select(c => c.Name + "=" + c.Value)));
+    });
+
+    /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
+    public void QueueMessage(string key, string payload) => Queue(key, payload);
+
     /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
     public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
     {
@@ -220,6 +245,12 @@ public sealed class BrowserView : IAsyncDisposable
         _page.Response += (_, e) => OnResponse(e.Response);
         _page.RequestFailed += (_, e) => OnRequestFailed(e.Request);
         _page.Load += (_, _) => OnLoaded();
+        // A page dialog would stop the page until answered, and there is no one to answer it.
+        _page.Dialog += (_, e) =>
+        {
+            EngineLog.Log($"web view: a page {e.Dialog.DialogType} dialog was accepted");
+            _ = e.Dialog.Accept();
+        };
         _page.FrameNavigated += (_, e) =>
         {
             if (e.Frame == _page.MainFrame)

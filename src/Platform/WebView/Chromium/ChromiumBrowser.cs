@@ -45,6 +45,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
         }
     }
 
+    /// <summary>The browser's own user agent.</summary>
+    public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
+
     internal Task<IPage> NewPageAsync() => _browser.NewPageAsync();
 
     public async ValueTask DisposeAsync()

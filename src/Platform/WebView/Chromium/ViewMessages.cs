@@ -11,6 +11,7 @@ public static class ViewMessages
     public const string HttpError = "CallOnHttpError";
     public const string Started = "CallOnStarted";
     public const string Loaded = "CallOnLoaded";
+    public const string Cookies = "CallOnCookies";
 
     /// <summary>The error text of a page whose renderer process ended; the app restores the page on it.</summary>
     public const string RendererGone = "DidTerminate: the page's renderer process ended";

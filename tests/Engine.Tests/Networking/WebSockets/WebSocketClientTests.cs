@@ -1,8 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Engine.Networking.WebSockets;
+using TestSupport;
+using TestSupport.Http;
 using TestSupport.WebSockets;
 
 namespace Engine.Tests.Networking.WebSockets;
@@ -27,7 +27,7 @@ public class WebSocketClientTests
         Assert.True(SpinWait.SpinUntil(() => peer.Received.Count == 3, TimeSpan.FromSeconds(10)));
         Assert.Empty(events);
 
-        Pump(client, () => events.Count == 4);
+        Assert.True(Polling.Until(() => events.Count == 4, client.DispatchEvents));
         Assert.Equal(["open", "first", "second", "third"], events);
         Assert.Equal(["first", "second", "third"], peer.ReceivedTexts);
         Assert.Equal([true, true, false], peer.Received.Select(m => m.IsText));
@@ -48,7 +48,7 @@ public class WebSocketClientTests
         client.Connect();
         client.Send(binary);
         client.Send(text);
-        Pump(client, () => received.Count == 2);
+        Assert.True(Polling.Until(() => received.Count == 2, client.DispatchEvents));
 
         Assert.False(received[0].IsText);
         Assert.Equal(binary, received[0].Data);
@@ -59,7 +59,7 @@ public class WebSocketClientTests
     [Fact]
     public void A_refused_connection_gives_the_error_then_the_close_event()
     {
-        using var client = new WebSocketClient($"ws://127.0.0.1:{ClosedPort()}/");
+        using var client = new WebSocketClient($"ws://127.0.0.1:{TestHttpPeer.ReservePort()}/");
         var events = new List<string>();
         client.Opened += () => events.Add("open");
         client.Failed += error => events.Add("error:" + error);
@@ -67,7 +67,7 @@ public class WebSocketClientTests
 
         client.Connect();
         client.Send("never sent");
-        Pump(client, () => events.Contains("close"));
+        Assert.True(Polling.Until(() => events.Contains("close"), client.DispatchEvents));
 
         Assert.Equal(2, events.Count);
         Assert.StartsWith("error:", events[0]);
@@ -88,10 +88,10 @@ public class WebSocketClientTests
         client.Failed += errors.Add;
 
         client.Connect();
-        Pump(client, () => opened);
+        Assert.True(Polling.Until(() => opened, client.DispatchEvents));
         client.Send("last words");
         client.Close();
-        Pump(client, () => closed.Count == 1);
+        Assert.True(Polling.Until(() => closed.Count == 1, client.DispatchEvents));
 
         Assert.Equal(["last words"], peer.ReceivedTexts);
         Assert.Equal(WebSocketCloseStatus.NormalClosure, closed.Single());
@@ -111,7 +111,7 @@ public class WebSocketClientTests
 
         client.Connect();
         client.Send(WebSocketEchoPeer.CloseCommand);
-        Pump(client, () => closed != null);
+        Assert.True(Polling.Until(() => closed != null, client.DispatchEvents));
 
         Assert.Equal((WebSocketCloseStatus.NormalClosure, "bye"), closed);
         Assert.Empty(errors);
@@ -129,7 +129,7 @@ public class WebSocketClientTests
 
         client.Connect();
         client.Close();
-        Pump(client, () => events.Contains("close"));
+        Assert.True(Polling.Until(() => events.Contains("close"), client.DispatchEvents));
 
         Assert.DoesNotContain("error", events);
         Assert.Equal("close", events[^1]);
@@ -153,25 +153,5 @@ public class WebSocketClientTests
     public void Only_websocket_addresses_are_accepted(string url)
     {
         Assert.Throws<ArgumentException>(() => new WebSocketClient(url));
-    }
-
-    private static void Pump(WebSocketClient client, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the expected events did not arrive");
-            Thread.Sleep(5);
-            client.DispatchEvents();
-        }
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -169,13 +169,40 @@ public sealed class TimerTests : IDisposable
         Assert.Empty(_ran);
 
         _tick.Resume(); // at 6: paused for 5 seconds
-        for (var i = 0; i < 30; i++)
+        Run(until: 9);
+
+        Assert.Equal(["before pause@7.0", "during pause@8.0"], _ran);
+    }
+
+    [Fact]
+    public void Resume_without_a_pause_and_a_second_pause_move_nothing()
+    {
+        _tick.SetTimeout(() => _ran.Add($"first@{EngineTime.RealtimeSinceStartup:0.0}"), 2f);
+        _tick.UpdataLogic();
+        _engine.Clock.Advance(1);
+        _tick.Resume();
+        Run(until: 2);
+
+        _tick.SetTimeout(() => _ran.Add($"second@{EngineTime.RealtimeSinceStartup:0.0}"), 2f);
+        _tick.UpdataLogic();
+        Run(until: 2.5);
+        _tick.Pause();
+        _engine.Clock.Advance(0.5);
+        _tick.Pause();
+        _engine.Clock.Advance(1);
+        _tick.Resume(); // paused from 2.5 to 4: due at 5.5
+        Run(until: 6);
+
+        Assert.Equal(["first@2.0", "second@5.5"], _ran);
+    }
+
+    private void Run(double until)
+    {
+        while (EngineTime.RealtimeSinceStartup < until - 1e-6)
         {
             _engine.Clock.Advance(0.1);
             _tick.UpdataLogic();
         }
-
-        Assert.Equal(["before pause@7.0", "during pause@8.0"], _ran);
     }
 
     [Fact]

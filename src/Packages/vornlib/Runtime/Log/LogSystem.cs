@@ -21,7 +21,7 @@ public static partial class LogSystem
             }
         }
 
-        internal set
+        set
         {
             cacheLock.EnterWriteLock();
             try
@@ -32,6 +32,10 @@ public static partial class LogSystem
             {
                 cacheLock.ExitWriteLock();
             }
+
+            OnEnableTypeSet(value);
         }
     }
+
+    static partial void OnEnableTypeSet(LogEnableType value);
 }

@@ -1,0 +1,36 @@
+using WebView;
+
+namespace Assets.Scripts.MessageHandler.App;
+
+/// <summary>Whether the page may call a bridge method: true when its handler is registered.</summary>
+[Handler("NativeIsSupport")]
+public sealed class NativeIsSupportHandler : BaseHandler
+{
+    public override Task HandleAsync(WebViewObject @object, string msg)
+    {
+        var request = BridgeJson.Read<NativeIsSupportMethod>(msg);
+        bool found;
+        try
+        {
+            Handler.Query(request.methodName);
+            found = true;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or ArgumentNullException)
+        {
+            found = false;
+        }
+
+        ResponseUnguarded(@object, request, new NativeIsSupportResponse { isSupport = found });
+        return Task.CompletedTask;
+    }
+}
+
+public class NativeIsSupportMethod : BaseMethod
+{
+    public string? methodName;
+}
+
+public class NativeIsSupportResponse
+{
+    public bool isSupport;
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels,
+/// and hands a click to the top-most button under it. Image files are loaded once and kept.
+/// </summary>
+internal sealed class UiLayer : IDisposable
+{
+    private readonly CjkFont _font = new();
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>Draws the UI; a click (in screen pixels) presses the button under it.</summary>
+    public void Draw(Vector2? click)
+    {
+        foreach (var element in UiTree.DrawOrder())
+        {
+            switch (element)
+            {
+                case UiPanel panel:
+                    Fill(panel.ScreenRect, panel.Rotation, panel.Color);
+                    break;
+                case UiImage image:
+                    DrawImage(image);
+                    break;
+                case UiButton button:
+                    Raylib.DrawRectangleRounded(ToRectangle(button.ScreenRect), 0.25f, 8, ToColor(button.Color));
+                    break;
+                case UiSlider slider:
+                    DrawSlider(slider);
+                    break;
+                case UiText text:
+                    DrawText(text);
+                    break;
+            }
+        }
+
+        if (click is { } point)
+        {
+            UiTree.ClickAt(point.X, point.Y);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values.OfType<Texture2D>())
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+        _font.Dispose();
+    }
+
+    private static Raylib_cs.Color ToColor(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle ToRectangle(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    // Raylib turns clockwise on screen; the UI model's positive turn is counter-clockwise.
+    private static void Fill(UiRect r, float rotation, UiColor colour) =>
+        Raylib.DrawRectanglePro(
+            new Rectangle(r.CenterX, r.CenterY, r.Width, r.Height),
+            new Vector2(r.Width / 2, r.Height / 2),
+            -rotation,
+            ToColor(colour));
+
+    private void DrawImage(UiImage image)
+    {
+        var r = image.ScreenRect;
+        if (image.ImageFile is not { } file || Texture(file) is not { } texture)
+        {
+            Fill(r, image.Rotation, image.Color);
+            return;
+        }
+
+        Raylib.DrawTexturePro(
+            texture,
+            new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(r.CenterX, r.CenterY, r.Width, r.Height),
+            new Vector2(r.Width / 2, r.Height / 2),
+            -image.Rotation,
+            ToColor(image.Color));
+    }
+
+    private static void DrawSlider(UiSlider slider)
+    {
+        var r = slider.ScreenRect;
+        var radius = 0.5f;
+        Raylib.DrawRectangleRounded(ToRectangle(r), radius, 8, ToColor(slider.BackColor));
+        var fill = r with { Width = r.Width * Math.Clamp(slider.NormalizedValue, 0f, 1f) };
+        if (fill.Width >= 1)
+        {
+            Raylib.DrawRectangleRounded(ToRectangle(fill), radius, 8, ToColor(slider.FillColor));
+        }
+    }
+
+    private void DrawText(UiText text)
+    {
+        var r = text.ScreenRect;
+        var lines = text.Text.Split('\n');
+        var lineHeight = text.FontSize * 1.3f;
+        var y = r.CenterY - (lineHeight * lines.Length / 2) + ((lineHeight - text.FontSize) / 2);
+        foreach (var line in lines)
+        {
+            var width = _font.Measure(line, text.FontSize).X;
+            var x = text.Align switch
+            {
+                UiTextAlign.Left => r.X,
+                UiTextAlign.Right => r.Right - width,
+                _ => r.CenterX - (width / 2),
+            };
+            _font.Draw(line, new Vector2(x, y), text.FontSize, ToColor(text.Color));
+            y += lineHeight;
+        }
+    }
+
+    private Texture2D? Texture(string file)
+    {
+        if (_textures.TryGetValue(file, out var known))
+        {
+            return known;
+        }
+
+        Texture2D? loaded = null;
+        if (File.Exists(file))
+        {
+            var texture = Raylib.LoadTexture(file);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                loaded = texture;
+            }
+        }
+
+        if (loaded == null)
+        {
+            EngineLog.Warning($"UI image {file} is missing or unreadable; drawing its colour instead.");
+        }
+
+        _textures[file] = loaded;
+        return loaded;
+    }
+}

@@ -1,0 +1,58 @@
+using Engine.Java;
+using Engine.Threading;
+
+namespace WebView;
+
+public partial class WebViewObject
+{
+    /// <summary>The code a capture gets at once while another capture of the process is running.</summary>
+    public const int CaptureBusy = 11;
+
+    /// <summary>The one pending capture of the process; read and cleared on the main thread only.</summary>
+    private static Action<string, int>? callback;
+
+    /// <summary>
+    /// Writes a region of the page as a JPEG file at <paramref name="path"/>; <paramref name="done"/>
+    /// gets the path and the plug-in's error code (0 for success) on the main thread. One capture runs
+    /// at a time: another one meanwhile is answered <see cref="CaptureBusy"/> at once.
+    /// </summary>
+    public void Capture(string path, int maxSize, int quality, int top, int left, int width, int height, Action<string, int> done)
+    {
+        if (callback != null)
+        {
+            done(path, CaptureBusy);
+            return;
+        }
+
+        callback = done;
+        webView?.Call("Capture", path, maxSize, quality, top, left, width, height, new WebCaptureCallBack(this));
+    }
+
+    /// <summary>The plug-in's report, from any thread: the pending callback runs on the main thread.</summary>
+    public static void CaptureCompleted(string path, int errorCode)
+    {
+        void Complete()
+        {
+            var pending = callback;
+            callback = null;
+            pending?.Invoke(path, errorCode);
+        }
+
+        if (MainThread.IsCurrent)
+        {
+            Complete();
+        }
+        else
+        {
+            MainThread.Post(Complete);
+        }
+    }
+
+    /// <summary>The plug-in's capture callback: hands the result to <see cref="CaptureCompleted"/>.</summary>
+    public sealed class WebCaptureCallBack(WebViewObject webViewObject) : JavaProxy("webview.plugin.WebCaptureCallBack")
+    {
+        public WebViewObject webViewObject { get; } = webViewObject;
+
+        public void OnCaptured(string path, int errorCode) => CaptureCompleted(path, errorCode);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Text.RegularExpressions;
+using Engine.Java;
+using Engine.Logging;
+using Engine.Platform;
+using Platform.WebView.Chromium;
+
+namespace Platform.WebView.Plugin;
+
+/// <summary>
+/// The Java side of one web view (<c>webview.plugin.CWebViewPlugin</c>): a browser page sized to the
+/// screen minus the margins, created by <see cref="Init"/> in the background. Its message queue
+/// holds the page's texts and load events for the app's per-frame drain. The window reads
+/// <see cref="Visible"/>, <see cref="InteractionEnabled"/>, <see cref="LoadingColor"/> and the frames
+/// of <see cref="View"/>.
+/// </summary>
+public sealed class CWebViewPlugin : JavaInstance
+{
+    private readonly WebViewPluginHost _host;
+    private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
+    private volatile BrowserView? _view;
+    private volatile bool _destroyed;
+    private Task? _creation;
+
+    internal CWebViewPlugin(WebViewPluginHost host)
+        : base(CWebViewPluginClass.Name)
+    {
+        _host = host;
+    }
+
+    /// <summary>The page, once created.</summary>
+    public BrowserView? View => _view;
+
+    public int MarginLeft { get; private set; }
+
+    public int MarginTop { get; private set; }
+
+    public int MarginRight { get; private set; }
+
+    public int MarginBottom { get; private set; }
+
+    public bool Visible { get; private set; }
+
+    public bool InteractionEnabled { get; private set; } = true;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>The colour of the native loading overlay while it shows; null when hidden.</summary>
+    public string? LoadingColor { get; private set; }
+
+    public bool CameraAccess { get; private set; }
+
+    public bool MicrophoneAccess { get; private set; }
+
+    public int TextZoom { get; private set; } = 100;
+
+    public bool ScrollbarsVisible { get; private set; } = true;
+
+    public bool AlertDialogEnabled { get; private set; } = true;
+
+    public int MixedContentMode { get; private set; }
+
+    public bool canGoBack => _view?.CanGoBack ?? false;
+
+    public bool canGoForward => _view?.CanGoForward ?? false;
+
+    public int progress => _view?.Progress ?? 0;
+
+    public void Init(string name, bool transparent, bool zoom, int androidForceDarkMode, string ua, int radius, string env)
+    {
+        if (_creation != null)
+        {
+            return;
+        }
+
+        _host.Added(this);
+        _creation = Task.Run(async () =>
+        {
+            try
+            {
+                var browser = await _host.BrowserAsync().ConfigureAwait(false);
+                var (width, height) = PageSize();
+                var view = await BrowserView.CreateAsync(browser, new BrowserViewOptions
+                {
+                    Width = width,
+                    Height = height,
+                    UserAgent = ua,
+                    Origin = _host.Origin,
+                    Precache = _host.Precache,
+                    ExtraTrustedOrigins = _host.Settings.ExtraTrustedOrigins,
+                    CacheAccessed = _host.ReportCacheAccess,
+                }).ConfigureAwait(false);
+                if (_destroyed)
+                {
+                    await view.DisposeAsync().ConfigureAwait(false);
+                    return;
+                }
+
+                _view = view;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"web view: the page could not be created: {e.Message}");
+            }
+        });
+    }
+
+    public bool IsInitialized() => _view != null;
+
+    /// <summary>The next queued message ("key:payload") or null.</summary>
+    public string? GetMessage() => _view?.GetMessage();
+
+    public void LoadURL(string url) => _view?.LoadUrl(url);
+
+    public void LoadHTML(string html, string baseUrl) => _view?.LoadHtml(html, baseUrl);
+
+    public void EvaluateJS(string js) => _view?.EvaluateJs(js);
+
+    public void GoBack() => _view?.GoBack();
+
+    public void GoForward() => _view?.GoForward();
+
+    public void Reload() => _view?.Reload();
+
+    public void SetMargins(int left, int top, int right, int bottom)
+    {
+        (MarginLeft, MarginTop, MarginRight, MarginBottom) = (Math.Max(0, left), Math.Max(0, top), Math.Max(0, right), Math.Max(0, bottom));
+        var (width, height) = PageSize();
+        _view?.Resize(width, height);
+    }
+
+    public void SetVisibility(bool visibility) => Visible = visibility;
+
+    public void SetInteractionEnabled(bool enabled) => InteractionEnabled = enabled;
+
+    public void SetScrollbarsVisibility(bool visibility) => ScrollbarsVisible = visibility;
+
+    public void SetAlertDialogEnabled(bool enabled) => AlertDialogEnabled = enabled;
+
+    public void SetMixedContentMode(int mode) => MixedContentMode = mode;
+
+    public void SetCameraAccess(bool allowed) => CameraAccess = allowed;
+
+    public void SetMicrophoneAccess(bool allowed) => MicrophoneAccess = allowed;
+
+    public void SetTextZoom(int textZoom) => TextZoom = textZoom;
+
+    public void ShowLoading(string colour) => LoadingColor = string.IsNullOrEmpty(colour) ? "#FF0000" : colour;
+
+    public void HideLoading() => LoadingColor = null;
+
+    /// <summary>The app went to the background (true) or came back (false): the frame stream pauses with it.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        Paused = paused;
+        if (paused)
+        {
+            _view?.StopFrames();
+        }
+        else
+        {
+            _view?.StartFrames();
+        }
+    }
+
+    public void Pause() => OnApplicationPause(true);
+
+    public void Resume() => OnApplicationPause(false);
+
+    /// <summary>
+    /// Writes the region as a JPEG at <paramref name="path"/> and reports once through the callback's
+    /// <c>OnCaptured(path, errorCode)</c>, on a worker thread.
+    /// </summary>
+    public void Capture(string path, int maxSize, int quality, int top, int left, int width, int height, JavaProxy cb)
+    {
+        ArgumentNullException.ThrowIfNull(cb);
+        void Report(string p, int code)
+        {
+            try
+            {
+                cb.Invoke("OnCaptured", p, code);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Warning($"web view: the capture callback failed: {e.Message}");
+            }
+        }
+
+        if (_view is { } view)
+        {
+            view.Capture(path, maxSize, quality, top, left, width, height, Report);
+        }
+        else
+        {
+            ThreadPool.QueueUserWorkItem(_ => Report(path, CaptureResult.BrowserFailed));
+        }
+    }
+
+    public void AddCustomHeader(string headerKey, string headerValue)
+    {
+        lock (_headers)
+        {
+            _headers[headerKey] = headerValue;
+        }
+
+        ApplyHeaders();
+    }
+
+    public string? GetCustomHeaderValue(string headerKey)
+    {
+        lock (_headers)
+        {
+            return _headers.TryGetValue(headerKey, out var value) ? value : null;
+        }
+    }
+
+    public void RemoveCustomHeader(string headerKey)
+    {
+        lock (_headers)
+        {
+            _headers.Remove(headerKey);
+        }
+
+        ApplyHeaders();
+    }
+
+    public void ClearCustomHeader()
+    {
+        lock (_headers)
+        {
+            _headers.Clear();
+        }
+
+        ApplyHeaders();
+    }
+
+    public void ClearCookies() => _view?.ClearCookies();
+
+    /// <summary>Cookies live in the browser profile as they are set; there is nothing to flush.</summary>
+    public void SaveCookies()
+    {
+    }
+
+    public void GetCookies(string url) => _view?.GetCookies(url);
+
+    public void SetBasicAuthInfo(string userName, string password) => _view?.SetBasicAuth(userName, password);
+
+    public void ClearCache(bool includeDiskFiles) => _view?.ClearCache();
+
+    /// <summary>Checks that the three patterns are valid regular expressions (an empty one means none).</summary>
+    public bool SetURLPattern(string allowPattern, string denyPattern, string hookPattern)
+    {
+        try
+        {
+            foreach (var pattern in new[] { allowPattern, denyPattern, hookPattern }.Where(p => !string.IsNullOrEmpty(p)))
+            {
+                _ = new Regex(pattern, RegexOptions.None, TimeSpan.FromMilliseconds(100));
+            }
+
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The app's answer to a file input's permission request; the page's chooser needs no more here.</summary>
+    public void OnRequestFileChooserPermissionsResult(bool granted) =>
+        EngineLog.Log($"web view: file chooser permissions {(granted ? "granted" : "refused")}");
+
+    public void Destroy() => _ = CloseAsync();
+
+    internal async Task CloseAsync()
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        _destroyed = true;
+        _host.Removed(this);
+        if (_creation != null)
+        {
+            await _creation.ConfigureAwait(false);
+        }
+
+        if (_view is { } view)
+        {
+            _view = null;
+            await view.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private (int Width, int Height) PageSize() =>
+        (Math.Max(1, ScreenInfo.Width - MarginLeft - MarginRight), Math.Max(1, ScreenInfo.Height - MarginTop - MarginBottom));
+
+    private void ApplyHeaders()
+    {
+        Dictionary<string, string> copy;
+        lock (_headers)
+        {
+            copy = new Dictionary<string, string>(_headers);
+        }
+
+        _view?.SetExtraHeaders(copy);
+    }
+}

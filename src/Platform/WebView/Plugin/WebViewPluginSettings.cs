@@ -1,0 +1,18 @@
+using Platform.WebView.Chromium;
+
+namespace Platform.WebView.Plugin;
+
+/// <summary>What the web view plug-in needs from the program's settings.</summary>
+public sealed record WebViewPluginSettings
+{
+    /// <summary>The app's made-up page host (the same setting the app's start-up uses).</summary>
+    public required string VirtualHost { get; init; }
+
+    /// <summary>The installed web package: the persistent data folder's "webserver".</summary>
+    public required string WebRoot { get; init; }
+
+    public ChromiumOptions Browser { get; init; } = new();
+
+    /// <summary>Origins besides the virtual one whose main frame may post bridge texts (a local server's address).</summary>
+    public IReadOnlyList<string> ExtraTrustedOrigins { get; init; } = [];
+}

@@ -1,0 +1,157 @@
+using Assets.Scripts;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
+using TestSupport;
+
+namespace Assets.Tests.MessageHandler;
+
+public sealed class DispatchTests
+{
+    [Fact]
+    public void AnUnknownMethodIsLoggedWithItsNameAndGetsNoAnswerWhileTheNextTextStillRuns()
+    {
+        using var engine = new TestEngine(s => s with { Version = "2.3.4" });
+        var bridge = new BridgeHarness(engine);
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeNoSuchThing\",\"id\":3}"));
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"nativegetversion\",\"id\":3}"));
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeTalkTts\",\"id\":3}"));
+        Assert.Empty(bridge.Send(engine, "{\"method\":"));
+        Assert.Empty(bridge.Send(engine, "{\"id\":1}"));
+
+        Assert.True(engine.Log.Contains("还未实现的处理器NativeNoSuchThing", LogLevel.Exception));
+        Assert.True(engine.Log.Contains("还未实现的处理器nativegetversion", LogLevel.Exception));
+        Assert.True(engine.Log.Contains("还未实现的处理器NativeTalkTts", LogLevel.Exception));
+        Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\"}"));
+    }
+
+    [Fact]
+    public void TextsThatAreNotJsonAreLoggedButStillSetTheCurrentWebView()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+
+        Assert.Empty(bridge.Send(engine, " {\"method\":\"NativeGetVersion\",\"id\":1}"));
+        Assert.Empty(bridge.Send(engine, "ua=Mozilla/5.0"));
+
+        Assert.Same(bridge.View, GlobalWebView.@object);
+        Assert.True(engine.Log.Contains("msg received not json:ua=Mozilla/5.0"));
+        Assert.True(engine.Log.Contains("msg received not json: {"));
+    }
+
+    [Fact]
+    public void TheLogShowsMethodAndIdWithSecretsAndStoredValuesHidden()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+
+        bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":4,\"key\":\"k\",\"value\":\"hunter2\"}");
+        bridge.Send(engine, "{\"method\":\"NativeSetConfig\",\"id\":5,\"asr\":{\"secretKey\":\"S3CR3T\",\"appId\":\"a1\"},\"token\":\"T0K\"}");
+
+        var lines = string.Join("\n", engine.Log.Messages);
+        Assert.Contains("msg received json:{\"method\":\"NativeStorageSet\",\"id\":4,\"key\":\"k\",\"value\":\"***\"}", lines);
+        Assert.Contains("\"appId\":\"a1\"", lines);
+        Assert.DoesNotContain("hunter2", lines);
+        Assert.DoesNotContain("S3CR3T", lines);
+        Assert.DoesNotContain("T0K", lines);
+    }
+
+    [Fact]
+    public void StorageRoundTripsThroughThePreferences()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        const string value = "say \\\"hi\\\" \\\\ 你好";
+
+        Assert.Equal(["if(window.NativeStorageSet1)window.NativeStorageSet1()"],
+            bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":1,\"key\":\"greeting\",\"value\":\"" + value + "\"}"));
+        Assert.Equal("say \"hi\" \\ 你好", Preferences.GetString("greeting"));
+        Assert.Equal(["window.NativeStorageGet2(\"say \\\"hi\\\" \\\\ 你好\")"],
+            bridge.Send(engine, "{\"method\":\"NativeStorageGet\",\"id\":2,\"key\":\"greeting\"}"));
+        Assert.Equal(["window.NativeStorageGet3(\"\")"], bridge.Send(engine, "{\"method\":\"NativeStorageGet\",\"id\":3,\"key\":\"never\"}"));
+
+        Preferences.SetString("ACCESS_USER_ID", "u1");
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageRemove\",\"id\":4,\"key\":\"greeting\"}"));
+        Assert.False(Preferences.HasKey("greeting"));
+        Assert.True(Preferences.HasKey("ACCESS_USER_ID"));
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageClear\",\"id\":5}"));
+        Assert.False(Preferences.HasKey("ACCESS_USER_ID"));
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":6,\"value\":\"v\"}"));
+        Assert.True(engine.Log.Contains("ArgumentNullException", LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData("NativeIsSupport", "true")]
+    [InlineData("NativeStorageGet", "true")]
+    [InlineData("NativeTalkTts", "false")]
+    [InlineData("nativeissupport", "false")]
+    [InlineData(null, "false")]
+    public void IsSupportAnswersWhetherAHandlerIsRegistered(string? name, string expected)
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        var field = name == null ? string.Empty : ",\"methodName\":\"" + name + "\"";
+
+        Assert.Equal(["window.NativeIsSupport9(\"{\\\"isSupport\\\":" + expected + "}\")"],
+            bridge.Send(engine, "{\"method\":\"NativeIsSupport\",\"id\":9" + field + "}"));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a?b=1", true)]
+    [InlineData("http://example.com/", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("--help", false)]
+    [InlineData(null, false)]
+    public void OpenUrlOpensOnlyWebAddressesAndNeverAnswers(string? url, bool opened)
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        var seen = new List<string>();
+        UrlOpener.Opener = seen.Add;
+        try
+        {
+            var field = url == null ? string.Empty : ",\"url\":\"" + url + "\"";
+            Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeOpenURL\",\"id\":1" + field + "}"));
+        }
+        finally
+        {
+            UrlOpener.Opener = null;
+        }
+
+        Assert.Equal(opened ? [url!] : [], seen);
+    }
+
+    [Fact]
+    public void LoadingMethodsDriveTheScenesWebViewAndAnswerZero()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+
+        var shown = Assert.Single(bridge.Send(engine, "{\"method\":\"NativeShowLoading\",\"id\":1}"));
+        var hidden = Assert.Single(bridge.Send(engine, "{\"method\":\"NativeHideLoading\",\"id\":2,\"bizId\":\"b\"}"));
+
+        Assert.Equal("\"#FF0000\"", Assert.Single(bridge.Plugin.Calls("ShowLoading")).Args is var a ? TestSupport.Java.JavaCall.Format(a) : null);
+        Assert.Single(bridge.Plugin.Calls("HideLoading"));
+        Assert.StartsWith("if(window.NativeShowLoading1)window.NativeShowLoading1(\"{\\\"code\\\":0,\\\"message\\\":\\\"加载动画已显示\\\",\\\"timestamp\\\":", shown);
+        Assert.StartsWith("if(window.NativeHideLoading2)window.NativeHideLoading2(\"{\\\"code\\\":0,\\\"message\\\":\\\"加载动画已隐藏\\\",\\\"timestamp\\\":", hidden);
+        Assert.True(engine.Log.Contains("[NativeShowLoading] 成功调用WebView.ShowLoading(#FF0000)"));
+    }
+
+    [Fact]
+    public void LoadingWithoutAWebViewInTheSceneWarnsAndStillAnswers()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        var view = bridge.View;
+        view.Owner.Destroy();
+
+        Scripts.MessageHandler.Handler.Query("NativeShowLoading").HandleAsync(view, "{\"method\":\"NativeShowLoading\",\"id\":1}");
+
+        Assert.True(engine.Log.Contains("[NativeShowLoading] 未找到WebViewObject实例", LogLevel.Warning));
+        Assert.Empty(bridge.Plugin.Calls("ShowLoading"));
+    }
+}

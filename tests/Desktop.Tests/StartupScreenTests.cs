@@ -1,0 +1,68 @@
+using App.Utils;
+using Engine.Desktop;
+using Engine.Scene;
+using Engine.UI;
+using Raylib_cs;
+using TestSupport;
+
+namespace Desktop.Tests;
+
+/// <summary>The start-up panels drawn in a real window (in this process), saved as screenshots under the test output's screens/ folder.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class StartupScreenTests
+{
+    public StartupScreenTests(VirtualDisplay display) => NativeEnvironment.Set("DISPLAY", display.Name);
+
+    [WindowFact]
+    public void Loading_screen_shows_its_bar_filled_to_the_progress()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        var loading = new LoadingImpl();
+        loading.Init(canvas);
+        loading.Show();
+        var bar = UiTree.Find<UiSlider>(loading.panelObject!, StartupScreens.SliderName)!;
+        bar.Value = 0.5f;
+
+        using var shot = Capture(engine, "loading.png");
+
+        var r = bar.ScreenRect;
+        var y = (int)r.CenterY;
+        Assert.Equal(ToColor(bar.FillColor), shot.At((int)(r.X + (r.Width * 0.25f)), y));
+        Assert.Equal(ToColor(bar.BackColor), shot.At((int)(r.X + (r.Width * 0.75f)), y));
+    }
+
+    [WindowFact]
+    public void Network_check_panel_shows_its_chinese_message_and_retry_button()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        StartupScreens.RegisterTemplates();
+        var panel = SceneTemplates.Instantiate(NetworkCheckImpl.PanelTemplate, canvas);
+
+        using var shot = Capture(engine, "network-check.png");
+
+        var message = UiTree.Find<UiText>(panel, StartupScreens.MessageName)!.ScreenRect;
+        var button = UiTree.Find<UiButton>(panel, StartupScreens.RetryButtonName)!;
+        Assert.True(shot.CountDark((int)message.X, (int)message.Y, (int)message.Width, (int)message.Height) > 500, "no message text drawn");
+        var b = button.ScreenRect;
+        Assert.Equal(ToColor(button.Color), shot.At((int)b.X + 12, (int)b.CenterY));
+        Assert.True(shot.CountBright((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height) > 150, "no label on the retry button");
+    }
+
+    private static Raylib_cs.Color ToColor(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static Screenshot Capture(TestEngine engine, string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "screens", name);
+        using (var window = new DesktopWindow(engine.Host, "startup"))
+        {
+            engine.StepSeconds(0.3);
+            window.SaveScreenshot(path);
+        }
+
+        return new Screenshot(path);
+    }
+}

@@ -1,0 +1,101 @@
+using Engine.Threading;
+using Platform.NativePlugin;
+using TestSupport;
+
+namespace NativePlugin.Tests;
+
+public class NativeUnzipTests
+{
+    public NativeUnzipTests() => NativePluginLibrary.Register();
+
+    [Fact]
+    public void Unzip_reports_rising_whole_percentages_then_one_success_on_the_main_thread()
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var archive = ZipFixture.WriteMany(Path.Combine(engine.Root, "a.zip"), 40, 4096);
+        var target = Path.Combine(engine.Root, "out") + "/";
+        var progress = new List<int>();
+        var results = new List<string>();
+        var offMain = 0;
+
+        PlatformPlugin.UnZip.Unzip(
+            archive,
+            target,
+            p =>
+            {
+                offMain += MainThread.IsCurrent ? 0 : 1;
+                progress.Add(p);
+            },
+            () => results.Add("success"),
+            code => results.Add("error " + code));
+        Assert.True(engine.StepUntil(() => results.Count > 0));
+        engine.Step(5);
+
+        Assert.Equal(["success"], results);
+        Assert.Equal(0, offMain);
+        Assert.Equal(0, progress[0]);
+        Assert.Equal(100, progress[^1]);
+        Assert.True(progress.Count > 2, "progress should be reported along the way");
+        Assert.Equal(progress.OrderBy(p => p).Distinct(), progress);
+        Assert.Equal(40, Directory.GetFiles(target, "*.bin", SearchOption.AllDirectories).Length);
+        Assert.Equal(new string('b', 4096), File.ReadAllText(Path.Combine(target, "dir1", "file1.bin")));
+    }
+
+    [Fact]
+    public void Two_unzips_at_once_reach_their_own_callers()
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var good = ZipFixture.WriteMany(Path.Combine(engine.Root, "good.zip"), 200, 2048);
+        var corrupt = Path.Combine(engine.Root, "corrupt.zip");
+        File.WriteAllText(corrupt, "this is not a zip archive");
+        var first = new List<string>();
+        var second = new List<string>();
+
+        PlatformPlugin.UnZip.Unzip(good, Path.Combine(engine.Root, "one") + "/", p => first.Add("p"), () => first.Add("ok"), c => first.Add("error " + c));
+        PlatformPlugin.UnZip.Unzip(corrupt, Path.Combine(engine.Root, "two") + "/", p => second.Add("p"), () => second.Add("ok"), c => second.Add("error " + c));
+        Assert.True(engine.StepUntil(() => first.Contains("ok") && second.Count > 0));
+        engine.Step(5);
+
+        Assert.Equal("ok", first.Single(r => r != "p"));
+        Assert.Equal(["error " + UnzipError.ArchiveCorrupt], second);
+        Assert.Empty(NativeUnzipPlugin.UnzipTaskPool);
+    }
+
+    [Theory]
+    [InlineData("../escaped.txt")]
+    [InlineData("sub/../../escaped.txt")]
+    [InlineData("/tmp/absolute-escape.txt")]
+    public void An_entry_outside_the_target_is_refused_and_nothing_is_written(string hostile)
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var archive = ZipFixture.Write(Path.Combine(engine.Root, "evil.zip"), ("fine.txt", "ok"), (hostile, "pwned"));
+        var target = Path.Combine(engine.Root, "out", "target") + "/";
+        int? error = null;
+        var succeeded = false;
+
+        PlatformPlugin.UnZip.Unzip(archive, target, null, () => succeeded = true, c => error = c);
+        Assert.True(engine.StepUntil(() => error != null || succeeded));
+
+        Assert.Equal(UnzipError.EntryOutsideTarget, error);
+        Assert.False(File.Exists(Path.Combine(engine.Root, "out", "escaped.txt")));
+        Assert.False(File.Exists(Path.Combine(target, "fine.txt")));
+    }
+
+    [Fact]
+    public void A_missing_archive_is_an_error_and_library_log_lines_reach_the_engine_log()
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        int? error = null;
+
+        PlatformPlugin.UnZip.Unzip(Path.Combine(engine.Root, "absent.zip"), engine.Root + "/", null, null, c => error = c);
+        Assert.True(engine.StepUntil(() => error != null));
+
+        Assert.Equal(UnzipError.ArchiveMissing, error);
+        Assert.True(NativeLogHelper.IsRegisterLog);
+        Assert.True(engine.StepUntil(() => engine.Log.Contains("[nativeaiplugin] unzip task")));
+    }
+}
