@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Dialogs;
 using Engine.Frames;
 using Engine.Input;
+using Engine.Web;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Time;
@@ -30,6 +31,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly PlaceholderLayer _placeholder;
     private readonly DialogLayer _dialogs = new();
     private readonly UiLayer _ui = new();
+    private readonly WebViewLayer _webViews = new();
     private readonly (int Width, int Height) _maxSize;
     private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
@@ -138,6 +140,7 @@ public sealed class DesktopWindow : IDisposable
         _placeholder.Dispose();
         _dialogs.Dispose();
         _ui.Dispose();
+        _webViews.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);
     }
@@ -204,10 +207,14 @@ public sealed class DesktopWindow : IDisposable
     {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Fit.Scale));
-        if (_layers.Count == 0)
+        // The page lies at the bottom: over nothing but the placeholder, which shows only without it.
+        var dialogOpen = DialogBoard.Dialogs.Count > 0;
+        if (_layers.Count == 0 && WebSurfaces.All.All(s => !s.Visible))
         {
             _placeholder.Draw();
         }
+
+        _webViews.Draw(dialogOpen ? null : Raylib.GetMousePosition() / Fit.Scale);
 
         foreach (var layer in _layers)
         {
@@ -224,7 +231,6 @@ public sealed class DesktopWindow : IDisposable
         // The app's UI canvases lie over the page, native dialogs over everything; a click goes
         // to the top dialog while one is open, else to the UI.
         Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
-        var dialogOpen = DialogBoard.Dialogs.Count > 0;
         _ui.Draw(dialogOpen ? null : click);
         _dialogs.Draw(click);
         Raylib.EndMode2D();

@@ -165,6 +165,33 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.Equal("one", await h.EvaluateStringAsync("document.title"));
     }
 
+    [Fact]
+    public async Task ForwardedInputReachesThePage()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html",
+            "<body style=\"margin:0\"><input id=\"t\" style=\"position:absolute;left:0;top:0;width:200px;height:40px\">" +
+            "<div style=\"height:4000px\"></div><script>window.events=[];" +
+            "addEventListener('click',e=>events.push('click '+e.clientX+','+e.clientY));" +
+            "addEventListener('keydown',e=>events.push('key '+e.key));" +
+            "addEventListener('wheel',e=>events.push('wheel '+e.deltaY));" +
+            "addEventListener('touchstart',e=>events.push('touch '+Math.round(e.touches[0].clientX)));</script></body>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        h.View.MouseDown(20, 10, PuppeteerSharp.Input.MouseButton.Left);
+        h.View.MouseUp(20, 10, PuppeteerSharp.Input.MouseButton.Left);
+        h.View.TypeText("你好a");
+        h.View.KeyDown("Enter");
+        h.View.KeyUp("Enter");
+        h.View.Wheel(100, 300, 0, 120);
+        h.View.TouchStart(50, 300);
+        h.View.TouchEnd();
+
+        Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
+        await WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
+        Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -17,9 +17,6 @@ public static class AndroidClasses
         JavaRuntime.Register(new OneKeyLoginApiClass(oneClickLogin));
         JavaRuntime.Register(new NativePopupClass());
         JavaRuntime.Register(new DisplayMetricsClass());
-        // The activity, now with its window service (the display facts).
-        var player = new AndroidPlayerClass();
-        player.currentActivity.AddSystemService(WindowManager.ServiceName, new WindowManager());
-        JavaRuntime.Register(player);
+        JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
     }
 }

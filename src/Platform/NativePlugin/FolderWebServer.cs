@@ -28,13 +28,38 @@ internal sealed class FolderWebServer : IAsyncDisposable
     /// <summary>"http://127.0.0.1:port", without a trailing separator.</summary>
     public string Address { get; }
 
-    public static async Task<FolderWebServer> StartAsync(string root)
+    /// <summary>
+    /// Serves <paramref name="root"/> on <paramref name="preferredPort"/> when it is free, else on a
+    /// port the system picks (0 always lets the system pick). Keeping the port keeps the page's
+    /// origin, and with it the page's stored data, across restarts of the server.
+    /// </summary>
+    public static async Task<FolderWebServer> StartAsync(string root, int preferredPort = 0)
+    {
+        if (preferredPort > 0)
+        {
+            try
+            {
+                return await StartOnAsync(root, preferredPort).ConfigureAwait(false);
+            }
+            catch (IOException)
+            {
+                // Taken by someone else meanwhile: any free port will do.
+            }
+        }
+
+        return await StartOnAsync(root, 0).ConfigureAwait(false);
+    }
+
+    /// <summary>The port of <see cref="Address"/>.</summary>
+    public int Port => new Uri(Address).Port;
+
+    private static async Task<FolderWebServer> StartOnAsync(string root, int port)
     {
         var full = Path.GetFullPath(root);
         Directory.CreateDirectory(full);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var app = builder.Build();
         var files = new PhysicalFileProvider(full);
         app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
@@ -46,7 +71,16 @@ internal sealed class FolderWebServer : IAsyncDisposable
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
             OnPrepareResponse = context => context.Context.Response.Headers.AccessControlAllowOrigin = "*",
         });
-        await app.StartAsync().ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var address = app.Services.GetService(typeof(IServer)) is IServer server
             ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             : null;

@@ -16,6 +16,9 @@ public static class NativePluginLibrary
     private static readonly SemaphoreSlim ServerGate = new(1, 1);
     private static FolderWebServer? _server;
 
+    // The port of the last server: a restart takes it again when it is free, so the page keeps its origin.
+    private static int _lastPort;
+
     /// <summary>Makes the library loadable by name through <see cref="NativeLibraries"/>.</summary>
     public static unsafe void Register() => NativeLibraries.Register(Name, new Dictionary<string, IntPtr>
     {
@@ -44,7 +47,8 @@ public static class NativePluginLibrary
                         _server = null;
                     }
 
-                    _server = await FolderWebServer.StartAsync(root).ConfigureAwait(false);
+                    _server = await FolderWebServer.StartAsync(root, _lastPort).ConfigureAwait(false);
+                    _lastPort = _server.Port;
                 }
 
                 domain = _server.Address;

@@ -39,6 +39,38 @@ public class WebServerTests
     }
 
     [Fact]
+    public async Task A_restarted_native_server_keeps_its_port_while_it_is_free()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("index.html"), "<p>loaded</p>");
+        try
+        {
+            var first = new Uri(await StartNativeServer(folder.Path));
+            PlatformPlugin.WebServer.StopServer();
+            var second = new Uri(await StartNativeServer(folder.Path));
+            Assert.Equal(first.Port, second.Port);
+
+            PlatformPlugin.WebServer.StopServer();
+            using var squatter = new System.Net.Sockets.TcpListener(IPAddress.Loopback, second.Port);
+            squatter.Start();
+            var third = await StartNativeServer(folder.Path);
+            Assert.NotEqual(second.Port, new Uri(third).Port);
+            Assert.Equal("<p>loaded</p>", await Http.GetStringAsync(third + "/"));
+        }
+        finally
+        {
+            PlatformPlugin.DestroyWebServer();
+        }
+    }
+
+    private static async Task<string> StartNativeServer(string root)
+    {
+        var started = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        PlatformPlugin.WebServer.StartServer(root, null, a => started.TrySetResult(a));
+        return await started.Task.WaitAsync(TimeSpan.FromSeconds(20));
+    }
+
+    [Fact]
     public async Task Fallback_server_answers_files_with_their_headers_and_404_outside_the_root()
     {
         using var folder = new TempFolder();

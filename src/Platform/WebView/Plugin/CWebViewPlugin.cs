@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Web;
+using PuppeteerSharp.Input;
 using Platform.WebView.Chromium;
 
 namespace Platform.WebView.Plugin;
@@ -13,13 +15,14 @@ namespace Platform.WebView.Plugin;
 /// <see cref="Visible"/>, <see cref="InteractionEnabled"/>, <see cref="LoadingColor"/> and the frames
 /// of <see cref="View"/>.
 /// </summary>
-public sealed class CWebViewPlugin : JavaInstance
+public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 {
     private readonly WebViewPluginHost _host;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
     private volatile BrowserView? _view;
     private volatile bool _destroyed;
     private Task? _creation;
+    private volatile bool _streaming;
 
     internal CWebViewPlugin(WebViewPluginHost host)
         : base(CWebViewPluginClass.Name)
@@ -96,6 +99,7 @@ public sealed class CWebViewPlugin : JavaInstance
                 }
 
                 _view = view;
+                WebSurfaces.Add(this);
             }
             catch (Exception e)
             {
@@ -152,6 +156,11 @@ public sealed class CWebViewPlugin : JavaInstance
     public void OnApplicationPause(bool paused)
     {
         Paused = paused;
+        if (!_streaming)
+        {
+            return;
+        }
+
         if (paused)
         {
             _view?.StopFrames();
@@ -270,6 +279,49 @@ public sealed class CWebViewPlugin : JavaInstance
 
     public void Destroy() => _ = CloseAsync();
 
+    /// <summary>Where the window draws the page: the screen less the margins.</summary>
+    public (int Left, int Top, int Width, int Height) Bounds
+    {
+        get
+        {
+            var (width, height) = PageSize();
+            return (MarginLeft, MarginTop, width, height);
+        }
+    }
+
+    public void StartFrames()
+    {
+        _streaming = true;
+        if (!Paused)
+        {
+            _view?.StartFrames();
+        }
+    }
+
+    public byte[]? TakeFrame() => _view?.TakeFrame()?.Jpeg;
+
+    public void PointerMove(int x, int y) => _view?.MouseMove(x, y);
+
+    public void PointerDown(int x, int y, int button) => _view?.MouseDown(x, y, PageButton(button));
+
+    public void PointerUp(int x, int y, int button) => _view?.MouseUp(x, y, PageButton(button));
+
+    public void Wheel(int x, int y, int deltaX, int deltaY) => _view?.Wheel(x, y, deltaX, deltaY);
+
+    public void Key(string key, bool down)
+    {
+        if (down)
+        {
+            _view?.KeyDown(key);
+        }
+        else
+        {
+            _view?.KeyUp(key);
+        }
+    }
+
+    public void Text(string text) => _view?.TypeText(text);
+
     internal async Task CloseAsync()
     {
         if (_destroyed)
@@ -279,6 +331,7 @@ public sealed class CWebViewPlugin : JavaInstance
 
         _destroyed = true;
         _host.Removed(this);
+        WebSurfaces.Remove(this);
         if (_creation != null)
         {
             await _creation.ConfigureAwait(false);
@@ -290,6 +343,13 @@ public sealed class CWebViewPlugin : JavaInstance
             await view.DisposeAsync().ConfigureAwait(false);
         }
     }
+
+    private static MouseButton PageButton(int button) => button switch
+    {
+        1 => MouseButton.Middle,
+        2 => MouseButton.Right,
+        _ => MouseButton.Left,
+    };
 
     private (int Width, int Height) PageSize() =>
         (Math.Max(1, ScreenInfo.Width - MarginLeft - MarginRight), Math.Max(1, ScreenInfo.Height - MarginTop - MarginBottom));

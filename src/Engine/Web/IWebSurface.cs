@@ -1,0 +1,42 @@
+namespace Engine.Web;
+
+/// <summary>
+/// A web page that the window shows: where it sits on the screen, its newest painted frame and the
+/// input it takes. The web view platform offers its pages through <see cref="WebSurfaces"/>; the
+/// desktop window draws them and forwards the user's input. Members may be called from the window's
+/// thread while the page works on others.
+/// </summary>
+public interface IWebSurface
+{
+    /// <summary>The page's rectangle in screen pixels.</summary>
+    (int Left, int Top, int Width, int Height) Bounds { get; }
+
+    bool Visible { get; }
+
+    /// <summary>Whether mouse, wheel and keys go to the page.</summary>
+    bool InteractionEnabled { get; }
+
+    /// <summary>The colour ("#RRGGBB") of the loading overlay drawn over the page, or null when none shows.</summary>
+    string? LoadingColor { get; }
+
+    /// <summary>Asks the page to stream its painted frames (the window calls it once it draws the page).</summary>
+    void StartFrames();
+
+    /// <summary>The newest frame (a JPEG picture) not yet taken, or null.</summary>
+    byte[]? TakeFrame();
+
+    /// <summary>Pointer events in page pixels; button 0 is the primary one, 1 the middle, 2 the secondary.</summary>
+    void PointerMove(int x, int y);
+
+    void PointerDown(int x, int y, int button);
+
+    void PointerUp(int x, int y, int button);
+
+    void Wheel(int x, int y, int deltaX, int deltaY);
+
+    /// <summary>A key by its DOM key name ("Enter", "Backspace", "ArrowLeft").</summary>
+    void Key(string key, bool down);
+
+    /// <summary>Text the user typed.</summary>
+    void Text(string text);
+}
