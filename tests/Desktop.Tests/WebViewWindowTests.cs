@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Desktop;
 using Engine.Scene;
 using Platform.WebView.Plugin;
@@ -9,17 +8,10 @@ using WebView;
 namespace Desktop.Tests;
 
 /// <summary>The page of a real browser drawn in the real window (in this process).</summary>
-public sealed partial class WebViewWindowTests : IDisposable
+[Collection(DisplayCollection.Name)]
+public sealed class WebViewWindowTests
 {
-    private readonly VirtualDisplay _display = new();
-
-    public WebViewWindowTests()
-    {
-        // The window library reads the process environment, not .NET's copy of it.
-        _ = SetEnv("DISPLAY", _display.Name, 1);
-    }
-
-    public void Dispose() => _display.Dispose();
+    public WebViewWindowTests(VirtualDisplay display) => NativeEnvironment.Set("DISPLAY", display.Name);
 
     [WindowFact]
     public void ThePageIsDrawnInsideItsMarginsWithTheLoadingOverlayOverIt()
@@ -74,7 +66,4 @@ public sealed partial class WebViewWindowTests : IDisposable
             engine.Await(host.DisposeAsync().AsTask());
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }
