@@ -52,7 +52,7 @@ public sealed class HttpRequest : IDisposable
         }
         else
         {
-            throw new ArgumentException($"Cannot make an HTTP request for \"{Redact(url)}\": only http, https and local files are served.", nameof(url));
+            throw new ArgumentException($"Cannot make an HTTP request for \"{UrlRedaction.Redact(url)}\": only http, https and local files are served.", nameof(url));
         }
     }
 
@@ -157,16 +157,6 @@ public sealed class HttpRequest : IDisposable
     {
         Abort();
         Receiver.Dispose();
-    }
-
-    /// <summary>An address fit for an error text: no query, no user information.</summary>
-    internal static string Redact(string url)
-    {
-        var cut = url.IndexOfAny(['?', '#']);
-        var text = cut < 0 ? url : url[..cut];
-        var scheme = text.IndexOf("://", StringComparison.Ordinal);
-        var at = text.IndexOf('@');
-        return scheme >= 0 && at > scheme ? text[..(scheme + 3)] + text[(at + 1)..] : text;
     }
 
     private async Task FetchAsync(Uri uri, CancellationToken token)

@@ -30,7 +30,8 @@ public sealed class TestHttpPeer : IDisposable
         _listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = AcceptLoopAsync();
+        // Off the caller's synchronisation context: a test's main thread only runs posted work inside frames.
+        _ = Task.Run(AcceptLoopAsync);
     }
 
     public int Port { get; }

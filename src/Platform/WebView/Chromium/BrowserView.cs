@@ -335,8 +335,9 @@ public sealed class BrowserView : IAsyncDisposable
 
             await request.ContinueAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is PuppeteerException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Runs detached from the browser's event: every failure ends here, logged.
             EngineLog.Warning($"web view: request {Describe(request.Url)} could not be answered: {e.Message}");
         }
     }

@@ -1,0 +1,203 @@
+using System.IO.Compression;
+using System.Text;
+using TestSupport.Http;
+
+namespace VornLib.Tests.WebRequest;
+
+public sealed class DownloadTests : ManagerFixture
+{
+    private static readonly byte[] Package = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
+
+    [Fact]
+    public void File_download_lands_at_the_download_folder_plus_file_name()
+    {
+        Peer.Map("pkg", PeerReply.Ok(Package));
+        var folder = NewFolder();
+
+        var option = LoadDelivered(Peer.Url("pkg"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = "web.zip" });
+
+        Assert.Equal((folder + "web.zip", (string?)null, 200), ((string?)option.GetResult(), option.GetError(), option.GetCode()));
+        Assert.Equal(Package, File.ReadAllBytes(folder + "web.zip"));
+        Assert.Equal(["web.zip"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Download_answered_404_stops_at_once_keeping_the_error_body_in_its_temporary_file()
+    {
+        Peer.Map("missing.zip", PeerReply.NotFound("nothing"));
+        var folder = NewFolder();
+
+        var option = LoadDelivered(Peer.Url("missing.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
+
+        var request = option.Request!;
+        Assert.Equal((WebRequestState.error, 404, 1), (request.State, request.ResponseCode, Peer.Hits("missing.zip")));
+        Assert.Equal("web request error: engine web error: HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal(folder + "missing.zip.tmp", option.GetResult());
+        Assert.Equal("nothing", File.ReadAllText(folder + "missing.zip.tmp"));
+    }
+
+    [Fact]
+    public void Short_body_is_tried_four_more_times_then_parked_with_the_size_mismatch()
+    {
+        Peer.Map("short.zip", PeerReply.Short(new byte[700], 1000));
+        var folder = NewFolder();
+
+        var option = Manager.Load(Peer.Url("short.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
+        var request = option.Request!;
+        Assert.True(RunUntil(() => Manager.ParkedRequests.Contains(request)), "the request was never parked");
+
+        Assert.Equal(5, Peer.Hits("short.zip"));
+        Assert.Equal($"web request error: web request sizeMatch error: 700 / 1000 @{folder}short.zip.tmp", request.Error);
+        Assert.False(option.IsCompleted);
+    }
+
+    [Fact]
+    public void Stalled_download_is_restarted_by_the_stall_check_and_then_stopped()
+    {
+        Peer.Map("stall.zip", PeerReply.HeadersThenSilence(1000));
+        var folder = NewFolder();
+
+        var option = Manager.Load(Peer.Url("stall.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, retryTime = 1 });
+
+        Assert.False(RunUntil(() => Peer.Hits("stall.zip") > 1, 10.9), "restarted before the 11th second");
+        Assert.True(RunUntil(() => Peer.Hits("stall.zip") == 2, 1.5), "the stall check did not restart it");
+        Assert.False(RunUntil(() => option.IsCompleted, 21.9 - Now), "stopped before the second stall check");
+        Assert.True(RunUntil(() => option.IsCompleted, 1), "the second stall check did not stop it");
+        Assert.Equal((WebRequestState.error, "request in freez.0"), (option.Request!.State, option.Request.Error));
+        Assert.False(File.Exists(folder + "stall.zip.tmp")); // the aborted attempt left no partial file
+    }
+
+    [Fact]
+    public void Restarts_wait_on_the_shared_timer_facade()
+    {
+        Peer.Map("again.zip", PeerReply.Short(new byte[10], 20));
+        var options = new WebRequestExParam { DownloadDir = NewFolder(), retryTime = 1 };
+        global::VornLib.Tick.Pause();
+        try
+        {
+            var option = Manager.Load(Peer.Url("again.zip"), WebRequestType.file, options);
+            StepUntil(() => Peer.Hits("again.zip") == 1, "the first attempt did not start");
+            RunSeconds(3);
+            Assert.Equal(1, Peer.Hits("again.zip"));
+
+            global::VornLib.Tick.Resume();
+            Assert.True(RunUntil(() => option.IsCompleted, 3), "the restart never ran");
+            Assert.Equal(2, Peer.Hits("again.zip"));
+        }
+        finally
+        {
+            global::VornLib.Tick.Resume();
+        }
+    }
+
+    [Fact]
+    public void Restart_pending_when_everything_stops_never_runs_on_the_worker_s_next_request()
+    {
+        Peer.Map("again.zip", PeerReply.Short(new byte[10], 20));
+        Peer.Map("next.zip", PeerReply.Ok(Package).HeldBy(new TaskCompletionSource().Task));
+        var folder = NewFolder();
+        var option = Manager.Load(Peer.Url("again.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, retryTime = 3 });
+        for (var i = 0; i < 4; i++)
+        {
+            Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = "held" + i });
+        }
+
+        Assert.True(RunUntil(() => Manager.FileWorkers[0].Request == option.Request && Manager.FileWorkers[0].IsBetweenAttempts, 2), "no restart wait");
+
+        Manager.StopAllRequest();
+        var next = Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
+        Assert.Same(next.Request, Manager.FileWorkers[0].Request); // the worker whose restart was pending
+        RunSeconds(3);
+
+        Assert.Equal((1, 5), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));
+    }
+
+    [Theory]
+    [InlineData("../escape.zip")]
+    [InlineData("sub/dir.zip")]
+    [InlineData("sub\\dir.zip")]
+    [InlineData("..")]
+    [InlineData(".")]
+    public void File_name_that_is_not_plain_fails_at_start(string fileName)
+    {
+        Peer.Map("pkg", PeerReply.Ok(Package));
+        var folder = NewFolder();
+
+        var option = Manager.Load(Peer.Url("pkg"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = fileName });
+
+        Assert.True(option.IsCompleted);
+        Assert.Equal(WebRequestState.error, option.Request!.State);
+        Assert.Contains("plain file name", option.Request.Error);
+        Engine.Step(3);
+        Assert.Equal(0, Peer.Hits("pkg"));
+        var inside = folder.TrimEnd(Path.DirectorySeparatorChar);
+        Assert.Equal([inside], Directory.GetFileSystemEntries(Path.GetDirectoryName(inside)!));
+        Assert.Empty(Directory.GetFileSystemEntries(inside));
+    }
+
+    [Fact]
+    public void Missing_download_folder_fails_at_start_and_the_next_request_is_served()
+    {
+        Peer.Map("pkg", PeerReply.Ok(Package));
+        var missing = Path.Combine(Engine.Root, "nowhere") + "/";
+
+        var failed = Manager.Load(Peer.Url("pkg"), WebRequestType.file, new WebRequestExParam { DownloadDir = missing });
+        var served = LoadDelivered(Peer.Url("pkg"), WebRequestType.file, new WebRequestExParam { DownloadDir = NewFolder(), FileName = "b" });
+
+        Assert.True(failed.IsCompleted);
+        Assert.Equal("不存在保存路径 路径：" + missing, failed.Request!.Error);
+        Assert.Equal(WebRequestState.done, served.Request!.State);
+    }
+
+    [Fact]
+    public void Local_file_without_length_downloads_and_a_missing_one_is_delivered_as_404()
+    {
+        var source = Path.Combine(Engine.Root, "assets", "web.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllBytes(source, Package);
+        var folder = NewFolder();
+
+        var copied = LoadDelivered(source, WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = "copy.zip" });
+        var missing = LoadDelivered(source + ".absent", WebRequestType.bytes);
+
+        Assert.Equal(folder + "copy.zip", copied.GetResult());
+        Assert.Equal(Package, File.ReadAllBytes(folder + "copy.zip"));
+        Assert.Equal((WebRequestState.error, 404), (missing.Request!.State, missing.GetCode()));
+    }
+
+    [Fact]
+    public void System_client_saves_a_gzip_body_decoded_and_skips_the_size_check()
+    {
+        var text = new string('a', 20_000);
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(Encoding.UTF8.GetBytes(text));
+        }
+
+        Peer.Map("big.txt", PeerReply.Ok(packed.ToArray()) with { Headers = [new("Content-Encoding", "gzip")] });
+        var folder = NewFolder();
+
+        var option = LoadDelivered(Peer.Url("big.txt"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, clientType = HttpClientType.System, retryTime = 0 });
+
+        Assert.Equal((null, folder + "big.txt"), (option.GetError(), (string?)option.GetResult()));
+        Assert.Equal(text, File.ReadAllText(folder + "big.txt"));
+        Assert.Equal("gzip", Peer.Requests.Single().Header("Accept-Encoding"));
+    }
+
+    [Fact]
+    public void Texture_and_audio_are_given_only_for_status_200()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(2, 2);
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        var png = image.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        Peer.Map("200.png", PeerReply.Ok(png));
+        Peer.Map("203.png", PeerReply.Ok(png) with { Status = 203, Reason = "Non-Authoritative Information" });
+
+        var ok = LoadDelivered(Peer.Url("200.png"), WebRequestType.texture);
+        var other = LoadDelivered(Peer.Url("203.png"), WebRequestType.texture);
+
+        Assert.Equal(2, ok.GetData<Engine.Imaging.Texture>()?.Width);
+        Assert.Equal((WebRequestState.done, (object?)null), (other.Request!.State, other.GetResult()));
+    }
+}
