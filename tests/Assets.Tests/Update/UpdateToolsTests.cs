@@ -82,6 +82,21 @@ public class UpdateToolsTests
     }
 
     [Fact]
+    public void A_first_install_with_a_newer_package_published_unpacks_then_updates_in_one_start()
+    {
+        using var f = new InstallFixture();
+        var hash = f.Cloud.WebPackages.Publish("1.0.1", InstallFixture.Zip(("index.html", "<p>update</p>")));
+
+        f.Launch();
+
+        Assert.Equal("<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal(hash, f.ReadPersistentConfig()!.clientHash);
+        Assert.Equal([10f, 20f, 10f, 100f], f.Loading.Tasks.Select(t => t.taskDuration));
+        Assert.Equal("处理更新", f.Loading.Tasks[^1].name);
+        Assert.Equal(101f, f.Loading.GetProgress(), 3);
+    }
+
+    [Fact]
     public void The_same_hash_finishes_at_once_without_touching_files()
     {
         using var f = new InstallFixture();
