@@ -4,8 +4,8 @@
 set -euo pipefail
 
 # Debian packages: the virtual display and GL for the window, the window's own font, a CJK font
-# for Chinese text, and the browser behind the web view.
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-noto-cjk chromium)
+# for Chinese text, the browser behind the web view, and unzip for the install benchmark.
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-noto-cjk chromium unzip)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -1,0 +1,199 @@
+using Assets.Scripts;
+using DevCloud.Faults;
+using DevCloud.WebPackage;
+using Engine.Logging;
+
+namespace Assets.Tests.Update;
+
+public class UpdateToolsTests
+{
+    private static (string Name, float Weight, int Progress)[] Tasks(InstallFixture f) =>
+        f.Loading.Tasks.Select(t => (t.name, t.taskDuration, t.progress)).ToArray();
+
+    [Fact]
+    public void First_install_unpacks_the_shipped_package_then_writes_config_and_finishes()
+    {
+        using var f = new InstallFixture();
+
+        f.Launch();
+
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal("shipped();", File.ReadAllText(f.Installed("js/app.js")));
+        Assert.False(File.Exists(f.Installed("package.zip")));
+        Assert.Equal(File.ReadAllText(Path.Combine(f.Assets, "config.txt")), File.ReadAllText(f.PersistentConfig));
+        Assert.True(File.GetLastWriteTimeUtc(f.PersistentConfig) >= File.GetLastWriteTimeUtc(f.Installed("index.html")));
+        Assert.Equal(
+            [("拷贝Streaming文件package.zip->webserver", 10f, 100), ("解压缩", 20f, 100), ("拷贝Streaming文件config.txt->", 10f, 100), ("finish", 1f, 100)],
+            Tasks(f));
+        Assert.Equal(101f, f.Loading.GetProgress(), 3);
+        Assert.Equal(f.ShippedHash, GlobalSettings.config!.clientHash);
+    }
+
+    [Fact]
+    public void A_new_hash_in_the_manifest_replaces_the_package_and_saves_the_hash()
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        Directory.CreateDirectory(f.Installed("crash-reports"));
+        File.WriteAllText(f.Installed("crash-reports/r.txt"), "kept");
+        var update = InstallFixture.Zip(("index.html", "<p>update</p>"));
+        var hash = f.Cloud.WebPackages.Publish("1.0.1", update);
+        var before = f.Loading.Tasks.Count;
+
+        f.Launch();
+
+        Assert.Equal("<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.False(File.Exists(f.Installed("js/app.js")));
+        Assert.Equal("kept", File.ReadAllText(f.Installed("crash-reports/r.txt")));
+        Assert.Equal(hash, f.ReadPersistentConfig()!.clientHash);
+        Assert.Equal(hash, GlobalSettings.config!.clientHash);
+        Assert.Equal([("处理更新", 100f, 100)], Tasks(f)[before..]);
+    }
+
+    [Fact]
+    public void A_slow_package_shows_rising_update_progress_to_90_while_downloading_then_100()
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var noise = new byte[96 * 1024];
+        new Random(3).NextBytes(noise);
+        var update = InstallFixture.Zip(("index.html", "<p>update</p>"), ("blob.bin", Convert.ToBase64String(noise)));
+        f.Cloud.WebPackages.Publish("1.0.1", update);
+        f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.SlowBody);
+        var seen = new List<int>();
+        var run = new Scripts.Update.UpdateTools().Launch();
+        f.Engine.StepUntil(
+            () =>
+            {
+                if (f.Loading.Tasks.Count > 0 && f.Loading.Tasks[^1].name == "处理更新")
+                {
+                    seen.Add(f.Loading.Tasks[^1].progress);
+                }
+
+                return run.IsCompleted;
+            },
+            20_000);
+        f.Engine.Await(run);
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, p => p > 0 && p < 90);
+        Assert.Equal(100, seen[^1]);
+        Assert.Equal("<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+    }
+
+    [Fact]
+    public void A_first_install_with_a_newer_package_published_unpacks_then_updates_in_one_start()
+    {
+        using var f = new InstallFixture();
+        var hash = f.Cloud.WebPackages.Publish("1.0.1", InstallFixture.Zip(("index.html", "<p>update</p>")));
+
+        f.Launch();
+
+        Assert.Equal("<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal(hash, f.ReadPersistentConfig()!.clientHash);
+        Assert.Equal([10f, 20f, 10f, 100f], f.Loading.Tasks.Select(t => t.taskDuration));
+        Assert.Equal("处理更新", f.Loading.Tasks[^1].name);
+        Assert.Equal(101f, f.Loading.GetProgress(), 3);
+    }
+
+    [Fact]
+    public void The_same_hash_finishes_at_once_without_touching_files()
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var written = File.GetLastWriteTimeUtc(f.Installed("index.html"));
+        var config = File.ReadAllText(f.PersistentConfig);
+        var before = f.Loading.Tasks.Count;
+
+        f.Launch();
+
+        Assert.Equal(written, File.GetLastWriteTimeUtc(f.Installed("index.html")));
+        Assert.Equal(config, File.ReadAllText(f.PersistentConfig));
+        Assert.Equal([("finish", 1f, 100)], Tasks(f)[before..]);
+        Assert.True(f.Engine.Log.Contains("已经是最新版本了.版本Hash:" + f.ShippedHash));
+    }
+
+    public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "unsafe hash", "plain http"];
+
+    [Theory]
+    [MemberData(nameof(BadUpdates))]
+    public void A_failed_update_keeps_the_installed_package_and_hash(string fault)
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var good = InstallFixture.Zip(("index.html", "<p>update</p>"));
+        switch (fault)
+        {
+            case "404":
+                f.Cloud.WebPackages.Publish("1.0.1", good);
+                f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.NotFoundJson, times: 10);
+                break;
+            case "corrupt zip":
+                f.Cloud.WebPackages.Publish("1.0.1", [.. good.AsSpan(0, good.Length / 2), .. new byte[good.Length / 2]]);
+                break;
+            case "wrong hash":
+                f.Cloud.WebPackages.Publish("1.0.1", good, hash: new string('a', 64));
+                break;
+            case "wrong size":
+                f.Cloud.WebPackages.Publish("1.0.1", good, size: (uint)good.Length + 1);
+                break;
+            case "unsafe hash":
+                f.Cloud.WebPackages.Publish("1.0.1", good, hash: "../../config.txt");
+                break;
+            case "plain http":
+                f.Cloud.WebPackages.SetManifestText($$"""{"versions":[{"hash":"{{WebPackageService.HashOf(good)}}","size":{{good.Length}},"url":"http://example.com/p.zip"}]}""");
+                break;
+        }
+
+        f.Launch();
+
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal(f.ShippedHash, f.ReadPersistentConfig()!.clientHash);
+        Assert.True(f.Engine.Log.Contains("更新失败，继续使用已安装的版本", LogLevel.Error));
+        Assert.Equal(100, f.Loading.Tasks[^1].progress);
+        Assert.True(f.Loading.IsComplete);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("""{"versions":[]}""")]
+    public void An_unusable_manifest_keeps_the_package_and_finishes(string manifest)
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        f.Cloud.WebPackages.SetManifestText(manifest);
+        var before = f.Loading.Tasks.Count;
+
+        f.Launch();
+
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal([("finish", 1f, 100)], Tasks(f)[before..]);
+        Assert.True(f.Engine.Log.Contains("加载远程配置失败，将尝试使用本地缓存版本。", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_new_build_wipes_and_reinstalls_the_shipped_package()
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        File.WriteAllText(f.Installed("stale.txt"), "old build");
+        f.Ship(buildNum: 2);
+
+        f.Launch();
+
+        Assert.False(File.Exists(f.Installed("stale.txt")));
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal(2, f.ReadPersistentConfig()!.buildNum);
+    }
+
+    [Fact]
+    public void Missing_shipped_config_fails_the_launch()
+    {
+        using var f = new InstallFixture();
+        File.Delete(Path.Combine(f.Assets, "config.txt"));
+
+        var error = Assert.Throws<InvalidOperationException>(f.Launch);
+
+        Assert.Equal("Config.txt加载错误.", error.Message);
+    }
+}
