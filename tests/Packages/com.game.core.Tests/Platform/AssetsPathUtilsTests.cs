@@ -31,7 +31,8 @@ public class AssetsPathUtilsTests
         }
 
         using var engine = new TestEngine();
-        Assert.StartsWith("GetWWWStreamingPath这个函数不允许有穿空参数的情况！", Assert.Throws<ArgumentException>(() => AssetsPathUtils.GetWWWStreamingPath("")).Message);
-        Assert.Throws<ArgumentException>(() => AssetsPathUtils.GetWWWStreamingPath(null));
+        Assert.All(new[] { "", null }, name => Assert.Equal(
+            "GetWWWStreamingPath这个函数不允许有穿空参数的情况！",
+            Assert.Throws<ArgumentException>(() => AssetsPathUtils.GetWWWStreamingPath(name)).Message));
     }
 }

@@ -80,6 +80,7 @@ public class UtilsTests
     [InlineData("1-2", 0)]
     [InlineData("1.2.3", 0)]
     [InlineData("٣٤", 0)] // digits of another script are not numbers here
+    [InlineData("٣4px", 4)] // ... so they are cleaned away like letters
     [InlineData("", 0)]
     public void StringToInt_reads_the_number_left_after_cleaning(string text, int expected)
     {

@@ -1,4 +1,5 @@
 using Engine.Logging;
+using Engine.Logging.NamedLoggers;
 using Engine.Storage;
 using TestSupport;
 using VornLog;
@@ -124,6 +125,26 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    public void A_line_that_a_report_callback_logs_is_written_but_not_reported_back()
+    {
+        Start(LogEnableType.OnlyWrite);
+        var heard = new List<string>();
+        LogSystem.SetLogReportCallback((_, message, _, _) =>
+        {
+            heard.Add(message);
+            if (heard.Count < 5) // bounded here: unguarded, every echo would be reported again without end
+            {
+                Debugger.Log("Echo", "echo of " + message);
+            }
+        });
+
+        EngineLog.Log("ping");
+
+        Assert.Equal(["ping"], heard);
+        Assert.Equal(["09:05:03.0000042 [Log] ping", "09:05:03.0000042 [Log] [Echo] echo of ping"], Lines()[^2..]);
+    }
+
+    [Fact]
     public void Init_runs_once_and_the_path_changes_only_to_a_different_one()
     {
         Start(LogEnableType.UseEngineAPI);
@@ -155,6 +176,23 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal(["[Net] kept"], _engine.Log.Messages);
         Assert.Equal(0, Preferences.GetInt(LogSystem.LogEnableTypeKey, -1));
         Assert.Contains("\"LogEnableType\"", File.ReadAllText(Preferences.FilePath!));
+    }
+
+    [Fact]
+    public void Init_installs_its_logger_factory_only_while_none_is_installed()
+    {
+        var other = new EngineLoggerFactoryAdapter(LoggerLevel.Off);
+        Loggers.Install(other);
+        Start(LogEnableType.UseEngineAPI);
+        Assert.Same(other, Loggers.Factory);
+
+        LogSystem.Clear(); // the default again: every logger discards
+        LogSystem.Init(new LogParam(EngineLogLevel.Error, DateTimeFormatType.NONE, _file));
+        Debugger.LogWarning("Net", "below the threshold");
+        Debugger.LogError("Net", "after a new start");
+
+        Assert.NotSame(other, Assert.IsType<EngineLoggerFactoryAdapter>(Loggers.Factory));
+        Assert.Equal(["[Net] after a new start"], _engine.Log.Messages.Where(m => m.StartsWith("[Net]", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -38,6 +38,26 @@ public sealed class LoggingToolsTests : IDisposable
     }
 
     [Fact]
+    public void Expiry_stays_inside_the_log_folder_and_never_follows_a_linked_folder()
+    {
+        var folder = Path.Combine(_engine.Root, "logs");
+        var outside = Path.Combine(_engine.Root, "elsewhere");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(outside);
+        var old = Path.Combine(folder, "log_2026-01-01.txt");
+        var notALog = Path.Combine(outside, "log_2026-01-01.txt");
+        File.WriteAllText(old, "x");
+        File.WriteAllText(notALog, "x");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "loop"), folder);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "out"), outside);
+
+        LoggingTools.RemoveExpiredLog(Path.Combine(folder, "log_2027-01-05.txt"), "log_", 7);
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(notALog));
+    }
+
+    [Fact]
     public void Last_logs_move_into_a_dated_upload_folder()
     {
         var engineLog = Path.Combine(AppFolders.PersistentDataPath, MoveEngineLogRule.FolderName);

@@ -17,7 +17,8 @@ public static class AssetsPathUtils
     {
         if (string.IsNullOrEmpty(_filename))
         {
-            throw new ArgumentException("GetWWWStreamingPath这个函数不允许有穿空参数的情况！", nameof(_filename));
+            // The message alone, as callers and logs show it (a parameter name would be appended to it).
+            throw new ArgumentException("GetWWWStreamingPath这个函数不允许有穿空参数的情况！");
         }
 
         EngineLog.Log(string.Format("GetWWWStreamingPath: {0}  {1}", _filename, AppInfo.Platform));

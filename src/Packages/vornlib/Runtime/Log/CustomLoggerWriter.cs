@@ -23,6 +23,9 @@ public static class CustomLoggerWriter
     [ThreadStatic]
     private static bool reportingFailure;
 
+    [ThreadStatic]
+    private static bool reporting;
+
     private static string logPath = string.Empty;
     private static StreamWriter? sw;
     private static bool init;
@@ -272,24 +275,41 @@ public static class CustomLoggerWriter
 
     private static string StackOrMessage(Exception e) => string.IsNullOrEmpty(e.StackTrace) ? e.Message : e.StackTrace;
 
+    /// <summary>
+    /// Tells the report callbacks of a line. A line that a callback itself logs is written but not
+    /// reported again on that thread, or a callback that logs would call itself without end.
+    /// </summary>
     private static void Report(string? name, string timeStamp, string message, string stack, LogLevel type)
     {
+        if (reporting)
+        {
+            return;
+        }
+
         LogReportCallback[] callbacks;
         lock (reportCallbacks)
         {
             callbacks = reportCallbacks.ToArray();
         }
 
-        foreach (var callback in callbacks)
+        reporting = true;
+        try
         {
-            try
+            foreach (var callback in callbacks)
             {
-                callback(timeStamp, message, stack, type);
+                try
+                {
+                    callback(timeStamp, message, stack, type);
+                }
+                catch (Exception e)
+                {
+                    WriteInFile(LogLevel.Exception, name, StackOrMessage(e), out _);
+                }
             }
-            catch (Exception e)
-            {
-                WriteInFile(LogLevel.Exception, name, StackOrMessage(e), out _);
-            }
+        }
+        finally
+        {
+            reporting = false;
         }
     }
 

@@ -13,8 +13,9 @@ public static partial class LogSystem
     private static EngineLoggerFactoryAdapter? adapter;
 
     /// <summary>
-    /// Takes the stored enable type, opens the log file and, once per process, installs the logger
-    /// factory with the threshold of <see cref="LogParam.Level"/>.
+    /// Takes the stored enable type, opens the log file and, when no logger factory is installed
+    /// (none yet, or <see cref="Clear"/> put the default back), installs its own with the threshold
+    /// of <see cref="LogParam.Level"/>.
     /// </summary>
     public static void Init(LogParam param)
     {
@@ -25,7 +26,7 @@ public static partial class LogSystem
         }
 
         CustomLoggerWriter.Init(param);
-        if (adapter == null)
+        if (Loggers.Factory == null)
         {
             adapter = new EngineLoggerFactoryAdapter(LogUtils.GetLogLevel(param.Level));
             Loggers.Install(adapter);

@@ -27,7 +27,18 @@ public static class LoggingTools
         }
 
         var today = LogUtils.GetDateTime().Date;
-        foreach (var file in FilesBelow(folder))
+        string[] files;
+        try
+        {
+            files = FilesBelow(folder).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Could not look through the logs in " + folder + ": " + e.Message);
+            return;
+        }
+
+        foreach (var file in files)
         {
             var name = Path.GetFileName(file);
             if (FileDate(name, preName) is { } date && (today - date.Date).TotalDays > days)
@@ -93,8 +104,11 @@ public static class LoggingTools
         }
     }
 
+    /// <summary>The files of the folder, then those of each subfolder; a linked folder is not entered (it lies elsewhere, or loops back).</summary>
     private static IEnumerable<string> FilesBelow(string folder) =>
-        Directory.GetFiles(folder).Concat(Directory.GetDirectories(folder).SelectMany(FilesBelow));
+        Directory.GetFiles(folder).Concat(Directory.GetDirectories(folder)
+            .Where(d => new DirectoryInfo(d).LinkTarget == null)
+            .SelectMany(FilesBelow));
 
     private static DateTime? FileDate(string name, string preName)
     {
