@@ -27,7 +27,8 @@ internal sealed class DisplayCheck : IDisposable
             return new DisplayCheck(0);
         }
 
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        // The window library reads the process environment, which can differ from the runtime's copy.
+        var name = Marshal.PtrToStringUTF8(getenv("DISPLAY"));
         if (string.IsNullOrEmpty(name))
         {
             throw new WindowUnavailableException("Could not open the window: DISPLAY is unset (run it under Xvfb, as ./run.sh does).");
@@ -64,6 +65,9 @@ internal sealed class DisplayCheck : IDisposable
             _display = 0;
         }
     }
+
+    [DllImport("libc")]
+    private static extern nint getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport(X11)]
     private static extern int XInitThreads();

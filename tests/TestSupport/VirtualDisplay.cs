@@ -5,12 +5,18 @@ namespace TestSupport;
 /// <summary>
 /// A display for tests that open real windows: the one in DISPLAY when set, else a virtual display
 /// (Xvfb, 1280x1024, 24-bit) started for the test and stopped on dispose. Xvfb picks a free display
-/// number itself, so test runs side by side never collide. Pass <see cref="Name"/> as DISPLAY to
-/// the programs a test starts.
+/// number itself, so test runs side by side never collide. The server runs under a small shell
+/// that stops it when the test process goes away, even by a crash. Pass <see cref="Name"/> as
+/// DISPLAY to the programs a test starts.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
+
+    // Starts the server, then waits for its standard input to close (our dispose, or our death)
+    // and stops the server.
+    private const string Watchdog = "\"$0\" \"$@\" & server=$!; read -r _; kill $server; wait $server";
+
     private readonly Process? _server;
 
     public VirtualDisplay()
@@ -28,13 +34,14 @@ public sealed class VirtualDisplay : IDisposable
             return; // no display to be had: window tests skip (see Available)
         }
 
-        var start = new ProcessStartInfo(xvfb)
+        var start = new ProcessStartInfo("/bin/sh")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-c", Watchdog, xvfb, "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -73,9 +80,10 @@ public sealed class VirtualDisplay : IDisposable
 
         try
         {
-            if (!_server.HasExited)
+            _server.StandardInput.Close();
+            if (!_server.WaitForExit(5000))
             {
-                _server.Kill();
+                _server.Kill(entireProcessTree: true);
                 _server.WaitForExit(5000);
             }
         }
