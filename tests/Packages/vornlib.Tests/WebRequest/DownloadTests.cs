@@ -115,6 +115,22 @@ public sealed class DownloadTests : ManagerFixture
         Assert.Equal((1, 5), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));
     }
 
+    [Fact]
+    public void Request_cancelled_while_waiting_to_restart_ends_cancelled_without_another_attempt()
+    {
+        Peer.Map("again.zip", PeerReply.Short(new byte[10], 20));
+        var option = Manager.Load(Peer.Url("again.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = NewFolder(), retryTime = 2 });
+        var request = option.Request!;
+        Assert.True(RunUntil(() => Manager.FileWorkers[0].IsBetweenAttempts, 10), "no restart wait");
+
+        option.Cancel();
+        RunSeconds(3);
+
+        Assert.Equal(1, Peer.Hits("again.zip"));
+        Assert.Equal((WebRequestState.cancel, "canceled..", false), (request.State, request.Error, Manager.FileWorkers[0].Runing));
+        Assert.Equal(0, Manager.GetCurRequestCount());
+    }
+
     [Theory]
     [InlineData("../escape.zip")]
     [InlineData("sub/dir.zip")]
