@@ -155,6 +155,29 @@ public class UpdateToolsTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_signed_package_address_reaches_the_log_without_its_query(bool notFound)
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var update = InstallFixture.Zip(("index.html", "<p>update</p>"));
+        var hash = f.Cloud.WebPackages.Publish("1.0.1", update);
+        var address = new Uri(f.Cloud.BaseAddress, WebPackageService.PackagePrefix + hash).ToString();
+        f.Cloud.WebPackages.SetManifestText($$"""{"versions":[{"hash":"{{hash}}","size":{{update.Length}},"url":"{{address}}?Expires=1&Signature=s3cr3t"}]}""");
+        if (notFound)
+        {
+            f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.NotFoundJson, times: 10);
+        }
+
+        f.Launch();
+
+        Assert.Equal(notFound ? "<p>shipped</p>" : "<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.True(f.Engine.Log.Contains("开始下载资源: " + address));
+        Assert.Equal([], f.Engine.Log.Messages.Where(m => m.Contains("s3cr3t", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("this is not json")]
     [InlineData("""{"versions":[]}""")]
     public void An_unusable_manifest_keeps_the_package_and_finishes(string manifest)

@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using App.Utils;
 using BuildClient;
 using Engine.Logging;
+using Engine.Networking;
 using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
@@ -220,7 +222,7 @@ public sealed class UpdateTools
             return;
         }
 
-        EngineLog.Log("远程config" + FieldJson.Write(entry));
+        EngineLog.Log("远程config" + LogText(entry));
         if (entry.hash == localPersistentPathConfig.clientHash)
         {
             Finish();
@@ -296,7 +298,7 @@ public sealed class UpdateTools
     /// </summary>
     public static async Task PerformUpdateAndUnzipAsync(ConfigText localConfig, BXTVersion entry, TaskClip tracker)
     {
-        EngineLog.Log("开始下载资源: " + entry.url);
+        EngineLog.Log("开始下载资源: " + UrlRedaction.Redact(entry.url));
         if (PackageCheck.RefuseAddress(entry.url) is { } refused)
         {
             throw new InvalidOperationException("下载文件失败: " + refused);
@@ -319,13 +321,16 @@ public sealed class UpdateTools
         var archive = staging + entry.hash;
         try
         {
-            if (request.GetError() is { Length: > 0 } error)
+            if (request.GetError() is { Length: > 0 } failure)
             {
-                EngineLog.Log("下载文件 " + entry.url + " 失败: " + error);
+                // The request's error text names the address; keep its query out of logs and messages.
+                var error = failure.Replace(entry.url, UrlRedaction.Redact(entry.url), StringComparison.Ordinal);
+                EngineLog.Log("下载文件 " + UrlRedaction.Redact(entry.url) + " 失败: " + error);
                 throw new InvalidOperationException("下载文件失败: " + error);
             }
 
-            var mismatch = File.Exists(archive) ? PackageCheck.Verify(archive, entry) : "没有文件";
+            // Hashing a large package takes a while: off the main thread, so frames keep coming.
+            var mismatch = File.Exists(archive) ? await Task.Run(() => PackageCheck.Verify(archive, entry)) : "没有文件";
             if (mismatch != null)
             {
                 throw new InvalidDataException("下载文件失败: 校验不通过: " + mismatch);
@@ -368,6 +373,14 @@ public sealed class UpdateTools
     {
         Loading?.AddTask(new TaskClip("finish", 1, 100), true);
         GlobalSettings.config = localPersistentPathConfig;
+    }
+
+    /// <summary>The entry as JSON for the log; its address without the query, where signed addresses carry their credentials.</summary>
+    private static string LogText(BXTVersion entry)
+    {
+        var json = JsonNode.Parse(FieldJson.Write(entry))!;
+        json["url"] = UrlRedaction.Redact(entry.url);
+        return json.ToJsonString();
     }
 
     /// <summary>The body of a bytes request, or null when it failed.</summary>
