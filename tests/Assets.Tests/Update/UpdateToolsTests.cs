@@ -30,6 +30,25 @@ public class UpdateToolsTests
     }
 
     [Fact]
+    public void A_first_install_whose_unzip_fails_writes_no_config_so_the_next_start_installs_again()
+    {
+        using var f = new InstallFixture();
+        File.WriteAllText(Path.Combine(f.Assets, "package.zip"), "not a zip archive");
+
+        var error = Assert.Throws<FileNotFoundException>(f.Launch);
+
+        Assert.Equal("这里必须存在" + f.Persistent + "/config.txt", error.Message);
+        Assert.False(File.Exists(f.PersistentConfig));
+        Assert.True(f.Engine.Log.Contains("解压缩出错.", LogLevel.Exception));
+
+        f.Ship(buildNum: 1);
+        f.Launch();
+
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.True(File.Exists(f.PersistentConfig));
+    }
+
+    [Fact]
     public void A_new_hash_in_the_manifest_replaces_the_package_and_saves_the_hash()
     {
         using var f = new InstallFixture();
