@@ -111,7 +111,7 @@ public sealed class DesktopWindow : IDisposable
 
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         Raylib.BeginDrawing();
-        DrawLayers();
+        DrawLayers(takeInput: false); // the frame's input was handled when it was drawn
         // Read the back buffer before it is shown: it holds exactly this frame.
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -168,7 +168,7 @@ public sealed class DesktopWindow : IDisposable
     {
         FollowScreen();
         Raylib.BeginDrawing();
-        DrawLayers();
+        DrawLayers(takeInput: true);
         Raylib.EndDrawing(); // also takes in the window's events for the next frame
 
         // Escape cancels an open native dialog first; otherwise it is the back key.
@@ -203,18 +203,20 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowSize(Fit.Width, Fit.Height);
     }
 
-    private void DrawLayers()
+    // Draws every layer; with takeInput, the mouse goes to the page, the UI and the dialogs.
+    private void DrawLayers(bool takeInput)
     {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Fit.Scale));
         // The page lies at the bottom: over nothing but the placeholder, which shows only without it.
         var dialogOpen = DialogBoard.Dialogs.Count > 0;
+        Vector2? mouse = takeInput ? Raylib.GetMousePosition() / Fit.Scale : null;
         if (_layers.Count == 0 && WebSurfaces.All.All(s => !s.Visible))
         {
             _placeholder.Draw();
         }
 
-        _webViews.Draw(dialogOpen ? null : Raylib.GetMousePosition() / Fit.Scale);
+        _webViews.Draw(dialogOpen ? null : mouse);
 
         foreach (var layer in _layers)
         {
@@ -230,7 +232,7 @@ public sealed class DesktopWindow : IDisposable
 
         // The app's UI canvases lie over the page, native dialogs over everything; a click goes
         // to the top dialog while one is open, else to the UI.
-        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? Raylib.GetMousePosition() / Fit.Scale : null;
+        var click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
         _ui.Draw(dialogOpen ? null : click);
         _dialogs.Draw(click);
         Raylib.EndMode2D();

@@ -75,7 +75,8 @@ public sealed class DevCloudHost : IDisposable
             service.Map(app);
         }
 
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's context: a test's main-thread context is only drained by its frames.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         _port = new Uri(address).Port;
         _app = app;
@@ -91,8 +92,11 @@ public sealed class DevCloudHost : IDisposable
             return;
         }
 
-        app.StopAsync(TimeSpan.FromSeconds(2)).GetAwaiter().GetResult();
-        ((IDisposable)app).Dispose();
+        Task.Run(async () =>
+        {
+            await app.StopAsync(TimeSpan.FromSeconds(2));
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     public void Dispose()

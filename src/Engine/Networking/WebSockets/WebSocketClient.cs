@@ -35,7 +35,7 @@ public sealed class WebSocketClient : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss"))
         {
-            throw new ArgumentException($"A websocket address must be an absolute ws:// or wss:// address: {Redact(url)}", nameof(url));
+            throw new ArgumentException($"A websocket address must be an absolute ws:// or wss:// address: {UrlRedaction.Redact(url)}", nameof(url));
         }
 
         Uri = uri;
@@ -257,13 +257,6 @@ public sealed class WebSocketClient : IDisposable
             var text = e.InnerException == null ? e.Message : $"{e.Message} ({e.InnerException.Message})";
             _events.Enqueue(Event.Error(text));
         }
-    }
-
-    // Handshake addresses may carry signed query strings: only the part before the query is shown.
-    private static string Redact(string url)
-    {
-        var query = url.IndexOf('?', StringComparison.Ordinal);
-        return query < 0 ? url : url[..query] + "?…";
     }
 
     private readonly record struct Outgoing(byte[] Data, WebSocketMessageType Type);

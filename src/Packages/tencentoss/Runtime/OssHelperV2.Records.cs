@@ -19,7 +19,7 @@ public static partial class OssHelperV2
         public TempOssBucketInfo? bucketInfo { get; set; }
     }
 
-    public sealed class TempOssResultInfo
+    public class TempOssResultInfo
     {
         public TempOssCredentials? credentials { get; set; }
 
@@ -34,7 +34,7 @@ public static partial class OssHelperV2
     }
 
     /// <summary>Temporary storage credentials for one upload; never logged or stored.</summary>
-    public sealed class TempOssCredentials
+    public class TempOssCredentials
     {
         public string? tmpSecretId { get; set; }
 

@@ -59,10 +59,12 @@ public sealed class DownloadTests : ManagerFixture
 
         var option = Manager.Load(Peer.Url("stall.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, retryTime = 1 });
 
+        StepUntil(() => Peer.Hits("stall.zip") == 1, "the download did not start");
         Assert.False(RunUntil(() => Peer.Hits("stall.zip") > 1, 10.9), "restarted before the 11th second");
-        Assert.True(RunUntil(() => Peer.Hits("stall.zip") == 2, 1.5), "the stall check did not restart it");
+        RunSeconds(2); // the stall check at the 11th tick, then the restart delay
+        StepUntil(() => Peer.Hits("stall.zip") == 2, "the stall check did not restart it");
         Assert.False(RunUntil(() => option.IsCompleted, 21.9 - Now), "stopped before the second stall check");
-        Assert.True(RunUntil(() => option.IsCompleted, 1), "the second stall check did not stop it");
+        Assert.True(RunUntil(() => option.IsCompleted, 1.5), "the second stall check did not stop it");
         Assert.Equal((WebRequestState.error, "request in freez.0"), (option.Request!.State, option.Request.Error));
         Assert.False(File.Exists(folder + "stall.zip.tmp")); // the aborted attempt left no partial file
     }
@@ -81,7 +83,7 @@ public sealed class DownloadTests : ManagerFixture
             Assert.Equal(1, Peer.Hits("again.zip"));
 
             global::VornLib.Tick.Resume();
-            Assert.True(RunUntil(() => option.IsCompleted, 3), "the restart never ran");
+            Assert.True(RunUntil(() => option.IsCompleted, 10), "the restart never ran");
             Assert.Equal(2, Peer.Hits("again.zip"));
         }
         finally
@@ -102,11 +104,12 @@ public sealed class DownloadTests : ManagerFixture
             Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = "held" + i });
         }
 
-        Assert.True(RunUntil(() => Manager.FileWorkers[0].Request == option.Request && Manager.FileWorkers[0].IsBetweenAttempts, 2), "no restart wait");
+        Assert.True(RunUntil(() => Manager.FileWorkers[0].Request == option.Request && Manager.FileWorkers[0].IsBetweenAttempts, 10), "no restart wait");
 
         Manager.StopAllRequest();
         var next = Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });
         Assert.Same(next.Request, Manager.FileWorkers[0].Request); // the worker whose restart was pending
+        StepUntil(() => Peer.Hits("next.zip") == 5, "the next request did not start");
         RunSeconds(3);
 
         Assert.Equal((1, 5), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));

@@ -118,9 +118,10 @@ public sealed class WebRequestManagerTests : ManagerFixture
         var retriedAt = Now;
         Assert.True(RunUntil(() => caller.IsCompleted), "the caller did not resume");
 
-        // The 6-second pass that follows the parking, not sooner: the peer was up all along.
-        var pass = Math.Ceiling(parkedAt / 6) * 6;
-        Assert.InRange(retriedAt, pass, pass + 0.2);
+        // On the 6-second pass that follows the parking, not sooner: the peer was up all along.
+        // (Each second's tick counts from when the last one ran, so the pass lags a frame or so per tick.)
+        Assert.InRange(retriedAt % 6, 0, 0.5);
+        Assert.InRange(retriedAt - parkedAt, 0, 6.5);
         Assert.Equal("back", resumed);
         Assert.Equal(WebRequestState.done, request.State);
     }

@@ -1,0 +1,119 @@
+using System.Text.RegularExpressions;
+using Engine.Logging;
+using DevCloud.Credentials;
+using DevCloud.Faults;
+using DevCloud.Storage;
+using static TencentOss.OssHelperV2;
+
+namespace TencentOss.Tests;
+
+public sealed class OssHelperV2UploadTests : UploadFixture
+{
+    [Fact]
+    public void A_file_goes_up_under_a_fresh_key_of_the_base_path_and_its_cdn_address_serves_the_same_bytes()
+    {
+        var bytes = Bytes(200_000);
+        var path = Path.Combine(Engine.Root, "photo.jpg");
+        File.WriteAllBytes(path, bytes);
+        var target = CreateContent(Env.Dev, ServerType.CN);
+
+        var first = Run(PutObject(target, path, ".jpg"));
+        var second = Run(PutObject(target, path, ".jpg"));
+        var bare = Run(PutObject(target, path, null));
+
+        var cdn = Regex.Escape(Cloud.BaseAddress + "cdn/devcloud-uploads/");
+        Assert.Matches($"^{cdn}qa/appupload/[0-9a-f]{{8}}-[0-9a-f]{{4}}-[0-9a-f]{{4}}-[0-9a-f]{{4}}-[0-9a-f]{{12}}\\.jpg$", first);
+        Assert.Matches($"^{cdn}qa/appupload/[0-9a-f-]{{36}}$", bare);
+        Assert.NotEqual(first, second);
+        Assert.Equal(bytes, Run(Http.GetByteArrayAsync(first)));
+    }
+
+    [Fact]
+    public void A_six_megabyte_stream_goes_up_in_parts_and_comes_back_whole()
+    {
+        var bytes = Bytes(6 * 1024 * 1024);
+        using var stream = new MemoryStream(bytes) { Position = 100 };
+
+        var url = Run(PutObject(CreateContent(Env.Sim, ServerType.CN), stream, ".wav"));
+
+        Assert.StartsWith(Cloud.BaseAddress + "cdn/devcloud-uploads/sim/appupload/", url);
+        Assert.EndsWith(".wav", url);
+        Assert.Equal(bytes, Run(Http.GetByteArrayAsync(url)));
+    }
+
+    public static TheoryData<string, Fault, string[]> Refusals => new()
+    {
+        { UploadCredentialService.ServiceName, Fault.CodeOne, ["oss service error: oss upload with an error code 1 success data: success"] },
+        { UploadCredentialService.ServiceName, Fault.WrongInfo, ["oss service error: oss upload with an error code 0 success data: Success"] },
+        { UploadCredentialService.ServiceName, Fault.NotFoundJson, ["oss service error: oss upload with an error code 404 success data: not found"] },
+        { UploadCredentialService.ServiceName, Fault.EmptyServerError, ["oss service error with error data: code 500"] },
+        { UploadCredentialService.ServiceName, Fault.HtmlBadGateway, ["oss service error: the credential reply is not the expected JSON (an HTML or XML page)"] },
+        { UploadCredentialService.ServiceName, Fault.MissingBucketInfo, ["oss service error: the credential reply is not the expected JSON (JSON without the expected members)"] },
+        { ObjectStoreService.ServiceName, Fault.BadSignature, ["tencent oss return an errorcode,errorcode is 403,info:SignatureDoesNotMatch: The request signature does not match.", "tencent oss service error, return an empty url"] },
+        { ObjectStoreService.ServiceName, Fault.ResetMidBody, ["tencent oss: exception: ", "tencent oss service error, return an empty url"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void The_file_form_logs_a_refusal_and_completes_empty_while_the_stream_form_raises(string service, Fault fault, string[] logs)
+    {
+        var path = Path.Combine(Engine.Root, "capture.jpg");
+        File.WriteAllBytes(path, Bytes(1000));
+        var target = CreateContent(Env.Qa, ServerType.CN);
+
+        Cloud.Faults.Next(service, fault);
+        var result = Run(PutObject(target, path, ".jpg"));
+        Cloud.Faults.Next(service, fault);
+        var raised = Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(1000)), ".wav")));
+
+        Assert.Equal(string.Empty, result);
+        var errors = Engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.All(logs, expected => Assert.Contains(errors, e => e.StartsWith(expected, StringComparison.Ordinal)));
+        if (service == UploadCredentialService.ServiceName)
+        {
+            Assert.StartsWith(logs[0], raised.Message);
+        }
+        else
+        {
+            Assert.Contains("tencent oss: exception: " + raised.Message, errors);
+        }
+    }
+
+    [Fact]
+    public void A_numeric_zero_code_is_success()
+    {
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, Fault.NumericZeroCode);
+
+        var url = Run(PutObject(CreateContent(Env.Online, ServerType.US), new MemoryStream(Bytes(10)), ".wav"));
+
+        Assert.StartsWith(Cloud.BaseAddress + "cdn/devcloud-uploads/online/appupload/", url);
+    }
+
+    [Fact]
+    public void While_the_credential_service_is_unreachable_the_upload_waits_and_goes_on_when_it_is_back()
+    {
+        Cloud.Stop();
+        var upload = PutObject(CreateContent(Env.Qa, ServerType.CN), new MemoryStream(Bytes(10)), ".wav");
+        Advance(8);
+        Assert.False(upload.IsCompleted);
+
+        Cloud.Start();
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, Fault.ResetMidBody);
+
+        Assert.StartsWith(Cloud.BaseAddress + "cdn/", Run(upload, seconds: 30));
+    }
+
+    [Fact]
+    public void No_log_line_carries_the_signed_address_the_credentials_or_the_signature()
+    {
+        var target = CreateContent(Env.Qa, ServerType.CN);
+        Run(PutObject(target, new MemoryStream(Bytes(10)), ".wav"));
+        Cloud.Faults.Next(ObjectStoreService.ServiceName, Fault.BadSignature);
+        Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(10)), ".wav")));
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, Fault.EmptyServerError);
+        Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(10)), ".wav")));
+
+        Assert.NotEmpty(Engine.Log.Messages);
+        Assert.All(Engine.Log.Entries, e => Assert.DoesNotMatch("sign=|AKID|q-signature|q-ak|x-cos-security-token|tmpSecret|sessionToken", e.Message + e.StackTrace));
+    }
+}

@@ -1,0 +1,89 @@
+using DevCloud;
+using Engine.Scene;
+using Platform.Vendors.ObjectStorage;
+using TestSupport;
+using VornLib;
+
+namespace TencentOss.Tests;
+
+/// <summary>
+/// A headless engine whose frames drive the framework loop (and so the request manager), and a
+/// DevCloud on a free port that the upload helpers and the storage client are pointed at.
+/// </summary>
+public abstract class UploadFixture : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    protected UploadFixture()
+    {
+        new SceneObject("framework loop").AddComponent<FrameworkLoop>();
+        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
+        Cloud.Start();
+        OssHelperV2.publicKey = Cloud.PublicKey;
+        OssHelperV2.TestServiceHost = Cloud.BaseAddress.ToString();
+        OssHelperV2.OnlineServiceHost = Cloud.BaseAddress.ToString();
+        ObjectStorageConfig.DefaultEndpoint = Cloud.ObjectStoreEndpoint;
+    }
+
+    protected TestEngine Engine { get; } = new();
+
+    protected DevCloudHost Cloud { get; }
+
+    protected HttpClient Http { get; } = new();
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        WebRequestManager.instance.Release();
+        OssHelperV2.publicKey = string.Empty;
+        OssHelperV2.TestServiceHost = null;
+        OssHelperV2.OnlineServiceHost = null;
+        ObjectStorageConfig.DefaultEndpoint = null;
+        Http.Dispose();
+        Cloud.Dispose();
+        Engine.Dispose();
+        _data.Dispose();
+    }
+
+    /// <summary>Runs frames of 1/30 s of the manual clock until the task ends.</summary>
+    protected T Run<T>(Task<T> task, double seconds = 20)
+    {
+        Assert.True(Advance(seconds, () => task.IsCompleted), "the upload did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Frames of 1/30 s of the manual clock, with a moment for the network between them; true once <paramref name="done"/> holds.</summary>
+    protected bool Advance(double seconds, Func<bool>? done = null)
+    {
+        for (var t = 0.0; t < seconds; t += 1.0 / 30)
+        {
+            if (done?.Invoke() == true)
+            {
+                return true;
+            }
+
+            Engine.Clock.Advance(1.0 / 30);
+            Engine.Step();
+            Thread.Sleep(2);
+        }
+
+        return done?.Invoke() == true;
+    }
+
+    protected static byte[] Bytes(int count)
+    {
+        var bytes = new byte[count];
+        Random.Shared.NextBytes(bytes);
+        return bytes;
+    }
+
+    private sealed class FrameworkLoop : Component
+    {
+        protected override void Update() => PlayerMainLoop.Update();
+    }
+}
