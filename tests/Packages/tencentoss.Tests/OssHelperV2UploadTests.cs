@@ -101,6 +101,19 @@ public sealed class OssHelperV2UploadTests : UploadFixture
         Cloud.Faults.Next(UploadCredentialService.ServiceName, Fault.ResetMidBody);
 
         Assert.StartsWith(Cloud.BaseAddress + "cdn/", Run(upload, seconds: 30));
+        Assert.All(Engine.Log.Entries, e => Assert.DoesNotContain("sign=", e.Message));
+    }
+
+    [Fact]
+    public void A_missing_file_or_an_environment_out_of_range_fails_the_task()
+    {
+        var missing = Path.Combine(Engine.Root, "gone.jpg");
+
+        var noFile = Assert.ThrowsAny<Exception>(() => Run(PutObject(CreateContent(Env.Qa, ServerType.CN), missing, ".jpg")));
+        var noEnv = Assert.ThrowsAny<Exception>(() => Run(PutObject(CreateContent((Env)7, ServerType.CN), new MemoryStream(Bytes(10)), ".wav")));
+
+        Assert.Equal("file is not exist." + missing, noFile.Message);
+        Assert.Equal("不存在的环境配置.", noEnv.Message);
     }
 
     [Fact]
