@@ -31,46 +31,10 @@ internal static class ZipExtractor
 
         using (zip)
         {
-            var root = Path.GetFullPath(target);
-            var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-            var plan = new List<(ZipArchiveEntry Entry, string Path)>(zip.Entries.Count);
-            long total = 0;
-            foreach (var entry in zip.Entries)
-            {
-                var destination = Path.GetFullPath(Path.Combine(rootWithSeparator, entry.FullName));
-                if (!destination.StartsWith(rootWithSeparator, StringComparison.Ordinal) && destination + Path.DirectorySeparatorChar != rootWithSeparator)
-                {
-                    NativeLog.Write($"refused entry \"{entry.FullName}\": outside the target folder");
-                    return UnzipError.EntryOutsideTarget;
-                }
-
-                plan.Add((entry, destination));
-                total += entry.Length;
-            }
-
-            var reporter = new PercentReporter(total, progress);
+            // The entry list is read on first use: a damaged one shows up here, as a corrupt archive.
             try
             {
-                Directory.CreateDirectory(root);
-                var buffer = new byte[BufferSize];
-                foreach (var (entry, destination) in plan)
-                {
-                    if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
-                    {
-                        Directory.CreateDirectory(destination);
-                        continue;
-                    }
-
-                    Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-                    using var input = entry.Open();
-                    using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
-                    int read;
-                    while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                    {
-                        output.Write(buffer, 0, read);
-                        reporter.Add(read);
-                    }
-                }
+                return Extract(zip, target, progress);
             }
             catch (InvalidDataException)
             {
@@ -81,10 +45,52 @@ internal static class ZipExtractor
                 NativeLog.Write($"write failed: {e.Message}");
                 return UnzipError.WriteFailed;
             }
-
-            reporter.Finish();
-            return 0;
         }
+    }
+
+    private static int Extract(ZipArchive zip, string target, Action<int> progress)
+    {
+        var root = Path.GetFullPath(target);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var plan = new List<(ZipArchiveEntry Entry, string Path)>(zip.Entries.Count);
+        long total = 0;
+        foreach (var entry in zip.Entries)
+        {
+            var destination = Path.GetFullPath(Path.Combine(rootWithSeparator, entry.FullName));
+            if (!destination.StartsWith(rootWithSeparator, StringComparison.Ordinal) && destination + Path.DirectorySeparatorChar != rootWithSeparator)
+            {
+                NativeLog.Write($"refused entry \"{entry.FullName}\": outside the target folder");
+                return UnzipError.EntryOutsideTarget;
+            }
+
+            plan.Add((entry, destination));
+            total += entry.Length;
+        }
+
+        var reporter = new PercentReporter(total, progress);
+        Directory.CreateDirectory(root);
+        var buffer = new byte[BufferSize];
+        foreach (var (entry, destination) in plan)
+        {
+            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
+            {
+                Directory.CreateDirectory(destination);
+                continue;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+            using var input = entry.Open();
+            using var output = new FileStream(destination, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize);
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                output.Write(buffer, 0, read);
+                reporter.Add(read);
+            }
+        }
+
+        reporter.Finish();
+        return 0;
     }
 
     /// <summary>Turns byte counts into whole percentages, each reported once, in rising order.</summary>

@@ -30,6 +30,25 @@ public class UpdateToolsTests
     }
 
     [Fact]
+    public void A_first_install_whose_unzip_fails_writes_no_config_so_the_next_start_installs_again()
+    {
+        using var f = new InstallFixture();
+        File.WriteAllText(Path.Combine(f.Assets, "package.zip"), "not a zip archive");
+
+        var error = Assert.Throws<FileNotFoundException>(f.Launch);
+
+        Assert.Equal("这里必须存在" + f.Persistent + "/config.txt", error.Message);
+        Assert.False(File.Exists(f.PersistentConfig));
+        Assert.True(f.Engine.Log.Contains("解压缩出错.", LogLevel.Exception));
+
+        f.Ship(buildNum: 1);
+        f.Launch();
+
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.True(File.Exists(f.PersistentConfig));
+    }
+
+    [Fact]
     public void A_new_hash_in_the_manifest_replaces_the_package_and_saves_the_hash()
     {
         using var f = new InstallFixture();
@@ -48,6 +67,8 @@ public class UpdateToolsTests
         Assert.Equal(hash, f.ReadPersistentConfig()!.clientHash);
         Assert.Equal(hash, GlobalSettings.config!.clientHash);
         Assert.Equal([("处理更新", 100f, 100)], Tasks(f)[before..]);
+        Assert.True(f.Engine.Log.Contains("已删除ZIP包: "));
+        Assert.Equal(["webserver"], Directory.GetDirectories(f.Persistent).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -152,6 +173,29 @@ public class UpdateToolsTests
         Assert.True(f.Engine.Log.Contains("更新失败，继续使用已安装的版本", LogLevel.Error));
         Assert.Equal(100, f.Loading.Tasks[^1].progress);
         Assert.True(f.Loading.IsComplete);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_signed_package_address_reaches_the_log_without_its_query(bool notFound)
+    {
+        using var f = new InstallFixture();
+        f.Launch();
+        var update = InstallFixture.Zip(("index.html", "<p>update</p>"));
+        var hash = f.Cloud.WebPackages.Publish("1.0.1", update);
+        var address = new Uri(f.Cloud.BaseAddress, WebPackageService.PackagePrefix + hash).ToString();
+        f.Cloud.WebPackages.SetManifestText($$"""{"versions":[{"hash":"{{hash}}","size":{{update.Length}},"url":"{{address}}?Expires=1&Signature=s3cr3t"}]}""");
+        if (notFound)
+        {
+            f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.NotFoundJson, times: 10);
+        }
+
+        f.Launch();
+
+        Assert.Equal(notFound ? "<p>shipped</p>" : "<p>update</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.True(f.Engine.Log.Contains("开始下载资源: " + address));
+        Assert.Equal([], f.Engine.Log.Messages.Where(m => m.Contains("s3cr3t", StringComparison.Ordinal)));
     }
 
     [Theory]

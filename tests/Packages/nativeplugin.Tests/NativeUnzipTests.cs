@@ -85,6 +85,24 @@ public class NativeUnzipTests
     }
 
     [Fact]
+    public void A_damaged_entry_list_is_reported_as_a_corrupt_archive()
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var archive = ZipFixture.Write(Path.Combine(engine.Root, "damaged.zip"), ("a.txt", "a"), ("b.txt", "b"));
+        var bytes = File.ReadAllBytes(archive);
+        var entryList = bytes.AsSpan().IndexOf("PK\u0001\u0002"u8);
+        bytes[entryList] = (byte)'X';
+        File.WriteAllBytes(archive, bytes);
+        int? error = null;
+
+        PlatformPlugin.UnZip.Unzip(archive, Path.Combine(engine.Root, "out") + "/", null, null, c => error = c);
+        Assert.True(engine.StepUntil(() => error != null));
+
+        Assert.Equal(UnzipError.ArchiveCorrupt, error);
+    }
+
+    [Fact]
     public void A_missing_archive_is_an_error_and_library_log_lines_reach_the_engine_log()
     {
         using var engine = new TestEngine();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Engine.Networking;
 
 namespace Assets.Scripts.Update;
 
@@ -15,7 +16,7 @@ public static partial class PackageCheck
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return $"不是有效的地址: {url}";
+            return $"不是有效的地址: {UrlRedaction.Redact(url)}";
         }
 
         if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))

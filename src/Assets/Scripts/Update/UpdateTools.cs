@@ -1,6 +1,8 @@
+using System.Text.Json.Nodes;
 using App.Utils;
 using BuildClient;
 using Engine.Logging;
+using Engine.Networking;
 using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
@@ -220,7 +222,7 @@ public sealed class UpdateTools
             return;
         }
 
-        EngineLog.Log("远程config" + FieldJson.Write(entry));
+        EngineLog.Log("远程config" + LogText(entry));
         if (entry.hash == localPersistentPathConfig.clientHash)
         {
             Finish();
@@ -296,7 +298,7 @@ public sealed class UpdateTools
     /// </summary>
     public static async Task PerformUpdateAndUnzipAsync(ConfigText localConfig, BXTVersion entry, TaskClip tracker)
     {
-        EngineLog.Log("开始下载资源: " + entry.url);
+        EngineLog.Log("开始下载资源: " + UrlRedaction.Redact(entry.url));
         if (PackageCheck.RefuseAddress(entry.url) is { } refused)
         {
             throw new InvalidOperationException("下载文件失败: " + refused);
@@ -319,13 +321,16 @@ public sealed class UpdateTools
         var archive = staging + entry.hash;
         try
         {
-            if (request.GetError() is { Length: > 0 } error)
+            if (request.GetError() is { Length: > 0 } failure)
             {
-                EngineLog.Log("下载文件 " + entry.url + " 失败: " + error);
+                // The request's error text names the address; keep its query out of logs and messages.
+                var error = failure.Replace(entry.url, UrlRedaction.Redact(entry.url), StringComparison.Ordinal);
+                EngineLog.Log("下载文件 " + UrlRedaction.Redact(entry.url) + " 失败: " + error);
                 throw new InvalidOperationException("下载文件失败: " + error);
             }
 
-            var mismatch = File.Exists(archive) ? PackageCheck.Verify(archive, entry) : "没有文件";
+            // Hashing a large package takes a while: off the main thread, so frames keep coming.
+            var mismatch = File.Exists(archive) ? await Task.Run(() => PackageCheck.Verify(archive, entry)) : "没有文件";
             if (mismatch != null)
             {
                 throw new InvalidDataException("下载文件失败: 校验不通过: " + mismatch);
@@ -346,6 +351,7 @@ public sealed class UpdateTools
             Swap(unpacked);
             tracker.progress = 100;
             EngineLog.Log("解压缩阶段完成.");
+            DeleteArchive(archive);
         }
         finally
         {
@@ -368,6 +374,14 @@ public sealed class UpdateTools
     {
         Loading?.AddTask(new TaskClip("finish", 1, 100), true);
         GlobalSettings.config = localPersistentPathConfig;
+    }
+
+    /// <summary>The entry as JSON for the log; its address without the query, where signed addresses carry their credentials.</summary>
+    private static string LogText(BXTVersion entry)
+    {
+        var json = JsonNode.Parse(FieldJson.Write(entry))!;
+        json["url"] = UrlRedaction.Redact(entry.url);
+        return json.ToJsonString();
     }
 
     /// <summary>The body of a bytes request, or null when it failed.</summary>
@@ -420,6 +434,25 @@ public sealed class UpdateTools
         {
             Directory.Move(retired, ClientFolder);
             EngineLog.Warning("上次更新被中断，已恢复安装的版本.");
+        }
+    }
+
+    /// <summary>Deletes an unpacked archive; a failure is logged and does not fail the update.</summary>
+    private static void DeleteArchive(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(path);
+            EngineLog.Log("已删除ZIP包: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("删除ZIP包失败 " + path + ": " + e.Message);
         }
     }
 
