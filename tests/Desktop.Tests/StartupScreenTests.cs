@@ -52,6 +52,34 @@ public sealed class StartupScreenTests
         Assert.True(shot.CountBright((int)b.X, (int)b.Y, (int)b.Width, (int)b.Height) > 150, "no label on the retry button");
     }
 
+    [WindowFact]
+    public void Chinese_characters_are_drawn_with_glyphs_of_their_own()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        var page = new SceneObject("page");
+        page.SetParent(canvas);
+        page.AddComponent<UiPanel>().Color = UiColor.White;
+        var labels = new[] { "网络", "重试" }.Select((text, i) =>
+        {
+            var label = new SceneObject(text);
+            label.SetParent(page);
+            var ui = label.AddComponent<UiText>();
+            ui.Text = text;
+            ui.FontSize = 40;
+            ui.Center(0.5f, 0.3f + (0.3f * i), 200, 60);
+            return ui;
+        }).ToArray();
+
+        using var shot = Capture(engine, "glyphs.png");
+
+        // A font without these characters draws the same placeholder for both texts.
+        var regions = labels.Select(l => l.ScreenRect).Select(r => (Dark: shot.CountDark((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), Pixels: shot.Region((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height))).ToArray();
+        Assert.All(regions, r => Assert.True(r.Dark > 100, "no text drawn"));
+        Assert.NotEqual(regions[0].Pixels, regions[1].Pixels);
+    }
+
     private static Raylib_cs.Color ToColor(UiColor c) => new(c.R, c.G, c.B, c.A);
 
     private static Screenshot Capture(TestEngine engine, string name)

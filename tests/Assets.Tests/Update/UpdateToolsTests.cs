@@ -67,6 +67,8 @@ public class UpdateToolsTests
         Assert.Equal(hash, f.ReadPersistentConfig()!.clientHash);
         Assert.Equal(hash, GlobalSettings.config!.clientHash);
         Assert.Equal([("处理更新", 100f, 100)], Tasks(f)[before..]);
+        Assert.True(f.Engine.Log.Contains("已删除ZIP包: "));
+        Assert.Equal(["webserver"], Directory.GetDirectories(f.Persistent).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -351,6 +351,7 @@ public sealed class UpdateTools
             Swap(unpacked);
             tracker.progress = 100;
             EngineLog.Log("解压缩阶段完成.");
+            DeleteArchive(archive);
         }
         finally
         {
@@ -433,6 +434,25 @@ public sealed class UpdateTools
         {
             Directory.Move(retired, ClientFolder);
             EngineLog.Warning("上次更新被中断，已恢复安装的版本.");
+        }
+    }
+
+    /// <summary>Deletes an unpacked archive; a failure is logged and does not fail the update.</summary>
+    private static void DeleteArchive(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(path);
+            EngineLog.Log("已删除ZIP包: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("删除ZIP包失败 " + path + ": " + e.Message);
         }
     }
 
