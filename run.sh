@@ -1,24 +1,57 @@
 #!/usr/bin/env bash
-# Sets up what the machine lacks, builds the app and starts it in its window. Every argument goes
-# to the program (./run.sh --help lists them). Without a display it runs on a virtual one (Xvfb).
+# Sets up what the machine lacks, builds the app and its local services, starts the services
+# (DevCloud, on 127.0.0.1:5080, unless they already run) and the app in its window on them. Every
+# argument goes to the program (./run.sh --help lists them). Without a display it runs on a
+# virtual one (Xvfb).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")" && pwd)"
+devcloud_port="${DEVCLOUD_PORT:-5080}"
 
 "$repo/scripts/setup.sh"
 
-if ! build=$(dotnet build "$repo/src/App/App.csproj" -nologo -v q -clp:ErrorsOnly 2>&1); then
-  echo "$build" >&2
-  echo "run: the build failed" >&2
-  exit 1
+for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/App/App.csproj"; do
+  if ! build=$(dotnet build "$project" -nologo -v q -clp:ErrorsOnly 2>&1); then
+    echo "$build" >&2
+    echo "run: the build failed" >&2
+    exit 1
+  fi
+done
+
+devcloud_up() { (exec 3<>"/dev/tcp/127.0.0.1/$devcloud_port") 2>/dev/null; }
+
+devcloud_pid=""
+stop_devcloud() {
+  if [ -n "$devcloud_pid" ]; then
+    kill "$devcloud_pid" 2>/dev/null || true
+    wait "$devcloud_pid" 2>/dev/null || true
+  fi
+}
+trap stop_devcloud EXIT
+
+if ! devcloud_up; then
+  mkdir -p "$repo/.run"
+  dotnet "$repo/tools/DevCloud/bin/Debug/net10.0/DevCloud.dll" \
+    --port "$devcloud_port" --data "$repo/.run/devcloud" >"$repo/.run/devcloud.log" 2>&1 &
+  devcloud_pid=$!
+  for _ in $(seq 1 100); do
+    devcloud_up && break
+    if ! kill -0 "$devcloud_pid" 2>/dev/null; then
+      echo "run: DevCloud did not start (see .run/devcloud.log)" >&2
+      exit 1
+    fi
+    sleep 0.2
+  done
+  devcloud_up || { echo "run: DevCloud did not answer on port $devcloud_port" >&2; exit 1; }
 fi
 
 app=(dotnet run --no-build --project "$repo/src/App/App.csproj" --)
+status=0
 if [ -n "${DISPLAY:-}" ]; then
-  exec "${app[@]}" "$@"
-fi
-
-if ! command -v xvfb-run >/dev/null 2>&1; then
+  "${app[@]}" "$@" || status=$?
+elif command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" "$@" || status=$?
+else
   echo "run: no display (DISPLAY is unset) and xvfb-run is missing; run scripts/setup.sh as root" >&2
-  exit 1
+  status=1
 fi
-exec xvfb-run -a -s "-screen 0 1280x1024x24" "${app[@]}" "$@"
+exit "$status"

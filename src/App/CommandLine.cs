@@ -14,6 +14,8 @@ public sealed record CommandLine
           --settings FILE     read settings from a JSON file (default: built-in settings, data in ./.run)
           --platform NAME     the platform the app believes it runs on (default Android): one of
                               {0}
+          --push-payload TEXT the payload of a push notification that opened the app (arrives when
+                              push registers, or at the next focus)
           --help              show this text
         """;
 
@@ -25,6 +27,8 @@ public sealed record CommandLine
     public string? SettingsPath { get; init; }
 
     public RuntimePlatform? Platform { get; init; }
+
+    public string? PushPayload { get; init; }
 
     public bool Help { get; init; }
 
@@ -64,6 +68,9 @@ public sealed record CommandLine
                 case "--settings":
                     result = result with { SettingsPath = ValueOf(args, ref i) };
                     break;
+                case "--push-payload":
+                    result = result with { PushPayload = ValueOf(args, ref i) };
+                    break;
                 case "--platform":
                     result = result with { Platform = ParsePlatform(ValueOf(args, ref i)) };
                     break;
@@ -81,6 +88,9 @@ public sealed record CommandLine
         var settings = SettingsFile.Load(SettingsPath);
         return Platform is { } platform ? settings with { Platform = platform } : settings;
     }
+
+    /// <summary>The app's own options: the settings file's, with the command line's push payload.</summary>
+    public AppOptions LoadAppOptions() => SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload);
 
     /// <summary>A platform by its name, in any letter case.</summary>
     public static RuntimePlatform ParsePlatform(string name)

@@ -15,6 +15,7 @@ public static class Program
     {
         CommandLine options;
         EngineSettings settings;
+        AppOptions app;
         try
         {
             options = CommandLine.Parse(args);
@@ -25,6 +26,7 @@ public static class Program
             }
 
             settings = options.LoadSettings();
+            app = options.LoadAppOptions();
         }
         catch (UsageException e)
         {
@@ -38,11 +40,20 @@ public static class Program
             using var host = new FrameHost(settings);
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             using var window = new DesktopWindow(host, AppInfo.PackageId);
-            window.Run(options.Frames);
-            if (options.ScreenshotPath is { } screenshot)
+            var webViews = AppScene.Load(app);
+            try
             {
-                window.SaveScreenshot(screenshot);
-                EngineLog.Log($"Screenshot saved to {Path.GetFullPath(screenshot)}");
+                window.Run(options.Frames);
+                if (options.ScreenshotPath is { } screenshot)
+                {
+                    window.SaveScreenshot(screenshot);
+                    EngineLog.Log($"Screenshot saved to {Path.GetFullPath(screenshot)}");
+                }
+            }
+            finally
+            {
+                // The page's browser ends with the run.
+                webViews.DisposeAsync().AsTask().GetAwaiter().GetResult();
             }
 
             return 0;

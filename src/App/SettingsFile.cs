@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.OneKeyLogin;
+using Platform.Android.Push;
 
 namespace App;
 
@@ -15,6 +17,9 @@ public sealed class SettingsFile
 {
     /// <summary>Where the app keeps its data when nothing says otherwise.</summary>
     public const string DefaultDataFolder = ".run";
+
+    /// <summary>The read-only assets the build puts beside the program (the web package and its configs).</summary>
+    public static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -60,12 +65,33 @@ public sealed class SettingsFile
     /// <summary>Runtime permissions refused at start, each with the answer its request gets.</summary>
     public Dictionary<string, PermissionAnswer>? PermissionAnswers { get; init; }
 
+    /// <summary>The made-up host of the page origin on the phones (never resolved on the network).</summary>
+    public string? VirtualHost { get; init; }
+
+    /// <summary>The address the network check probes (the product's home page; the local services by default).</summary>
+    public string? NetworkProbeUrl { get; init; }
+
+    /// <summary>The port the local web server of the other platforms takes when it is free.</summary>
+    public int? LocalServerPort { get; init; }
+
+    /// <summary>The browser behind the web view; default: chromium on PATH.</summary>
+    public string? BrowserPath { get; init; }
+
+    /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
+    public PushSettings? Push { get; init; }
+
+    /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
+    public OneClickLoginSettings? OneClickLogin { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
-    public static EngineSettings Load(string? path)
+    public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
+
+    /// <summary>The file at <paramref name="path"/>, or an empty one when it is null.</summary>
+    public static SettingsFile Open(string? path)
     {
         if (path == null)
         {
-            return new SettingsFile().ToEngineSettings(Directory.GetCurrentDirectory());
+            return new SettingsFile();
         }
 
         string text;
@@ -78,7 +104,42 @@ public sealed class SettingsFile
             throw new UsageException($"Cannot read the settings file {path}: {e.Message}", e);
         }
 
-        return Parse(text, path).ToEngineSettings(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        return Parse(text, path);
+    }
+
+    /// <summary>The folder relative paths of the file at <paramref name="path"/> start from.</summary>
+    public static string BaseFolderOf(string? path) =>
+        path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
+
+    /// <summary>The app's own options; the command line may add a push payload.</summary>
+    public AppOptions ToAppOptions(string? pushPayload)
+    {
+        var push = Push ?? new PushSettings();
+        var options = new AppOptions
+        {
+            VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
+            NetworkProbeUrl = NetworkProbeUrl ?? AppOptions.DefaultNetworkProbeUrl,
+            LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
+            BrowserPath = BrowserPath,
+            Push = pushPayload == null ? push : push with { Payload = pushPayload },
+            OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+        };
+        if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+        {
+            throw new UsageException($"The virtual host must be one label of letters, digits and hyphens, not '{options.VirtualHost}'.");
+        }
+
+        if (!Uri.TryCreate(options.NetworkProbeUrl, UriKind.Absolute, out var probe) || probe.Scheme is not ("http" or "https"))
+        {
+            throw new UsageException($"The network probe must be an http(s) address, not '{options.NetworkProbeUrl}'.");
+        }
+
+        if (options.LocalServerPort is < 0 or > 65535)
+        {
+            throw new UsageException($"The local server port must be from 0 to 65535, not {options.LocalServerPort}.");
+        }
+
+        return options;
     }
 
     /// <summary>Reads settings JSON; <paramref name="source"/> names it in errors.</summary>
@@ -105,7 +166,7 @@ public sealed class SettingsFile
         {
             PersistentDataPath = PersistentDataPath is { } persistent ? Resolve(persistent) : defaults.PersistentDataPath,
             TemporaryCachePath = TemporaryCachePath is { } cache ? Resolve(cache) : defaults.TemporaryCachePath,
-            AssetsPath = AssetsPath is { } assets ? Resolve(assets) : defaults.AssetsPath,
+            AssetsPath = AssetsPath is { } assets ? Resolve(assets) : ShippedAssets,
             PreferencesFile = PreferencesFile is { } preferences ? Resolve(preferences) : defaults.PreferencesFile,
             Platform = Platform ?? defaults.Platform,
             Version = Version ?? defaults.Version,

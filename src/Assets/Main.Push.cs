@@ -1,4 +1,9 @@
+using System.Globalization;
 using System.Text;
+using Assets.Scripts;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Storage;
 using Push;
 
 namespace Assets;
@@ -7,6 +12,78 @@ public partial class Main
 {
     // Characters that a payload must not carry into the page's navigator unescaped.
     private const string PushReservedCharacters = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
+
+    /// <summary>The stored-preference key of the last push token the page was told about.</summary>
+    public const string CacheTokenKey = "__cache_token__";
+
+    /// <summary>
+    /// Registers for push until a token has arrived in this run; runs at the first page load and
+    /// at every return from the background.
+    /// </summary>
+    public void HandlePush()
+    {
+        if (isAlreadyHasToken)
+        {
+            EngineLog.Log("用户已经获取过push token了.");
+            return;
+        }
+
+        try
+        {
+            var push = DependencyResolver.Resolve<IPush>();
+            if (push == null)
+            {
+                return;
+            }
+
+            EngineLog.Log("生成push秘钥.");
+            push.OnReceived = OnPushReceived;
+            push.OnTokenError = OnPushError;
+            push.OnTokenComplete = OnPushToken;
+            push.Register();
+        }
+        catch (Exception e)
+        {
+            // A missing push library leaves the app running; the next resume tries again.
+            EngineLog.Error("push 注册失败: " + e.Message);
+        }
+    }
+
+    public void OnPushError(IPush push, string text) => EngineLog.Log("push error: " + text);
+
+    public void OnPushReceived(IPush push, string payload)
+    {
+        EngineLog.Log("收到push." + payload);
+        var text = AppInfo.Platform == RuntimePlatform.Android ? EscapePushPayload(payload ?? string.Empty) : payload;
+        if (!string.IsNullOrEmpty(text))
+        {
+            Evaluate("if(window.NativePushNavigator)window.NativePushNavigator(" + JavaScriptText.JsonLiteral(text) + ")");
+        }
+    }
+
+    public void OnPushToken(IPush push, string token)
+    {
+        token ??= string.Empty;
+        var changed = Preferences.GetString(CacheTokenKey) != token;
+        if (changed)
+        {
+            Preferences.SetString(CacheTokenKey, token);
+            Preferences.Save();
+        }
+
+        if (!string.IsNullOrEmpty(token))
+        {
+            Evaluate(string.Format(
+                CultureInfo.InvariantCulture,
+                "if(window.NativePushTokenUpdate)window.NativePushTokenUpdate({0},{1},{2},{3})",
+                JavaScriptText.JsonLiteral(token),
+                GetTokenType(push),
+                GetSystemType(push),
+                changed ? "true" : "false"));
+        }
+
+        isAlreadyHasToken = true;
+    }
 
     /// <summary>The page's token type for the push channel in use.</summary>
     public static int GetTokenType(IPush push) => push.GetPlatform() switch

@@ -12,7 +12,7 @@ public class SettingsFileTests
         var settings = SettingsFile.Load(null);
 
         var root = Path.Combine(Directory.GetCurrentDirectory(), ".run");
-        Assert.Equal(EngineSettings.UnderRoot(root), settings);
+        Assert.Equal(EngineSettings.UnderRoot(root, SettingsFile.ShippedAssets), settings);
     }
 
     [Fact]

@@ -26,6 +26,52 @@ public sealed class InProcessWindowTests : IDisposable
         public void Draw() => throw new InvalidOperationException("layer failed");
     }
 
+    // The placeholder's background colour.
+    private static readonly Color Background = new(27, 34, 48, 255);
+
+    [WindowFact]
+    public void Draws_the_placeholder_scaled_to_fit_and_saves_a_screenshot_at_an_absolute_path()
+    {
+        using var engine = new TestEngine(); // a 720x1280 screen
+        using var window = new DesktopWindow(engine.Host, "placeholder");
+        engine.Step(5);
+        var shot = _folder.Combine("nested", "shot.png");
+
+        window.SaveScreenshot(shot);
+
+        using var image = new Screenshot(shot);
+        Assert.Equal((576, 1024), (image.Width, image.Height)); // 720x1280 scaled to the 1024-pixel display
+        foreach (var (x, y) in new[] { (0, 0), (575, 0), (0, 1023), (575, 1023), (288, 100), (288, 900) })
+        {
+            Assert.Equal(Background, image.At(x, y));
+        }
+
+        // The texts sit in the middle: bright title pixels there, none in the top quarter.
+        Assert.True(image.CountBright(0, 400, 576, 240) > 200, "no text drawn in the middle of the window");
+        Assert.Equal(0, image.CountBright(0, 0, 576, 256));
+    }
+
+    [WindowFact]
+    public void The_frame_count_on_screen_follows_the_frames_run()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
+        using var window = new DesktopWindow(engine.Host, "frames");
+        var early = _folder.Combine("early.png");
+        var late = _folder.Combine("late.png");
+
+        engine.Step(2);
+        window.SaveScreenshot(early);
+        engine.Step(29);
+        window.SaveScreenshot(late);
+
+        using var a = new Screenshot(early);
+        using var b = new Screenshot(late);
+        Assert.Equal((360, 640), (a.Width, a.Height)); // small enough: not scaled
+        // Same name and version; only the frame line below the middle differs.
+        Assert.Equal(a.Region(0, 0, 360, 320), b.Region(0, 0, 360, 320));
+        Assert.NotEqual(a.Region(0, 320, 360, 320), b.Region(0, 320, 360, 320));
+    }
+
     [WindowFact]
     public void Layers_draw_in_screen_pixels_scaled_to_the_window_in_order_and_a_broken_one_is_logged()
     {

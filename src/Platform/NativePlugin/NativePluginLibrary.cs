@@ -16,8 +16,17 @@ public static class NativePluginLibrary
     private static readonly SemaphoreSlim ServerGate = new(1, 1);
     private static FolderWebServer? _server;
 
-    // The port of the last server: a restart takes it again when it is free, so the page keeps its origin.
-    private static int _lastPort;
+    private static int _port;
+
+    /// <summary>
+    /// The port the web server takes when it is free (0: any); after a start, the port it got, so a
+    /// restart takes it again and the page keeps its origin.
+    /// </summary>
+    public static int ServerPort
+    {
+        get => Volatile.Read(ref _port);
+        set => Volatile.Write(ref _port, value is >= 0 and <= 65535 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
+    }
 
     /// <summary>Makes the library loadable by name through <see cref="NativeLibraries"/>.</summary>
     public static unsafe void Register() => NativeLibraries.Register(Name, new Dictionary<string, IntPtr>
@@ -47,8 +56,8 @@ public static class NativePluginLibrary
                         _server = null;
                     }
 
-                    _server = await FolderWebServer.StartAsync(root, _lastPort).ConfigureAwait(false);
-                    _lastPort = _server.Port;
+                    _server = await FolderWebServer.StartAsync(root, ServerPort).ConfigureAwait(false);
+                    ServerPort = _server.Port;
                 }
 
                 domain = _server.Address;
@@ -82,7 +91,10 @@ public static class NativePluginLibrary
                 return 1;
             }
 
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Stopped away from the caller's context: the main thread waits here, and the server's
+            // shutdown must not need the main thread to finish.
+            var server = _server;
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             _server = null;
             NativeLog.Write("web server stopped");
             return 0;
