@@ -138,7 +138,12 @@ public sealed class SystemHttpClient : IWebClient
             var answer = await Shared.Value.GetAsync(_uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             lock (_gate)
             {
-                token.ThrowIfCancellationRequested();
+                if (token.IsCancellationRequested)
+                {
+                    answer.Dispose(); // stopped while the headers came: nobody will release it
+                    return;
+                }
+
                 _answer = answer;
             }
 
