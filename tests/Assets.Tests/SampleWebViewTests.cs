@@ -86,6 +86,24 @@ public sealed class SampleWebViewTests : IDisposable
     }
 
     [Fact]
+    public void Page_texts_reach_the_message_callback_whole_and_the_log_redacted()
+    {
+        var host = new SceneObject("Main").AddComponent<SampleWebView>();
+        var texts = new List<string>();
+        host.onMessage = (_, text) => texts.Add(text);
+        host.Url = "http://appassets/";
+        _engine.Step(3);
+        const string text = "{\"method\":\"NativeSetConfig\",\"id\":2,\"token\":\"T0K3N\"}";
+
+        _plugin.Post("CallFromJS", text);
+        _engine.Step();
+
+        Assert.Equal([text], texts);
+        Assert.True(_engine.Log.Contains("CallFromJS[{\"method\":\"NativeSetConfig\",\"id\":2,\"token\":\"***\"}]"));
+        Assert.DoesNotContain(_engine.Log.Messages, m => m.Contains("T0K3N", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_tablet_reports_pad()
     {
         Start(1600, 2560, 240);

@@ -124,7 +124,8 @@ public partial class SampleWebView : Component
             view.Init(
                 text =>
                 {
-                    EngineLog.Log($"CallFromJS[{text}]");
+                    // Page texts may carry credentials or stored values: logged redacted.
+                    EngineLog.Log($"CallFromJS[{BridgeLogText.Describe(text)}]");
                     onMessage?.Invoke(view, text);
                 },
                 text =>

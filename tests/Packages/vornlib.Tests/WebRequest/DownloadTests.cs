@@ -1,3 +1,4 @@
+using Engine.Logging;
 using System.IO.Compression;
 using System.Text;
 using TestSupport.Http;
@@ -113,6 +114,53 @@ public sealed class DownloadTests : ManagerFixture
         RunSeconds(3);
 
         Assert.Equal((1, 5), (Peer.Hits("again.zip"), Peer.Hits("next.zip")));
+    }
+
+    [Fact]
+    public void Request_cancelled_while_waiting_to_restart_ends_cancelled_without_another_attempt()
+    {
+        Peer.Map("again.zip", PeerReply.Short(new byte[10], 20));
+        var option = Manager.Load(Peer.Url("again.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = NewFolder(), retryTime = 2 });
+        var request = option.Request!;
+        Assert.True(RunUntil(() => Manager.FileWorkers[0].IsBetweenAttempts, 10), "no restart wait");
+
+        option.Cancel();
+        RunSeconds(3);
+
+        Assert.Equal(1, Peer.Hits("again.zip"));
+        Assert.Equal((WebRequestState.cancel, "canceled..", false), (request.State, request.Error, Manager.FileWorkers[0].Runing));
+        Assert.Equal(0, Manager.GetCurRequestCount());
+    }
+
+    [Fact]
+    public void Load_run_by_a_delivery_inside_the_retry_pass_takes_up_a_parked_request_not_reached_yet()
+    {
+        var port = TestHttpPeer.ReservePort();
+        var urls = new[] { $"http://127.0.0.1:{port}/a.zip", $"http://127.0.0.1:{port}/b.zip" };
+        var options = urls.Select(_ => new WebRequestExParam { DownloadDir = NewFolder() }).ToArray();
+        var loads = urls.Select((url, i) => Manager.Load(url, WebRequestType.file, options[i])).ToArray();
+        Assert.True(RunUntil(() => Manager.ParkedRequests.Count == 2), "the downloads were never parked");
+
+        // On the retry pass neither can start; whichever fails first has its caller ask for the other,
+        // which the pass has not reached yet.
+        var failures = new int[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var (self, other) = (i, 1 - i);
+            Directory.Delete(options[i].DownloadDir!);
+            loads[i].AddCallback(null, _ =>
+            {
+                failures[self]++;
+                Manager.Load(urls[other], WebRequestType.file, options[other]);
+            });
+        }
+
+        Assert.True(RunUntil(() => failures.All(f => f > 0), 7), "the pass did not deliver both failures");
+        RunSeconds(7);
+
+        Assert.Equal([1, 1], failures);
+        Assert.Empty(Manager.ParkedRequests);
+        Assert.Equal((0, 0), (Engine.Log.Count(LogLevel.Error), Engine.Log.Count(LogLevel.Exception)));
     }
 
     [Theory]

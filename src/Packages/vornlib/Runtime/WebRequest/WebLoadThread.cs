@@ -451,7 +451,17 @@ public sealed class WebLoadThread
             () =>
             {
                 // The worker may have been stopped, or handed another request, during the wait.
-                if (curRequest == request && curHandle == null)
+                if (curRequest != request || curHandle != null)
+                {
+                    return;
+                }
+
+                // Every caller gave the request up during the wait: end it instead of fetching for nobody.
+                if (request.State == WebRequestState.cancel)
+                {
+                    Stop(null);
+                }
+                else
                 {
                     StartRequest();
                 }

@@ -456,8 +456,15 @@ public sealed class WebRequestManager
 
     private void RetryErrorRequest()
     {
-        foreach (var request in reTryList)
+        // Each request leaves the list as the pass reaches it, so one not reached yet can still be
+        // revived by a Load that a delivery inside the pass runs; one parked meanwhile waits for the next pass.
+        foreach (var request in reTryList.ToArray())
         {
+            if (!reTryList.Remove(request))
+            {
+                continue; // revived by a Load during this pass
+            }
+
             if (request.State == WebRequestState.cancel)
             {
                 continue; // every caller gave it up while it was parked: nobody waits for it
@@ -469,8 +476,6 @@ public sealed class WebRequestManager
             TableOf(request.Type).Add(request);
             NotifyRequest(request);
         }
-
-        reTryList.Clear();
     }
 
     private RequestTable TableOf(WebRequestType type) => type switch
