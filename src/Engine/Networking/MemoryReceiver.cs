@@ -5,6 +5,8 @@ namespace Engine.Networking;
 /// <summary>Keeps the body in memory, as bytes and as text.</summary>
 public class MemoryReceiver : BodyReceiver
 {
+    private const int InitialCapacityLimit = 1 << 20;
+
     private readonly object _gate = new();
     private MemoryStream _body = new();
 
@@ -35,7 +37,9 @@ public class MemoryReceiver : BodyReceiver
     {
         lock (_gate)
         {
-            _body = contentLength is > 0 and <= int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
+            // The announced length only sizes the first buffer, up to a limit: a peer can announce far
+            // more than it sends, and memory grows with the bytes that really arrive.
+            _body = new MemoryStream((int)Math.Clamp(contentLength ?? 0, 0, InitialCapacityLimit));
         }
     }
 

@@ -89,6 +89,21 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void Announced_length_reserves_no_memory_that_the_body_does_not_fill()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("liar", PeerReply.Short(new byte[10], declaredLength: 1L << 30));
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("liar")));
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal((HttpResult.Success, 10L), (request.Result, request.ReceivedBytes));
+        Assert.InRange(allocated, 0, 64L << 20);
+    }
+
+    [Fact]
     public void Body_without_length_runs_to_the_close()
     {
         using var engine = new TestEngine();

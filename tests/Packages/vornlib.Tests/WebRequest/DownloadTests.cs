@@ -237,6 +237,20 @@ public sealed class DownloadTests : ManagerFixture
     }
 
     [Fact]
+    public void System_client_ends_a_silent_download_at_its_time_limit()
+    {
+        Peer.Map("mute.zip", PeerReply.HeadersThenSilence(1000));
+        var options = new WebRequestExParam { DownloadDir = NewFolder(), clientType = HttpClientType.System, timeOut = 3, retryTime = 0 };
+
+        var option = Manager.Load(Peer.Url("mute.zip"), WebRequestType.file, options);
+
+        StepUntil(() => Peer.Hits("mute.zip") == 1, "the download did not start");
+        Assert.False(RunUntil(() => option.IsCompleted, 2.9), "ended before its time limit");
+        Assert.True(RunUntil(() => option.IsCompleted, 0.5), "the time limit did not end it");
+        Assert.Equal("web request error: Request timeout", option.Request!.Error);
+    }
+
+    [Fact]
     public void Texture_and_audio_are_given_only_for_status_200()
     {
         using var bitmap = new SkiaSharp.SKBitmap(2, 2);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Engine.Networking;
+using Engine.Time;
 
 namespace VornLib;
 
@@ -36,6 +37,7 @@ public sealed class SystemHttpClient : IWebClient
     private long _received;
     private FileStream? _file;
     private HttpResponseMessage? _answer;
+    private double? _startedAt;
 
     /// <exception cref="UriFormatException">The address is not an absolute URI (a start failure).</exception>
     public SystemHttpClient(string url, WebRequestExParam? options)
@@ -64,6 +66,7 @@ public sealed class SystemHttpClient : IWebClient
 
         var path = FilePath ?? throw new InvalidOperationException("A download needs a file path.");
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _startedAt = EngineTime.Clock.RealSeconds;
         _ = Task.Run(() => DownloadAsync(path, _cancel.Token));
     }
 
@@ -77,7 +80,17 @@ public sealed class SystemHttpClient : IWebClient
 
     public int ResponseCode() => _status;
 
-    public bool IsDone() => _error != null || _done;
+    /// <summary>Whether the attempt has ended; a time limit that has run out (on the engine clock) ends it.</summary>
+    public bool IsDone()
+    {
+        if (_error == null && !_done && Timeout > 0 && EngineTime.Clock.RealSeconds - _startedAt >= Timeout)
+        {
+            _error = "Request timeout";
+            _cancel.Cancel();
+        }
+
+        return _error != null || _done;
+    }
 
     public float Progress()
     {
@@ -138,7 +151,12 @@ public sealed class SystemHttpClient : IWebClient
             var answer = await Shared.Value.GetAsync(_uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             lock (_gate)
             {
-                token.ThrowIfCancellationRequested();
+                if (token.IsCancellationRequested)
+                {
+                    answer.Dispose(); // stopped while the headers came: nobody will release it
+                    return;
+                }
+
                 _answer = answer;
             }
 
