@@ -23,10 +23,16 @@ devcloud_pid=""
 stop_devcloud() {
   if [ -n "$devcloud_pid" ]; then
     kill "$devcloud_pid" 2>/dev/null || true
+    for _ in $(seq 1 30); do
+      kill -0 "$devcloud_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    kill -KILL "$devcloud_pid" 2>/dev/null || true
     wait "$devcloud_pid" 2>/dev/null || true
   fi
 }
 trap stop_devcloud EXIT
+trap "exit 130" INT TERM
 
 if ! devcloud_up; then
   mkdir -p "$repo/.run"

@@ -52,8 +52,9 @@ public static class Program
             }
             finally
             {
-                // The page's browser ends with the run.
-                webViews.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                // The page's browser ends with the run, closed away from the main thread's context,
+                // which no longer runs frames to finish the close.
+                Task.Run(() => webViews.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             }
 
             return 0;

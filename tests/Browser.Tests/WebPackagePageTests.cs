@@ -26,6 +26,9 @@ public sealed class WebPackagePageTests : IClassFixture<BrowserFixture>
         throw new DirectoryNotFoundException("web/site was not found above the test output.");
     }
 
+    private static int IdOf(string message) =>
+        System.Text.Json.JsonDocument.Parse(message[(message.IndexOf(':', StringComparison.Ordinal) + 1)..]).RootElement.GetProperty("id").GetInt32();
+
     [Fact]
     public async Task The_page_shows_it_loaded_and_calls_the_bridge_and_takes_the_answer()
     {
@@ -38,10 +41,14 @@ public sealed class WebPackagePageTests : IClassFixture<BrowserFixture>
         await h.LoadAndWaitAsync(h.Home);
         Assert.Equal("true", await h.EvaluateStringAsync("document.getElementById('status').dataset.loaded"));
 
-        await h.EvaluateStringAsync("document.getElementById('version').click(), ''");
-        await h.WaitForMessageAsync(m => m == ViewMessages.FromPage + ":{\"method\":\"NativeGetVersion\",\"id\":1}");
-
-        await h.EvaluateStringAsync("window.NativeGetVersion1('1.2.3'), ''");
+        // The page asks for the version once it has loaded, then again at each click.
+        var atLoad = await h.WaitForMessageAsync(m => m.Contains("\"method\":\"NativeGetVersion\"", StringComparison.Ordinal));
+        await h.EvaluateStringAsync($"window.NativeGetVersion{IdOf(atLoad)}('1.2.3'), ''");
         Assert.Equal("NativeGetVersion: 1.2.3", await h.EvaluateStringAsync("document.getElementById('answer').textContent"));
+
+        await h.EvaluateStringAsync("document.getElementById('version').click(), ''");
+        var clicked = await h.WaitForMessageAsync(m => m.Contains("\"method\":\"NativeGetVersion\"", StringComparison.Ordinal) && m != atLoad);
+        await h.EvaluateStringAsync($"window.NativeGetVersion{IdOf(clicked)}('2.0.0'), ''");
+        Assert.Equal("NativeGetVersion: 2.0.0", await h.EvaluateStringAsync("document.getElementById('answer').textContent"));
     }
 }
