@@ -161,8 +161,22 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         await WaitUntil(() => h.View.CanGoBack);
 
         h.View.GoBack();
+        // The history flags can flip before the earlier page is back in the main frame, and a script
+        // run in between meets the page being torn down: wait for the page itself.
+        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
         await WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
-        Assert.Equal("one", await h.EvaluateStringAsync("document.title"));
+    }
+
+    private static async Task<string?> TitleOrNullAsync(ViewHarness h)
+    {
+        try
+        {
+            return await h.EvaluateStringAsync("document.title");
+        }
+        catch (PuppeteerSharp.PuppeteerException)
+        {
+            return null; // the page is between documents
+        }
     }
 
     [Fact]
@@ -190,6 +204,16 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
         await WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
         Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
+    }
+
+    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
+            await Task.Delay(20);
+        }
     }
 
     private static async Task WaitUntil(Func<bool> condition)

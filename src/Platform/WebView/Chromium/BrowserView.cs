@@ -374,6 +374,9 @@ public sealed class BrowserView : IAsyncDisposable
     {
         _progress = 100;
         Queue(ViewMessages.Loaded, _page.Url);
+        // The navigation event can come before the browser has committed the new history entry,
+        // so the history is read again once the page has loaded.
+        Do(RefreshHistoryAsync);
     }
 
     private void OnProtocolMessage(object? sender, MessageEventArgs e)
