@@ -117,6 +117,27 @@ public sealed class DownloadTests : ManagerFixture
     }
 
     [Fact]
+    public void Running_download_cancelled_and_taken_up_again_stays_shared_by_later_callers()
+    {
+        var gate = new TaskCompletionSource();
+        Peer.Map("pkg", PeerReply.Ok(Package).HeldBy(gate.Task));
+        var options = new WebRequestExParam { DownloadDir = NewFolder(), FileName = "web.zip" };
+        var first = Manager.Load(Peer.Url("pkg"), WebRequestType.file, options);
+        StepUntil(() => Peer.Hits("pkg") == 1, "the download did not start");
+
+        first.Cancel();
+        var again = Manager.Load(Peer.Url("pkg"), WebRequestType.file, options);
+        Engine.Step(3);
+        var later = Manager.Load(Peer.Url("pkg"), WebRequestType.file, options);
+        gate.SetResult();
+        StepUntil(() => again.IsCompleted && later.IsCompleted, "the callers were not delivered");
+
+        Assert.Same(again.Request, later.Request);
+        Assert.Equal((1, WebRequestState.done), (Peer.Hits("pkg"), later.Request!.State));
+        Assert.Equal(Package, File.ReadAllBytes(options.DownloadDir + "web.zip"));
+    }
+
+    [Fact]
     public void Request_cancelled_while_waiting_to_restart_ends_cancelled_without_another_attempt()
     {
         Peer.Map("again.zip", PeerReply.Short(new byte[10], 20));

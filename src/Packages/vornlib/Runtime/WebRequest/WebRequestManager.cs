@@ -91,10 +91,20 @@ public sealed class WebRequestManager
 
         NotifyRequest(request);
         var option = new WebAsyncOption(request);
-        if (request.State == WebRequestState.waiting && !IsFiled(request) && !IsOnWorker(request))
+        if (request.State == WebRequestState.waiting && !IsFiled(request))
         {
-            TableOf(request.Type).Add(request); // a cancelled request taken up before it had started
-            NotifyRequest(request);
+            // A cancelled request taken up again before it left service is filed again, so that later
+            // callers share it. One that had not started is started; one that its worker still runs
+            // stays there, running, rather than being started a second time into the same files.
+            TableOf(request.Type).Add(request);
+            if (IsOnWorker(request))
+            {
+                request.State = WebRequestState.processing;
+            }
+            else
+            {
+                NotifyRequest(request);
+            }
         }
 
         return option;
