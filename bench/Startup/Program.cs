@@ -6,7 +6,7 @@ using Platform.WebView.Chromium;
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk. One run each; the ratio is printed.
-//   dotnet run -c Release --project bench/Startup
+//   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
 var repo = FindRepo();
 var page = Path.Combine(repo, "web", "site", "index.html");
 var shell = Path.Combine(repo, "src", "App", "bin", "Debug", "net10.0", "shell.dll");
@@ -80,7 +80,7 @@ static TimeSpan ShellToFirstLoad(string shell, string scratch)
     using var process = Process.Start(start)!;
     process.OutputDataReceived += (_, e) =>
     {
-        if (e.Data?.Contains("CallOnLoaded[", StringComparison.Ordinal) == true)
+        if (e.Data?.Contains("CallOnLoaded[http", StringComparison.Ordinal) == true)
         {
             loaded.TrySetResult(watch.Elapsed);
         }
