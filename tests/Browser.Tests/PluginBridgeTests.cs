@@ -66,11 +66,13 @@ public sealed class PluginBridgeTests
     {
         using var engine = new TestEngine();
         var (host, view) = Open(engine,
-            "<script>window.answers = []; window.NativeX7 = s => answers.push(JSON.parse(s));</script>");
+            "<script>window.answers = []; window.NativeX7 = s => answers.push(JSON.parse(s)); AppBridge.call('ready');</script>");
         try
         {
             view.LoadURL("http://testapp/");
-            Assert.True(engine.StepUntil(() => view.Progress() == 100, 3000));
+            // Answer only once the page's own script has run: the load progress can read 100 for the
+            // blank document that comes before it.
+            Assert.True(engine.StepUntil(() => engine.Log.Contains("msg received not json:ready"), 3000));
 
             var answer = new TrickyAnswer { text = Tricky, code = 7 };
             var request = new BaseMethod { method = "NativeX", id = 7 };
