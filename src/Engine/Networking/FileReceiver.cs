@@ -82,8 +82,10 @@ public sealed class FileReceiver : BodyReceiver
 
     private void Close()
     {
-        _closed = true;
-        _file?.Dispose();
+        // Forgotten first: a file whose last flush fails (a full disk) is not closed a second time.
+        var file = _file;
         _file = null;
+        _closed = true;
+        file?.Dispose();
     }
 }

@@ -186,8 +186,7 @@ public sealed class HttpRequest : IDisposable
         catch (Exception e)
         {
             // Whatever went wrong off the main thread must end the request, never leave it running.
-            Receiver.Fail();
-            Finish(HttpResult.ConnectionError, Describe(e));
+            Fail(e);
         }
     }
 
@@ -215,8 +214,7 @@ public sealed class HttpRequest : IDisposable
         }
         catch (Exception e)
         {
-            Receiver.Fail();
-            Finish(HttpResult.ConnectionError, Describe(e));
+            Fail(e);
         }
     }
 
@@ -259,6 +257,22 @@ public sealed class HttpRequest : IDisposable
         }
 
         Finish(protocolError == null ? HttpResult.Success : HttpResult.ProtocolError, protocolError);
+    }
+
+    /// <summary>Ends the request as a connection error, even when the receiver fails to close (a full disk).</summary>
+    private void Fail(Exception e)
+    {
+        var error = Describe(e);
+        try
+        {
+            Receiver.Fail();
+        }
+        catch (Exception closing)
+        {
+            error += " (" + Describe(closing) + ")";
+        }
+
+        Finish(HttpResult.ConnectionError, error);
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)

@@ -231,6 +231,34 @@ public class HttpRequestTests
         Assert.Equal((true, HttpResult.ConnectionError, "Request aborted"), (aborted.IsDone, aborted.Result, aborted.Error));
     }
 
+    private sealed class FullDiskReceiver : BodyReceiver
+    {
+        protected override void Begin(long? contentLength)
+        {
+        }
+
+        protected override void Write(ReadOnlySpan<byte> chunk) => throw new IOException("No space left on device");
+
+        protected override void Complete(int status)
+        {
+        }
+
+        protected override void Fail() => throw new IOException("the close failed too");
+    }
+
+    [Fact]
+    public void Receiver_that_fails_to_write_and_to_close_still_ends_the_request()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("big", PeerReply.Ok(new byte[1000]));
+
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("big")) { Receiver = new FullDiskReceiver() });
+
+        Assert.Equal(HttpResult.ConnectionError, request.Result);
+        Assert.Contains("No space left on device", request.Error);
+    }
+
     [Fact]
     public void Texture_and_audio_receivers_decode_only_a_2xx_body()
     {
