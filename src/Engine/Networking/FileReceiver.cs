@@ -63,9 +63,19 @@ public sealed class FileReceiver : BodyReceiver
         lock (_gate)
         {
             Close();
-            if (_created && !_complete)
+            if (!_created || _complete)
+            {
+                return;
+            }
+
+            try
             {
                 File.Delete(Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The abort itself must go through; whoever writes this path next replaces the leftover.
+                Logging.EngineLog.Warning("Could not delete the partial download " + Path + ": " + e.Message);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Engine.Audio;
+using Engine.Logging;
 using Engine.Networking;
 using Engine.Tests.Audio;
 using Engine.Tests.Imaging;
@@ -229,6 +230,17 @@ public class HttpRequestTests
         Assert.Equal(3000, new FileInfo(whole).Length);
         Assert.False(File.Exists(stuck));
         Assert.Equal((true, HttpResult.ConnectionError, "Request aborted"), (aborted.IsDone, aborted.Result, aborted.Error));
+
+        // A partial file that cannot be deleted (here a folder took its place) leaves the abort intact.
+        using var blocked = new HttpRequest(peer.Url("stuck")) { Receiver = new FileReceiver(stuck) };
+        blocked.Send();
+        Assert.True(engine.StepUntil(() => blocked.ReceivedBytes == 10), "the first bytes did not arrive");
+        File.Delete(stuck);
+        Directory.CreateDirectory(stuck);
+        blocked.Abort();
+
+        Assert.Equal((true, HttpResult.ConnectionError), (blocked.IsDone, blocked.Result));
+        Assert.True(engine.Log.Contains("Could not delete the partial download", LogLevel.Warning));
     }
 
     private sealed class FullDiskReceiver : BodyReceiver
