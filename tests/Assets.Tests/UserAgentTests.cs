@@ -72,6 +72,16 @@ public class UserAgentTests
             line);
     }
 
+    [Fact]
+    public void The_ios_and_macos_builds_list_their_own_fields()
+    {
+        var (ios, mac) = WithCulture(CultureInfo.InvariantCulture, () =>
+            (SampleWebView.IosUserAgentFields(Phone, "ai-marlet", inReview: true), SampleWebView.MacUserAgentFields(Phone with { Reachability = NetworkReachability.ViaCarrierDataNetwork }, "ai-marlet")));
+
+        Assert.Equal("phone Model X Test phone Android OS 14 ARM64 battery:0.85 ai-marlet env:qa channel:appstore buildID:1203 inReview NetType:wifi", ios);
+        Assert.Equal("Model X Test phone Android OS 14 ARM64 battery:0.85 AppleWebKit/537.36 ai-marlet env:qa buildID:1203 NetType:4G", mac);
+    }
+
     [Theory]
     [InlineData(NetworkReachability.NotReachable, "NetType:none")]
     [InlineData(NetworkReachability.ViaCarrierDataNetwork, "NetType:4G")]
@@ -79,7 +89,7 @@ public class UserAgentTests
     public void Network_type_texts(NetworkReachability reachability, string expected) =>
         Assert.Equal(expected, SampleWebView.NetTypeText(reachability));
 
-    private static string WithCulture(CultureInfo culture, Func<string> run)
+    private static T WithCulture<T>(CultureInfo culture, Func<T> run)
     {
         var saved = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = culture;

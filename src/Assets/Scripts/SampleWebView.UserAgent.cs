@@ -79,6 +79,37 @@ public partial class SampleWebView
             NetTypeText(facts.Reachability));
     }
 
+    /// <summary>The fields of the iOS build: the store channel and the review state.</summary>
+    public static string IosUserAgentFields(UserAgentFacts facts, string appUASign, bool inReview) => string.Format(
+        CultureInfo.CurrentCulture,
+        "{0} {1} {2} {3} {4} battery:{5} {6} env:{7} channel:{8} buildID:{9} {10} {11}",
+        DeviceTypeOf(facts.DiagonalInches, facts.SystemWidth, facts.SystemHeight) == ENUMHERE.Phone ? "phone" : "pad",
+        facts.Model,
+        facts.Name,
+        facts.OperatingSystem,
+        facts.ProcessorType,
+        Float(facts.BatteryLevel),
+        appUASign,
+        facts.DevType,
+        "appstore",
+        facts.BuildNum,
+        inReview ? "inReview" : string.Empty,
+        NetTypeText(facts.Reachability));
+
+    /// <summary>The fields of the macOS build.</summary>
+    public static string MacUserAgentFields(UserAgentFacts facts, string appUASign) => string.Format(
+        CultureInfo.CurrentCulture,
+        "{0} {1} {2} {3} battery:{4} AppleWebKit/537.36 {5} env:{6} buildID:{7} {8}",
+        facts.Model,
+        facts.Name,
+        facts.OperatingSystem,
+        facts.ProcessorType,
+        Float(facts.BatteryLevel),
+        appUASign,
+        facts.DevType,
+        facts.BuildNum,
+        NetTypeText(facts.Reachability));
+
     private static string Float(float value) => value.ToString("G7", CultureInfo.CurrentCulture);
 }
 

@@ -73,14 +73,17 @@ public partial class SampleWebView : Component
     /// <summary>The user agent of the running platform (empty where the app has none).</summary>
     public string ComposeUserAgent(NetworkReachability reachability)
     {
-        if (AppInfo.Platform != RuntimePlatform.Android)
+        var platform = AppInfo.Platform;
+        if (platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor))
         {
-            // The iOS and macOS builds append their fields to a base agent that nothing sets.
             return string.Empty;
         }
 
         var config = GlobalSettings.config;
-        var (width, height, xdpi, ydpi) = ReadDisplayMetrics();
+        // The display facts come from the Android display; elsewhere from the engine's screen.
+        var (width, height, xdpi, ydpi) = platform == RuntimePlatform.Android
+            ? ReadDisplayMetrics()
+            : (ScreenInfo.Width, ScreenInfo.Height, ScreenInfo.Dpi, ScreenInfo.Dpi);
         var facts = new UserAgentFacts
         {
             WidthPixels = width,
@@ -96,11 +99,16 @@ public partial class SampleWebView : Component
             ProcessorType = DeviceInfo.ProcessorType,
             BatteryLevel = DeviceInfo.BatteryLevel,
             DevType = config?.devType,
-            Channel = AndroidUtils.CHANNEL_ID,
+            Channel = platform == RuntimePlatform.Android ? AndroidUtils.CHANNEL_ID : null,
             BuildNum = config?.buildNum.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Reachability = reachability,
         };
-        return GetUserAgent() + " " + AndroidUserAgentFields(facts, appUASign);
+        return platform switch
+        {
+            RuntimePlatform.Android => GetUserAgent() + " " + AndroidUserAgentFields(facts, appUASign),
+            RuntimePlatform.IPhonePlayer => GlobalSettings.deviceUA + " " + IosUserAgentFields(facts, appUASign, isInReview),
+            _ => GlobalSettings.deviceUA + " " + MacUserAgentFields(facts, appUASign),
+        };
     }
 
     private static (int Width, int Height, float Xdpi, float Ydpi) ReadDisplayMetrics()
