@@ -1,3 +1,5 @@
+using Engine.Imaging;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private Shader _shader;
 
@@ -24,10 +26,10 @@ public sealed class Material
     public bool HasProperty(string name) =>
         _shader.Properties.Contains(name) || _textures.ContainsKey(name) || _colors.ContainsKey(name);
 
-    /// <summary>The texture of a property (any engine texture), or null when none is set.</summary>
-    public object? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    /// <summary>The texture of a property, or null when none is set.</summary>
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
 
-    public void SetTexture(string name, object? texture)
+    public void SetTexture(string name, Texture? texture)
     {
         ArgumentNullException.ThrowIfNull(name);
         _textures[name] = texture;

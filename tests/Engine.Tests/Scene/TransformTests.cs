@@ -7,6 +7,8 @@ namespace Engine.Tests.Scene;
 
 public class TransformTests
 {
+    private static readonly Engine.Imaging.Texture Pixels = new(1, 1, [255, 0, 0, 255]);
+
     private static readonly Quaternion QuarterTurnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
 
     [Fact]
@@ -51,13 +53,13 @@ public class TransformTests
         Assert.Equal(Color.White, material.GetColor("_Color"));
 
         material.SetColor("_Tint", new Color(1, 0, 0, 0.5f));
-        material.SetTexture("_MainTex", "pixels");
+        material.SetTexture("_MainTex", Pixels);
         material.Shader = new Shader("Plain");
 
         Assert.True(material.HasProperty("_Tint"));
         Assert.False(material.HasProperty("_Color"));
         Assert.Equal(new Color(1, 0, 0, 0.5f), material.GetColor("_Tint"));
-        Assert.Equal("pixels", material.GetTexture("_MainTex"));
+        Assert.Same(Pixels, material.GetTexture("_MainTex"));
     }
 
     /// <summary>A root at <paramref name="position"/>, turned a quarter about Z and scaled by 2, with one child.</summary>

@@ -7,6 +7,8 @@ namespace VornLib.Tests.Common;
 
 public class EngineExpandTests
 {
+    private static readonly Engine.Imaging.Texture Pixels = new(1, 1, [255, 0, 0, 255]);
+
     [Fact]
     public void SetParentEx_keeps_the_world_values_as_the_new_local_ones()
     {
@@ -80,7 +82,7 @@ public class EngineExpandTests
         Assert.False(bare.HasProperty("_Color"));
 
         root.Transform.SetColor("_Tint", new Color(1, 0, 0));
-        root.Transform.SetTexture("_MainTex", "pixels");
+        root.Transform.SetTexture("_MainTex", Pixels);
         root.Transform.ReplaceShader("Other", plain);
         Assert.Same(plain, bare.Shader);
         root.Transform.ReplaceShader(plain, other);
@@ -92,7 +94,7 @@ public class EngineExpandTests
         {
             Assert.Same(plain, m.Shader);
             Assert.Equal(new Color(1, 0, 0), m.GetColor("_Tint"));
-            Assert.Equal("pixels", m.GetTexture("_MainTex"));
+            Assert.Same(Pixels, m.GetTexture("_MainTex"));
         });
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Imaging;
 using Engine.Rendering;
 using Engine.Scene;
 
@@ -45,7 +46,7 @@ public static class EngineExpand
 
     public static void SetShader(this Transform? node, Shader shader) => ForEachMaterial(node, m => m.Shader = shader);
 
-    public static void SetTexture(this Transform? node, string property, object? texture) => ForEachMaterial(node, m => m.SetTexture(property, texture));
+    public static void SetTexture(this Transform? node, string property, Texture? texture) => ForEachMaterial(node, m => m.SetTexture(property, texture));
 
     public static void SetColor(this Transform? node, string property, Color color) => ForEachMaterial(node, m => m.SetColor(property, color));
 
