@@ -203,7 +203,7 @@ public sealed class SettingsFile
 
         if (settings.Audio.Microphone == MicrophoneInput.WavFile && !File.Exists(settings.Audio.MicrophoneFile))
         {
-            throw new UsageException($"The microphone plays a WAV file, but there is none at '{settings.Audio.MicrophoneFile}'.");
+            throw new UsageException($"The microphone plays a WAV file, but there is no file at '{settings.Audio.MicrophoneFile}'.");
         }
 
         if (!(settings.Audio.ToneFrequency > 0) || settings.Audio.ToneFrequency >= 24_000)
