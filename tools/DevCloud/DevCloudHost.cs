@@ -4,12 +4,8 @@ using DevCloud.Faults;
 using DevCloud.Media;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevCloud;
 

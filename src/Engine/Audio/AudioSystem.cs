@@ -12,12 +12,13 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private static AudioSystem? current;
+    private static AudioSystem? _current;
 
     private readonly Func<IAudioSink> _openSink;
     private IAudioSink _sink;
     private bool _disposed;
 
+    /// <param name="settings">The output and the microphone of this machine.</param>
     /// <param name="openSink">Opens the output; called at start and on each reset.</param>
     public AudioSystem(AudioSettings settings, Func<IAudioSink> openSink)
     {
@@ -31,7 +32,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>The engine's audio; the frame host sets it.</summary>
-    public static AudioSystem Current => Volatile.Read(ref current) ?? throw new InvalidOperationException("The engine's audio has not been started.");
+    public static AudioSystem Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("The engine's audio has not been started.");
 
     public AudioSettings Settings { get; }
 
@@ -46,7 +47,7 @@ public sealed class AudioSystem : IDisposable
     public int OutputGeneration { get; private set; }
 
     /// <summary>Makes this the engine's audio (the frame host does this once).</summary>
-    public static void Install(AudioSystem? system) => Volatile.Write(ref current, system);
+    public static void Install(AudioSystem? system) => Volatile.Write(ref _current, system);
 
     /// <summary>Closes the output and opens it again with the same configuration (see the type's summary).</summary>
     public void ResetOutput()
@@ -67,7 +68,7 @@ public sealed class AudioSystem : IDisposable
         _disposed = true;
         _sink.Dispose();
         Mixer.StopEverything();
-        Interlocked.CompareExchange(ref current, null, this);
+        Interlocked.CompareExchange(ref _current, null, this);
     }
 
     private IAudioSink Open()

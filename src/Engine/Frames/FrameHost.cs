@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Diagnostics;
+using Engine.Dialogs;
+using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Dialogs;
-using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -27,6 +27,8 @@ public sealed class FrameHost : IDisposable
 
     private bool _disposed;
 
+    /// <param name="settings">Folders, platform, device, screen and audio of this run.</param>
+    /// <param name="clock">The real clock; a stopwatch unless a test gives a manual one.</param>
     /// <param name="openAudioSink">
     /// Opens the audio output (the window's host passes the device's); by default the settings'
     /// choice among the sinks that need no device.
@@ -129,10 +131,7 @@ public sealed class FrameHost : IDisposable
     public void StepSeconds(double seconds, double frameSeconds = 1.0 / DefaultFrameRate)
     {
         var manual = Clock as ManualClock ?? throw new InvalidOperationException("StepSeconds needs a manual clock.");
-        if (frameSeconds <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
 
         var left = seconds;
         while (left > 1e-9)
