@@ -57,6 +57,13 @@ internal sealed class Voice
         }
 
         var channels = Clip.Channels;
+        gain *= _scale;
+        if (Clip.Frequency == AudioMixer.SampleRate && !Clip.IsStreamed)
+        {
+            AddInPlace(output, frames, channels, gain);
+            return;
+        }
+
         int produced;
         float[] source;
         if (Clip.Frequency == AudioMixer.SampleRate)
@@ -75,7 +82,34 @@ internal sealed class Voice
             source = _converted;
         }
 
-        Add(output, source, produced, channels, gain * _scale);
+        Add(output, source, produced, channels, gain);
+    }
+
+    // A clip in memory at the output rate is added straight from its samples, without a copy.
+    private void AddInPlace(Span<float> output, int frames, int channels, float gain)
+    {
+        var done = 0;
+        while (done < frames)
+        {
+            var position = _position;
+            var left = Clip.SampleFrames - position;
+            if (left <= 0)
+            {
+                if (IsOneShot || !_source.Loop)
+                {
+                    Finished = true;
+                    return;
+                }
+
+                Volatile.Write(ref _position, 0);
+                continue;
+            }
+
+            var count = (int)Math.Min(frames - done, left);
+            Add(output[(done * 2)..], Clip.Samples.Slice((int)(position * channels), count * channels), count, channels, gain);
+            Volatile.Write(ref _position, position + count);
+            done += count;
+        }
     }
 
     // Reads up to `frames` clip frames into `target` from `offset`, looping where the source loops;
@@ -126,7 +160,7 @@ internal sealed class Voice
         return done;
     }
 
-    private static void Add(Span<float> output, float[] source, int frames, int channels, float gain)
+    private static void Add(Span<float> output, ReadOnlySpan<float> source, int frames, int channels, float gain)
     {
         if (channels == 1)
         {
