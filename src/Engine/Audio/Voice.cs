@@ -88,55 +88,35 @@ internal sealed class Voice
     // A clip in memory at the output rate is added straight from its samples, without a copy.
     private void AddInPlace(Span<float> output, int frames, int channels, float gain)
     {
-        var done = 0;
-        while (done < frames)
+        for (var done = 0; done < frames;)
         {
-            var position = _position;
-            var left = Clip.SampleFrames - position;
-            if (left <= 0)
+            var count = NextRun(frames - done);
+            if (count == 0)
             {
-                if (IsOneShot || !_source.Loop)
-                {
-                    Finished = true;
-                    return;
-                }
-
-                Volatile.Write(ref _position, 0);
-                continue;
+                return;
             }
 
-            var count = (int)Math.Min(frames - done, left);
-            Add(output[(done * 2)..], Clip.Samples.Slice((int)(position * channels), count * channels), count, channels, gain);
-            Volatile.Write(ref _position, position + count);
+            Add(output[(done * 2)..], Clip.Samples.Slice((int)(_position * channels), count * channels), count, channels, gain);
+            Interlocked.Add(ref _position, count);
             done += count;
         }
     }
 
-    // Reads up to `frames` clip frames into `target` from `offset`, looping where the source loops;
-    // a voice that runs out of frames without looping is finished after this block.
+    // Reads up to `frames` clip frames into `target` from `offset`; the rest of the span is
+    // silence once the voice has finished.
     private int Read(float[] target, int offset, int frames)
     {
         var channels = Clip.Channels;
         var done = 0;
         while (done < frames)
         {
-            var position = Position;
-            var left = Clip.SampleFrames - position;
-            if (left <= 0)
+            var count = NextRun(frames - done);
+            if (count == 0)
             {
-                if (IsOneShot || !_source.Loop)
-                {
-                    Finished = true;
-                    Array.Clear(target, offset + (done * channels), (frames - done) * channels);
-                    return done;
-                }
-
-                Interlocked.Exchange(ref _position, 0);
-                Clip.PositionChanged?.Invoke(0);
-                continue;
+                Array.Clear(target, offset + (done * channels), (frames - done) * channels);
+                return done;
             }
 
-            var count = (int)Math.Min(frames - done, left);
             var destination = target.AsSpan(offset + (done * channels), count * channels);
             if (Clip.Reader is { } reader)
             {
@@ -150,7 +130,7 @@ internal sealed class Voice
             }
             else
             {
-                Clip.Samples.Slice((int)(position * channels), destination.Length).CopyTo(destination);
+                Clip.Samples.Slice((int)(_position * channels), destination.Length).CopyTo(destination);
             }
 
             Interlocked.Add(ref _position, count);
@@ -158,6 +138,29 @@ internal sealed class Voice
         }
 
         return done;
+    }
+
+    // How many frames the clip has from the playing position, up to `wanted`: a looping source
+    // starts again at its end; 0 when the voice has finished.
+    private int NextRun(int wanted)
+    {
+        while (true)
+        {
+            var left = Clip.SampleFrames - _position;
+            if (left > 0)
+            {
+                return (int)Math.Min(wanted, left);
+            }
+
+            if (IsOneShot || !_source.Loop || Clip.SampleFrames == 0)
+            {
+                Finished = true;
+                return 0;
+            }
+
+            Interlocked.Exchange(ref _position, 0);
+            Clip.PositionChanged?.Invoke(0);
+        }
     }
 
     private static void Add(Span<float> output, ReadOnlySpan<float> source, int frames, int channels, float gain)

@@ -102,6 +102,18 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_looping_clip_ends_at_once()
+    {
+        var source = NewSource();
+        source.Clip = new AudioClip("empty", 1, Rate, []);
+        source.Loop = true;
+        source.Play();
+
+        Pull(10);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void A_streamed_clip_is_read_on_the_audio_thread_and_told_where_playback_starts()
     {
         var positions = new List<int>();
