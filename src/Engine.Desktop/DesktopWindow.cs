@@ -12,10 +12,11 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop window around a frame host. It opens a window the size of the app's screen
-/// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
-/// window events into engine events: focus and minimise into the focus and pause signals, Escape
-/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default
-/// button, closing the window into the end of the run. It never opens an audio device.
+/// (scaled down to fit the desktop), draws at the end of each of the host's frames that shows
+/// something new (see <see cref="Costs"/>), and turns window events into engine events: focus
+/// and minimise into the focus and pause signals, Escape into the back key (or the cancel of an
+/// open native dialog), Enter into a dialog's default button, closing the window into the end of
+/// the run. It never opens an audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -70,7 +71,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
     public WindowFit Fit { get; private set; }
 
-    /// <summary>Where the frames drawn so far spent their time.</summary>
+    /// <summary>Where the frames so far spent their time, and how many of them were drawn and presented.</summary>
     public FrameCosts Costs { get; } = new();
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>

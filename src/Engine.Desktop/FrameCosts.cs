@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Where the window's frames spent their time since it opened, stage by stage: the user's input
 /// (taken and forwarded), the web pages' frames (taken, decoded and uploaded), the UI and dialog
-/// layers, the rest of the drawing, and the present (which also takes in the window's events).
+/// layers, the rest of the drawing (with the checks whether anything changed), and the present
+/// (which also takes in the window's events; a frame that shows nothing new only takes those in).
 /// Read it on the window's thread.
 /// </summary>
 public sealed class FrameCosts
