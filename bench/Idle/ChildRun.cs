@@ -26,6 +26,12 @@ internal static class ChildRun
     // The kernel counts CPU time in clock ticks of 1/100 s on Linux.
     private const double TicksPerSecond = 100;
 
+    /// <summary>
+    /// The temporary folder of the programs run (their browser profiles among what they leave
+    /// there when they are stopped); the caller deletes it.
+    /// </summary>
+    public static string? TemporaryFolder { get; set; }
+
     public static Measurement Measure(string display, IReadOnlyList<string> command, string readyLine)
     {
         using var process = Start(display, command);
@@ -102,6 +108,11 @@ internal static class ChildRun
         }
 
         start.Environment["DISPLAY"] = display;
+        if (TemporaryFolder != null)
+        {
+            start.Environment["TMPDIR"] = TemporaryFolder;
+        }
+
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{command[0]} did not start.");
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

@@ -109,7 +109,7 @@ internal static class IdleProfile
             output.WriteLine(line);
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"allocated per idle frame: main thread {(double)_threadBytes / MeasuredFrames:F1} B " +
+                $"allocated per idle frame (goal: nothing): main thread {(double)_threadBytes / MeasuredFrames:F1} B " +
                 $"({_allocatingFrames} of {MeasuredFrames} frames allocated, the largest {_largestFrameBytes} B); " +
                 $"whole process {(double)(_end.ProcessBytes - _start.ProcessBytes) / MeasuredFrames:F1} B; " +
                 $"gen0 collections {_end.Collections - _start.Collections}"));

@@ -32,6 +32,7 @@ try
     using var display = new VirtualDisplay();
     using var cloud = new DevCloudHost(new DevCloudOptions { Port = 0, DataPath = Path.Combine(scratch, "devcloud") });
     cloud.Start();
+    ChildRun.TemporaryFolder = Directory.CreateDirectory(Path.Combine(scratch, "tmp")).FullName;
     var settings = Path.Combine(scratch, "settings.json");
     File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, object>
     {
@@ -45,7 +46,7 @@ try
     var app = ChildRun.Measure(display.Name, ["dotnet", shell, "--settings", settings], ChildRun.PageLoadedLine);
     Console.WriteLine(Invariant($"bare loop, one static texture at 30 fps:  {bare.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(bare.Process)})"));
     Console.WriteLine(Invariant($"shell, still page:                        {app.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(app.Process)}); main thread {app.MainThread.TotalMilliseconds:F0} ms; its browser {app.Children.TotalMilliseconds:F0} ms"));
-    Console.WriteLine(Invariant($"ratio (shell / bare loop): {app.Process / bare.Process:F2}"));
+    Console.WriteLine(Invariant($"ratio (shell / bare loop): {app.Process / bare.Process:F2} (goal: at most 1.50)"));
 
     // The instrumented run prints its own lines.
     ChildRun.Relay(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "profile", settings]);
