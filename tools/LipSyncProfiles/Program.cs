@@ -14,7 +14,12 @@ public static class Program
     // The sound each shape stands for, in espeak-ng's phoneme notation.
     private static readonly Dictionary<string, string> Sounds = new()
     {
-        ["A"] = "a", ["I"] = "i", ["U"] = "u", ["E"] = "e", ["O"] = "o", ["N"] = "n",
+        ["A"] = "a",
+        ["I"] = "i",
+        ["U"] = "u",
+        ["E"] = "e",
+        ["O"] = "o",
+        ["N"] = "n",
     };
 
     // Each profile's voice: a variant of the Spanish voice (five plain vowels) and its pitch.

@@ -50,7 +50,7 @@ public sealed class NullAudioSink : IAudioSink
                 mixed += AudioMixer.BlockFrames;
             }
 
-            stop.WaitHandle.WaitOne(5);
+            stop.WaitHandle.WaitOne(10); // a block is 10 ms: one wake-up per block at most
         }
     }
 }
