@@ -172,11 +172,17 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var url = name.Contains(':', StringComparison.Ordinal) ? name
             : Serve(name, body == null ? PeerReply.NotFound() : PeerReply.Text(body));
 
-        foreach (var id in new[] { Play(url), PlayMusic(url) })
+        foreach (var play in new Func<string, int>[] { Play, PlayMusic })
         {
+            var id = play(url);
             Assert.True(AudioRun.Until(_engine, () => Answered(id)));
             Assert.Equal(400, PlayCode(id));
             Assert.False(File.Exists(Path.Combine(CacheFolder, MD5Utils.GetMD5(url) + ".mp3"))); // never a cache file that does not play
+        }
+
+        if (body != null)
+        {
+            Assert.Equal(2, Hits(url)); // the broken file was deleted, so the second request fetched it again
         }
     }
 
