@@ -186,6 +186,17 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         }
     }
 
+    [Theory]
+    [InlineData("NativePlayAudio")]
+    [InlineData("NativePlayAudioCache")]
+    [InlineData("NativePlayAudioCancel")]
+    public void The_page_is_told_each_audio_method_is_supported(string method)
+    {
+        var id = Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
+
+        Assert.Contains($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", _bridge.Plugin.Scripts);
+    }
+
     [Fact]
     public void A_cancel_before_any_play_answers_0()
     {
