@@ -14,7 +14,12 @@ public sealed record AppOptions
     /// <summary>The local services' home page: the network check's probe.</summary>
     public const string DefaultNetworkProbeUrl = "http://127.0.0.1:5080/";
 
+    /// <summary>The local services' text-to-speech websocket host.</summary>
+    public const string DefaultTtsServiceUrl = "ws://127.0.0.1:5080";
+
     public string VirtualHost { get; init; } = DefaultVirtualHost;
+
+    public string TtsServiceUrl { get; init; } = DefaultTtsServiceUrl;
 
     public string NetworkProbeUrl { get; init; } = DefaultNetworkProbeUrl;
 

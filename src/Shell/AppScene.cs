@@ -1,6 +1,7 @@
 using System.Reflection;
 using App.Utils;
 using Assets;
+using Assets.Scripts.TTS;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
@@ -34,6 +35,7 @@ internal static class AppScene
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
+        TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
 

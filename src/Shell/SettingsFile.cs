@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
@@ -72,6 +73,9 @@ public sealed class SettingsFile
     /// <summary>The address the network check probes (the product's home page; the local services by default).</summary>
     public string? NetworkProbeUrl { get; init; }
 
+    /// <summary>The text-to-speech service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string? TtsServiceUrl { get; init; }
+
     /// <summary>The port the local web server of the other platforms takes when it is free.</summary>
     public int? LocalServerPort { get; init; }
 
@@ -124,6 +128,7 @@ public sealed class SettingsFile
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
             NetworkProbeUrl = NetworkProbeUrl ?? AppOptions.DefaultNetworkProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
+            TtsServiceUrl = TtsServiceUrl ?? AppOptions.DefaultTtsServiceUrl,
             BrowserPath = BrowserPath,
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
@@ -136,6 +141,15 @@ public sealed class SettingsFile
         if (!Uri.TryCreate(options.NetworkProbeUrl, UriKind.Absolute, out var probe) || probe.Scheme is not ("http" or "https"))
         {
             throw new UsageException($"The network probe must be an http(s) address, not '{options.NetworkProbeUrl}'.");
+        }
+
+        try
+        {
+            TtsEndpoint.UrlOf(options.TtsServiceUrl);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
         }
 
         if (options.LocalServerPort is < 0 or > 65535)

@@ -2,6 +2,7 @@ using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
+using DevCloud.Speech;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -39,6 +40,9 @@ public sealed class DevCloudHost : IDisposable
     /// <summary>The web package manifest and packages: tests publish packages here.</summary>
     public WebPackageService WebPackages { get; private set; } = null!;
 
+    /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
+    public TextToSpeechService TextToSpeech { get; private set; } = null!;
+
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
 
@@ -67,6 +71,7 @@ public sealed class DevCloudHost : IDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
         var app = builder.Build();
+        app.UseWebSockets();
         foreach (var service in _services)
         {
             service.Map(app);
@@ -106,11 +111,13 @@ public sealed class DevCloudHost : IDisposable
     {
         var issued = new IssuedCredentials();
         WebPackages = new WebPackageService(Faults);
+        TextToSpeech = new TextToSpeechService(Faults, _options);
         return
         [
             new HomePageService(Faults),
             new MediaService(Faults),
             WebPackages,
+            TextToSpeech,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

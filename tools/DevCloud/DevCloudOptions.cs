@@ -15,5 +15,10 @@ public sealed record DevCloudOptions
     /// <summary>How long issued temporary credentials stay valid.</summary>
     public TimeSpan CredentialLifetime { get; init; } = TimeSpan.FromMinutes(30);
 
+    /// <summary>The token the text-to-speech websocket expects behind "Bearer;" in its handshake.</summary>
+    public string TtsToken { get; init; } = DefaultTtsToken;
+
+    public const string DefaultTtsToken = "devcloud-tts";
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -20,10 +20,10 @@ var BRIDGE_METHODS = [
   { name: 'NativeHybridSetParam', request: { config: {} } },
   { name: 'NativeClearCache', request: {} },
   // Speech and audio
-  { name: 'NativeSetConfig', request: {}, noAnswer: true },
+  { name: 'NativeSetConfig', request: { tts: { appid: 'devcloud', Authorization: 'devcloud-tts' } }, noAnswer: true, note: 'the local services\' speech token; send before NativeTalkTts' },
   { name: 'NativeRecordAsrCreate', request: {} },
   { name: 'NativeRecordAsrCancel', request: {}, noAnswer: true },
-  { name: 'NativeTalkTts', request: { text: '你好', isOpenMouthType: false, voiceType: '', speedRatio: 1, pitchRatio: 1 } },
+  { name: 'NativeTalkTts', request: { text: 'Hello from the shell.', isOpenMouthType: true, voiceType: 'BV001', speedRatio: 1, pitchRatio: 1 }, note: 'plays with mouth events (NativeMouthType below)' },
   { name: 'NativeTalkTtsCancel', request: {}, noAnswer: true },
   { name: 'NativeSimpleRecordStart', request: {} },
   { name: 'NativeSimpleRecordStop', request: {} },

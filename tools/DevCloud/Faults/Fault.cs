@@ -40,4 +40,37 @@ public enum Fault
 
     /// <summary>The connection is cut in the middle of the request's body, or of the reply's when the request has none.</summary>
     ResetMidBody,
+
+    /// <summary>Speech: an error message after some audio frames.</summary>
+    ErrorAfterAudio,
+
+    /// <summary>Speech: an error message whose payload is gzip-compressed.</summary>
+    GzipError,
+
+    /// <summary>Speech: a frame of a message type the protocol does not have.</summary>
+    UnknownMessageType,
+
+    /// <summary>Speech: the socket is closed after some audio frames, before the last one.</summary>
+    EarlyClose,
+
+    /// <summary>Speech: a frame that is shorter than its own header says.</summary>
+    ShortFrame,
+
+    /// <summary>Speech: the audio frames come with pauses longer than their playing time.</summary>
+    SlowDelivery,
+
+    /// <summary>Speech: a front-end message instead of audio.</summary>
+    FrontendMessage,
+
+    /// <summary>Speech: acknowledgement frames (no audio) between the audio frames.</summary>
+    Acknowledgements,
+
+    /// <summary>Speech: every frame's header carries extension bytes.</summary>
+    HeaderExtensions,
+
+    /// <summary>Speech: the first audio frame has sequence number 0.</summary>
+    FirstSequenceZero,
+
+    /// <summary>Speech: all audio in one frame with a negative sequence number.</summary>
+    SingleFrame,
 }

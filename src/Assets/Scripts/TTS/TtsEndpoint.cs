@@ -1,0 +1,37 @@
+using System.Net;
+
+namespace Assets.Scripts.TTS;
+
+/// <summary>
+/// Where the synthesis websocket is: the service address is a setting (wss://, or ws:// for a
+/// service on this machine), the path is fixed.
+/// </summary>
+public static class TtsEndpoint
+{
+    public const string Path = "/api/v1/tts/ws_binary";
+
+    /// <summary>The service's address, scheme and host (and port); null until the program sets it.</summary>
+    public static string? ServiceUrl { get; set; }
+
+    /// <summary>The websocket address of <see cref="ServiceUrl"/>.</summary>
+    /// <exception cref="InvalidOperationException">No address is set, or it is not wss:// (ws:// only for a loopback host).</exception>
+    public static string Url() => UrlOf(ServiceUrl);
+
+    /// <summary>The websocket address of a service address.</summary>
+    /// <exception cref="InvalidOperationException">No address is given, or it is not wss:// (ws:// only for a loopback host).</exception>
+    public static string UrlOf(string? serviceUrl)
+    {
+        if (string.IsNullOrEmpty(serviceUrl) || !Uri.TryCreate(serviceUrl, UriKind.Absolute, out var uri))
+        {
+            throw new InvalidOperationException("The text-to-speech service address is not configured.");
+        }
+
+        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
+        if (uri.Scheme != "wss" && !(uri.Scheme == "ws" && loopback))
+        {
+            throw new InvalidOperationException("The text-to-speech service must be a wss:// address (ws:// only on this machine).");
+        }
+
+        return uri.GetLeftPart(UriPartial.Authority) + Path;
+    }
+}
