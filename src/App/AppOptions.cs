@@ -11,12 +11,12 @@ public sealed record AppOptions
     /// <summary>The local server's preferred port, fixed so that its origin can be trusted by the web view.</summary>
     public const int DefaultLocalServerPort = 18080;
 
-    /// <summary>The local services' home page: the network check's probe.</summary>
-    public const string DefaultNetworkProbeUrl = "http://127.0.0.1:5080/";
-
     public string VirtualHost { get; init; } = DefaultVirtualHost;
 
-    public string NetworkProbeUrl { get; init; } = DefaultNetworkProbeUrl;
+    public string NetworkProbeUrl { get; init; } = LocalServices.Default.ProbeUrl;
+
+    /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
+    public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 
     public int LocalServerPort { get; init; } = DefaultLocalServerPort;
 

@@ -21,6 +21,20 @@ internal static class AppScene
     /// <summary>Loads the scene; the returned web view host is disposed when the run ends.</summary>
     public static WebViewPluginHost Load(AppOptions options)
     {
+        var webViews = Wire(options);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
+        return webViews;
+    }
+
+    /// <summary>
+    /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
+    /// reads, and the services that register themselves once the scene has loaded.
+    /// </summary>
+    public static WebViewPluginHost Wire(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
         AndroidClasses.Register(options.Push, options.OneClickLogin);
@@ -34,12 +48,9 @@ internal static class AppScene
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
+        UploadWiring.Apply(options.Upload);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
-
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<UiCanvas>();
-        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
         return webViews;
     }
 

@@ -1,0 +1,117 @@
+using DevCloud;
+using DevCloud.Credentials;
+using Engine.Logging;
+using Engine.Scene;
+using Platform.Vendors.ObjectStorage;
+using TencentOss;
+using TestSupport;
+using VornLib;
+using static TencentOss.OssHelperV2;
+
+namespace App.Tests;
+
+/// <summary>
+/// The app wired as the program wires it (command line, settings, start-up) against a DevCloud on a
+/// free port: uploads work without any hand step, and a bad key refuses them with a reason.
+/// </summary>
+public sealed class UploadStartupTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+    private readonly DevCloudHost _cloud;
+    private readonly TestEngine _engine = new();
+    private readonly HttpClient _http = new();
+
+    public UploadStartupTests()
+    {
+        _cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Combine("devcloud") });
+        _cloud.Start();
+        new SceneObject("framework loop").AddComponent<FrameworkLoop>(); // Main's frame loop, which this test leaves out
+    }
+
+    private string KeyFile => Path.Combine(_data.Combine("devcloud"), CredentialKeys.PublicKeyFile);
+
+    public void Dispose()
+    {
+        WebRequestManager.instance.Release();
+        publicKey = string.Empty;
+        TestServiceHost = OnlineServiceHost = null;
+        ObjectStorageConfig.DefaultEndpoint = null;
+        _http.Dispose();
+        _engine.Dispose();
+        _cloud.Dispose();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public void An_app_started_on_the_local_services_uploads_a_file_that_the_cdn_serves_back()
+    {
+        Start("--devcloud", _cloud.BaseAddress.ToString(), "--devcloud-key", KeyFile);
+        var photo = _data.Combine("photo.jpg");
+        var bytes = new byte[50_000];
+        Random.Shared.NextBytes(bytes);
+        File.WriteAllBytes(photo, bytes);
+
+        var url = Upload(PutObject(CreateContent(Env.Dev, ServerType.CN), photo, ".jpg"));
+
+        Assert.StartsWith(_cloud.BaseAddress + "cdn/", url);
+        Assert.Equal(bytes, Upload(_http.GetByteArrayAsync(url)));
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Message.Contains(_cloud.PublicKey[40..80], StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string?, string> BadKeys => new()
+    {
+        { null, "the public key file" },
+        { "", "does not hold a Base64 RSA public key" },
+        { "-----BEGIN PUBLIC KEY-----\nnot base64\n-----END PUBLIC KEY-----", "does not hold a Base64 RSA public key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void A_missing_or_malformed_key_is_reported_at_start_and_refuses_each_upload(string? keyText, string reason)
+    {
+        var file = _data.Combine("key.txt");
+        if (keyText != null)
+        {
+            File.WriteAllText(file, keyText);
+        }
+
+        Start("--devcloud", _cloud.BaseAddress.ToString(), "--devcloud-key", file);
+        var photo = _data.Combine("photo.jpg");
+        File.WriteAllBytes(photo, [1, 2, 3]);
+        var target = CreateContent(Env.Qa, ServerType.CN);
+
+        Assert.Equal(string.Empty, Upload(PutObject(target, photo, ".jpg")));
+        var raised = Assert.ThrowsAny<Exception>(() => Upload(PutObject(target, new MemoryStream([1, 2, 3]), ".wav")));
+
+        Assert.True(_engine.Log.Contains("Uploads are refused: ", LogLevel.Error));
+        Assert.True(_engine.Log.Contains(reason, LogLevel.Error), string.Join("\n", _engine.Log.Messages));
+        Assert.True(_engine.Log.Contains(KeyRefusal, LogLevel.Error));
+        Assert.Equal(KeyRefusal, raised.Message);
+    }
+
+    // The program's own path from its arguments to a wired app (the scene's Main left out).
+    private void Start(params string[] args)
+    {
+        var webViews = AppScene.Wire(CommandLine.Parse(args).LoadAppOptions());
+        _engine.Await(webViews.DisposeAsync().AsTask()); // no page is opened here, so no browser was started
+    }
+
+    private T Upload<T>(Task<T> task)
+    {
+        for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
+        {
+            _engine.Clock.Advance(1.0 / 30);
+            _engine.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(task.IsCompleted, "the upload did not finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    private sealed class FrameworkLoop : Component
+    {
+        protected override void Update() => PlayerMainLoop.Update();
+    }
+}
