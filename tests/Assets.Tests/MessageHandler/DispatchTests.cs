@@ -78,7 +78,12 @@ public sealed class DispatchTests
         Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageClear\",\"id\":5}"));
         Assert.False(Preferences.HasKey("ACCESS_USER_ID"));
 
-        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":6,\"value\":\"v\"}"));
+        Assert.Equal(["if(window.NativeStorageSet6)window.NativeStorageSet6()"],
+            bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":6,\"key\":\"greeting\"}"));
+        Assert.True(Preferences.HasKey("greeting"));
+        Assert.Equal(string.Empty, Preferences.GetString("greeting", "absent"));
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":7,\"value\":\"v\"}"));
         Assert.True(engine.Log.Contains("ArgumentNullException", LogLevel.Exception));
     }
 
