@@ -7,12 +7,18 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels,
-/// and hands a click to the top-most button under it. Image files are loaded once and kept.
+/// and hands a click to the top-most element under it that takes clicks. Image files are loaded once and kept.
 /// </summary>
 internal sealed class UiLayer : IDisposable
 {
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public UiLayer()
+    {
+        // Rich text is laid out, and its links hit, with the font it is drawn in.
+        UiTextMeasure.Width = (text, size) => _font.Measure(text, size).X;
+    }
 
     /// <summary>Draws the UI; a click (in screen pixels) presses the button under it.</summary>
     public void Draw(Vector2? click)
@@ -36,6 +42,9 @@ internal sealed class UiLayer : IDisposable
                 case UiText text:
                     DrawText(text);
                     break;
+                case UiRichText rich:
+                    DrawRichText(rich);
+                    break;
             }
         }
 
@@ -53,6 +62,7 @@ internal sealed class UiLayer : IDisposable
         }
 
         _textures.Clear();
+        UiTextMeasure.Reset();
         _font.Dispose();
     }
 
@@ -115,6 +125,22 @@ internal sealed class UiLayer : IDisposable
             };
             _font.Draw(line, new Vector2(x, y), text.FontSize, ToColor(text.Color));
             y += lineHeight;
+        }
+    }
+
+    // Links are drawn in their colour and underlined.
+    private void DrawRichText(UiRichText text)
+    {
+        var inset = (text.FontSize * text.LineSpacing - text.FontSize) / 2;
+        foreach (var piece in text.Layout())
+        {
+            var colour = ToColor(piece.LinkId == null ? text.Color : text.LinkColor);
+            var top = piece.Box.Y + inset;
+            _font.Draw(piece.Text, new Vector2(piece.Box.X, top), text.FontSize, colour);
+            if (piece.LinkId != null)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(piece.Box.X, top + text.FontSize, piece.Box.Width, Math.Max(1, text.FontSize / 14)), colour);
+            }
         }
     }
 
