@@ -9,7 +9,7 @@ devcloud_port="${DEVCLOUD_PORT:-5080}"
 
 "$repo/scripts/setup.sh"
 
-for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/App/App.csproj"; do
+for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/Shell/Shell.csproj"; do
   if ! build=$(dotnet build "$project" -nologo -v q -clp:ErrorsOnly 2>&1); then
     echo "$build" >&2
     echo "run: the build failed" >&2
@@ -56,7 +56,7 @@ fi
 services=(--devcloud "http://127.0.0.1:$devcloud_port/")
 devcloud_key="$repo/.run/devcloud/credential-service.pub.txt"
 [ -f "$devcloud_key" ] && services+=(--devcloud-key "$devcloud_key")
-app=(dotnet run --no-build --project "$repo/src/App/App.csproj" -- "${services[@]}")
+app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" -- "${services[@]}")
 status=0
 if [ -n "${DISPLAY:-}" ]; then
   "${app[@]}" "$@" || status=$?

@@ -4,7 +4,7 @@ using Push;
 using TestSupport;
 using Umeng;
 
-namespace App.Tests;
+namespace Shell.Tests;
 
 public sealed class SceneServicesTests
 {

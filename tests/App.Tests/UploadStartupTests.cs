@@ -2,13 +2,12 @@ using DevCloud;
 using DevCloud.Credentials;
 using Engine.Logging;
 using Engine.Scene;
-using Platform.Vendors.ObjectStorage;
-using TencentOss;
+using ObjectStorage;
 using TestSupport;
 using VornLib;
 using static TencentOss.OssHelperV2;
 
-namespace App.Tests;
+namespace Shell.Tests;
 
 /// <summary>
 /// The app wired as the program wires it (command line, settings, start-up) against a DevCloud on a

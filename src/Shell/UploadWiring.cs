@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using Engine.Logging;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 using TencentOss;
 
-namespace App;
+namespace Shell;
 
 /// <summary>
 /// Points the uploader at the configured credential services and object store and gives it the

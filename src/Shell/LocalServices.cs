@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace App;
+namespace Shell;
 
 /// <summary>
 /// The local stand-ins of the outside services (DevCloud) that the settings point at when the

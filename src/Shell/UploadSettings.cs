@@ -1,4 +1,4 @@
-namespace App;
+namespace Shell;
 
 /// <summary>
 /// The upload settings as the settings file gives them (every key optional): the two credential
@@ -24,7 +24,7 @@ public sealed record UploadSettings
     // The key is a setting like the rest, but it is never printed with them.
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
-        builder.Append($"TestServiceHost = {TestServiceHost}, OnlineServiceHost = {OnlineServiceHost}, PublicKey = {(string.IsNullOrEmpty(PublicKey) ? "(none)" : "(hidden)")}, PublicKeyFile = {PublicKeyFile}, ObjectStorageEndpoint = {ObjectStorageEndpoint}");
+        builder.Append(System.Globalization.CultureInfo.InvariantCulture, $"TestServiceHost = {TestServiceHost}, OnlineServiceHost = {OnlineServiceHost}, PublicKey = {(string.IsNullOrEmpty(PublicKey) ? "(none)" : "(hidden)")}, PublicKeyFile = {PublicKeyFile}, ObjectStorageEndpoint = {ObjectStorageEndpoint}");
         return true;
     }
 }

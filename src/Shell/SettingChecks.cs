@@ -1,4 +1,4 @@
-namespace App;
+namespace Shell;
 
 /// <summary>Checks of setting values that more than one setting shares.</summary>
 internal static class SettingChecks
