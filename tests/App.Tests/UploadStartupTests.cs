@@ -13,21 +13,18 @@ namespace Shell.Tests;
 /// The app wired as the program wires it (command line, settings, start-up) against a DevCloud on a
 /// free port: uploads work without any hand step, and a bad key refuses them with a reason.
 /// </summary>
-public sealed class UploadStartupTests : IDisposable
+public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>, IDisposable
 {
+    private readonly Cloud _cloud;
     private readonly TempFolder _data = new();
-    private readonly DevCloudHost _cloud;
     private readonly TestEngine _engine = new();
     private readonly HttpClient _http = new();
 
-    public UploadStartupTests()
+    public UploadStartupTests(Cloud cloud)
     {
-        _cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Combine("devcloud") });
-        _cloud.Start();
+        _cloud = cloud;
         new SceneObject("framework loop").AddComponent<FrameworkLoop>(); // Main's frame loop, which this test leaves out
     }
-
-    private string KeyFile => Path.Combine(_data.Combine("devcloud"), CredentialKeys.PublicKeyFile);
 
     public void Dispose()
     {
@@ -37,14 +34,13 @@ public sealed class UploadStartupTests : IDisposable
         ObjectStorageConfig.DefaultEndpoint = null;
         _http.Dispose();
         _engine.Dispose();
-        _cloud.Dispose();
         _data.Dispose();
     }
 
     [Fact]
     public void An_app_started_on_the_local_services_uploads_a_file_that_the_cdn_serves_back()
     {
-        Start("--devcloud", _cloud.BaseAddress.ToString(), "--devcloud-key", KeyFile);
+        Start("--devcloud", _cloud.Host.BaseAddress.ToString(), "--devcloud-key", _cloud.KeyFile);
         var photo = _data.Combine("photo.jpg");
         var bytes = new byte[50_000];
         Random.Shared.NextBytes(bytes);
@@ -52,10 +48,10 @@ public sealed class UploadStartupTests : IDisposable
 
         var url = Upload(PutObject(CreateContent(Env.Dev, ServerType.CN), photo, ".jpg"));
 
-        Assert.StartsWith(_cloud.BaseAddress + "cdn/", url);
+        Assert.StartsWith(_cloud.Host.BaseAddress + "cdn/", url);
         Assert.Equal(bytes, Upload(_http.GetByteArrayAsync(url)));
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Error);
-        Assert.DoesNotContain(_engine.Log.Entries, e => e.Message.Contains(_cloud.PublicKey[40..80], StringComparison.Ordinal));
+        Assert.DoesNotContain(_engine.Log.Entries, e => e.Message.Contains(_cloud.Host.PublicKey[40..80], StringComparison.Ordinal));
     }
 
     public static TheoryData<string?, string> BadKeys => new()
@@ -75,7 +71,7 @@ public sealed class UploadStartupTests : IDisposable
             File.WriteAllText(file, keyText);
         }
 
-        Start("--devcloud", _cloud.BaseAddress.ToString(), "--devcloud-key", file);
+        Start("--devcloud", _cloud.Host.BaseAddress.ToString(), "--devcloud-key", file);
         var photo = _data.Combine("photo.jpg");
         File.WriteAllBytes(photo, [1, 2, 3]);
         var target = CreateContent(Env.Qa, ServerType.CN);
@@ -107,6 +103,28 @@ public sealed class UploadStartupTests : IDisposable
 
         Assert.True(task.IsCompleted, "the upload did not finish");
         return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>One DevCloud for the class, with the public key file it writes into its data folder.</summary>
+    public sealed class Cloud : IDisposable
+    {
+        private readonly TempFolder _data = new();
+
+        public Cloud()
+        {
+            Host = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
+            Host.Start();
+        }
+
+        public DevCloudHost Host { get; }
+
+        public string KeyFile => Path.Combine(_data.Path, CredentialKeys.PublicKeyFile);
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _data.Dispose();
+        }
     }
 
     private sealed class FrameworkLoop : Component
