@@ -55,11 +55,7 @@ public sealed class StartupScreenTests
     public void Chinese_characters_are_drawn_with_glyphs_of_their_own()
     {
         using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
-        var canvas = new SceneObject("canvas");
-        canvas.AddComponent<UiCanvas>();
-        var page = new SceneObject("page");
-        page.SetParent(canvas);
-        page.AddComponent<UiPanel>().Color = UiColor.White;
+        var page = WhitePage();
         var labels = new[] { "网络", "重试" }.Select((text, i) =>
         {
             var label = new SceneObject(text);
@@ -83,11 +79,7 @@ public sealed class StartupScreenTests
     public void A_consent_text_draws_its_links_where_a_click_finds_them()
     {
         using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
-        var canvas = new SceneObject("canvas");
-        canvas.AddComponent<UiCanvas>();
-        var page = new SceneObject("page");
-        page.SetParent(canvas);
-        page.AddComponent<UiPanel>().Color = UiColor.White;
+        var page = WhitePage();
         var label = new SceneObject("privacyText");
         label.SetParent(page);
         var text = label.AddComponent<UiRichText>();
@@ -122,6 +114,17 @@ public sealed class StartupScreenTests
     }
 
     private static Raylib_cs.Color ToColor(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    // A canvas covered by a white panel, for dark text.
+    private static SceneObject WhitePage()
+    {
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        var page = new SceneObject("page");
+        page.SetParent(canvas);
+        page.AddComponent<UiPanel>().Color = UiColor.White;
+        return page;
+    }
 
     private static Screenshot Capture(TestEngine engine, string name)
     {
