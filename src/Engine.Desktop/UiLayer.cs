@@ -20,7 +20,7 @@ internal sealed class UiLayer : IDisposable
         UiTextMeasure.Width = (text, size) => _font.Measure(text, size).X;
     }
 
-    /// <summary>Draws the UI; a click (in screen pixels) presses the button under it.</summary>
+    /// <summary>Draws the UI; a click (in screen pixels) goes to the element under it that takes clicks.</summary>
     public void Draw(Vector2? click)
     {
         foreach (var element in UiTree.DrawOrder())

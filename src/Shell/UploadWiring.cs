@@ -13,6 +13,8 @@ namespace Shell;
 /// </summary>
 internal static class UploadWiring
 {
+    private const int MaxKeyFileBytes = 16 * 1024;
+
     public static void Apply(UploadSettings upload)
     {
         ArgumentNullException.ThrowIfNull(upload);
@@ -39,6 +41,13 @@ internal static class UploadWiring
         {
             try
             {
+                // A key is a few hundred characters; a large file is not one and is not read whole.
+                if (new FileInfo(file).Length > MaxKeyFileBytes)
+                {
+                    problem = $"the public key file {file} is larger than {MaxKeyFileBytes} bytes, too large to hold a key.";
+                    return string.Empty;
+                }
+
                 key = File.ReadAllText(file).Trim();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

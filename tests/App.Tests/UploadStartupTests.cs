@@ -59,6 +59,7 @@ public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>
         { null, "the public key file" },
         { "", "does not hold a Base64 RSA public key" },
         { "-----BEGIN PUBLIC KEY-----\nnot base64\n-----END PUBLIC KEY-----", "does not hold a Base64 RSA public key" },
+        { new string('A', 20_000), "too large to hold a key" },
     };
 
     [Theory]

@@ -15,8 +15,6 @@ public sealed class UiRichText : UiElement
     /// <summary>Raised on the main thread for each click, with the point in screen pixels.</summary>
     public event Action<float, float>? Clicked;
 
-    public IReadOnlyList<UiTextRun> Runs => _runs;
-
     /// <summary>Glyph height in screen pixels.</summary>
     public float FontSize { get; set; } = 28;
 
