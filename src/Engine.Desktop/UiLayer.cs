@@ -206,7 +206,9 @@ internal sealed class UiLayer : IDisposable
     }
 
     // What an element shows: everything its drawing reads.
-    private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, string? Text, float Size, float Value)
+    // Content is what the element shows beyond its box and colours: a text, an image file, or a
+    // rich text's runs (a new list whenever they change).
+    private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, object? Content, float Size, float Value)
     {
         public static Drawn Of(UiElement element) => element switch
         {
@@ -215,6 +217,7 @@ internal sealed class UiLayer : IDisposable
             UiButton button => new(button, button.ScreenRect, button.Rotation, button.Color, default, null, 0, 0),
             UiSlider slider => new(slider, slider.ScreenRect, slider.Rotation, slider.BackColor, slider.FillColor, null, 0, slider.NormalizedValue),
             UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align),
+            UiRichText rich => new(rich, rich.ScreenRect, rich.Rotation, rich.Color, rich.LinkColor, rich.Runs, rich.FontSize, rich.LineSpacing),
             _ => new(element, element.ScreenRect, element.Rotation, default, default, null, 0, 0),
         };
     }

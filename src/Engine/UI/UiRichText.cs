@@ -10,10 +10,13 @@ namespace Engine.UI;
 /// </summary>
 public sealed class UiRichText : UiElement
 {
-    private readonly List<UiTextRun> _runs = new();
+    private UiTextRun[] _runs = [];
 
     /// <summary>Raised on the main thread for each click, with the point in screen pixels.</summary>
     public event Action<float, float>? Clicked;
+
+    /// <summary>The runs in reading order; a new list each time they are set, so a change shows as a new object.</summary>
+    public IReadOnlyList<UiTextRun> Runs => _runs;
 
     /// <summary>Glyph height in screen pixels.</summary>
     public float FontSize { get; set; } = 28;
@@ -29,8 +32,7 @@ public sealed class UiRichText : UiElement
     public void SetRuns(IEnumerable<UiTextRun> runs)
     {
         ArgumentNullException.ThrowIfNull(runs);
-        _runs.Clear();
-        _runs.AddRange(runs);
+        _runs = runs.ToArray();
     }
 
     /// <summary>The pieces to draw, in reading order, in screen pixels.</summary>
