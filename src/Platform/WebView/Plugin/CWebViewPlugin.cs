@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine.Java;
 using Engine.Logging;
@@ -76,6 +77,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         }
 
         _host.Added(this);
+        var watch = Stopwatch.StartNew();
         _creation = Task.Run(async () =>
         {
             try
@@ -100,6 +102,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
                 _view = view;
                 WebSurfaces.Add(this);
+                EngineLog.Log($"web view: page ready in {watch.ElapsedMilliseconds} ms");
             }
             catch (Exception e)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
 using Platform.WebView.Chromium;
@@ -19,7 +20,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => ChromiumBrowser.LaunchAsync(settings.Browser)));
+        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => LaunchAsync(settings.Browser)));
     }
 
     public WebViewPluginSettings Settings { get; }
@@ -41,6 +42,14 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     }
 
     internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
+
+    private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
+        EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
+        return browser;
+    }
 
     internal void SetCacheAccessCallback(JavaProxy? callback) => Volatile.Write(ref _cacheAccess, callback);
 
