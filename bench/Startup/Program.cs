@@ -24,6 +24,12 @@ try
     // Its own DevCloud on a free port, so that the run never meets another one on the machine.
     using var cloud = new DevCloudHost(new DevCloudOptions { Port = 0, DataPath = Path.Combine(scratch, "devcloud") });
     cloud.Start();
+    // The product's servers are warm when an app starts; a DevCloud just started is not.
+    using (var warm = new HttpClient())
+    {
+        await warm.GetAsync(cloud.BaseAddress);
+    }
+
     var assets = ShippedAssetsFor(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
     var milestones = ShellToFirstLoad(shell, scratch, assets, cloud);
     var app = milestones[^1].At;

@@ -34,6 +34,21 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task AViewOnAPreparedPageReportsItsFirstLoadOnlyForThePageItWasAskedFor()
+    {
+        _browser.PreparePage();
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>home</title>");
+        // The blank document the page starts with has long loaded once a script runs in it.
+        Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
+
+        await h.LoadAndWaitAsync(h.Home);
+
+        var loads = h.Messages.Where(m => m.StartsWith(ViewMessages.Loaded + ":", StringComparison.Ordinal));
+        Assert.Equal([ViewMessages.Loaded + ":" + h.Home], loads);
+    }
+
+    [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);

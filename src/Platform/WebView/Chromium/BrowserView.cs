@@ -35,6 +35,7 @@ public sealed class BrowserView : IAsyncDisposable
     private volatile bool _canGoBack;
     private volatile bool _canGoForward;
     private volatile int _progress;
+    private volatile bool _navigationAsked;
 
     private BrowserView(IPage page, BrowserViewOptions options)
     {
@@ -83,13 +84,13 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>The next queued message ("key:payload"), or null when there is none.</summary>
     public string? GetMessage() => _messages.TryDequeue(out var message) ? message : null;
 
-    public void LoadUrl(string url) => Do(() => _page.Client.SendAsync("Page.navigate", new { url }));
+    public void LoadUrl(string url) => Navigate(() => _page.Client.SendAsync("Page.navigate", new { url }));
 
     /// <summary>
     /// Shows a page made of <paramref name="html"/>. With a base address the page takes that address
     /// (and its origin), served once from the given text; without one it is a blank page's content.
     /// </summary>
-    public void LoadHtml(string html, string baseUrl) => Do(async () =>
+    public void LoadHtml(string html, string baseUrl) => Navigate(async () =>
     {
         if (string.IsNullOrEmpty(baseUrl))
         {
@@ -102,7 +103,7 @@ public sealed class BrowserView : IAsyncDisposable
         await _page.Client.SendAsync("Page.navigate", new { url = baseUrl }).ConfigureAwait(false);
     });
 
-    public void Reload() => Do(() => _page.Client.SendAsync("Page.reload", new { }));
+    public void Reload() => Navigate(() => _page.Client.SendAsync("Page.reload", new { }));
 
     /// <summary>Runs a script in the main frame; its result is dropped and its failure logged.</summary>
     public void EvaluateJs(string script) => Do(() => EvaluateInMainFrameAsync(script));
@@ -110,13 +111,15 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Runs an expression in the main frame and returns its value (for callers that need it).</summary>
     public Task<JsonElement?> EvaluateAsync(string expression) => _work.Run(() => EvaluateInMainFrameAsync(expression));
 
-    public void GoBack() => Do(() => GoInHistoryAsync(-1));
+    public void GoBack() => Navigate(() => GoInHistoryAsync(-1));
 
-    public void GoForward() => Do(() => GoInHistoryAsync(1));
+    public void GoForward() => Navigate(() => GoInHistoryAsync(1));
 
     public void Resize(int width, int height)
     {
-        if (width < 1 || height < 1)
+        // The same size again (the app sets its margins once the view is up) would only hold up
+        // the first load behind a viewport change.
+        if (width < 1 || height < 1 || (width == Width && height == Height))
         {
             return;
         }
@@ -259,11 +262,14 @@ public sealed class BrowserView : IAsyncDisposable
             }
         };
 
-        await _page.SetUserAgentAsync(_options.UserAgent).ConfigureAwait(false);
-        await _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-        await _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
-        await _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
-        await _page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        // Independent settings, all in place before the first navigation: sent together rather than
+        // one round trip after another.
+        await Task.WhenAll(
+            _page.SetUserAgentAsync(_options.UserAgent),
+            _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
+            _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }),
+            _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript),
+            _page.SetRequestInterceptionAsync(true)).ConfigureAwait(false);
     }
 
     private void Do(Func<Task> work)
@@ -272,6 +278,12 @@ public sealed class BrowserView : IAsyncDisposable
         {
             EngineLog.Warning("web view: an operation on a closed web view was dropped");
         }
+    }
+
+    private void Navigate(Func<Task> work)
+    {
+        _navigationAsked = true;
+        Do(work);
     }
 
     private void Queue(string key, string payload) => _messages.Enqueue(ViewMessages.Compose(key, payload));
@@ -372,6 +384,13 @@ public sealed class BrowserView : IAsyncDisposable
 
     private void OnLoaded()
     {
+        // A new page reports the load of the blank document it starts with, which no one asked
+        // for: loads are reported from the first navigation the view was asked for.
+        if (!_navigationAsked)
+        {
+            return;
+        }
+
         _progress = 100;
         Queue(ViewMessages.Loaded, _page.Url);
         // The navigation event can come before the browser has committed the new history entry,

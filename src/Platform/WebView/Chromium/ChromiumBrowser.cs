@@ -10,6 +10,8 @@ public sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;
+    private readonly Lock _pageGate = new();
+    private Task<IPage>? _preparedPage;
 
     private ChromiumBrowser(IBrowser browser, string profile)
     {
@@ -48,7 +50,45 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's own user agent.</summary>
     public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
 
-    internal Task<IPage> NewPageAsync() => _browser.NewPageAsync();
+    /// <summary>
+    /// Opens a blank page ahead of its use, so that the next web view does not wait for the browser
+    /// to make one (the start-up's first view is created while this runs).
+    /// </summary>
+    public void PreparePage()
+    {
+        lock (_pageGate)
+        {
+            _preparedPage ??= _browser.NewPageAsync();
+        }
+    }
+
+    /// <summary>A fresh page: the prepared one when there is one, else a new one.</summary>
+    internal async Task<IPage> NewPageAsync()
+    {
+        Task<IPage>? prepared;
+        lock (_pageGate)
+        {
+            (prepared, _preparedPage) = (_preparedPage, null);
+        }
+
+        if (prepared != null)
+        {
+            try
+            {
+                var page = await prepared.ConfigureAwait(false);
+                if (!page.IsClosed)
+                {
+                    return page;
+                }
+            }
+            catch (PuppeteerException)
+            {
+                // The prepared page failed to open; a new one is asked for below.
+            }
+        }
+
+        return await _browser.NewPageAsync().ConfigureAwait(false);
+    }
 
     public async ValueTask DisposeAsync()
     {

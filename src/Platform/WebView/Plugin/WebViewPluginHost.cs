@@ -41,6 +41,13 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the browser now instead of at the first web view, with a page ready for that view:
+    /// the program calls it before the window opens, so the browser comes up beside the app's
+    /// start-up screens, network check and install instead of after them.
+    /// </summary>
+    public void StartBrowser() => _ = _browser.Value;
+
     internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
 
     private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
@@ -48,6 +55,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
         EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
+        browser.PreparePage();
         return browser;
     }
 
@@ -88,9 +96,23 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             await view.CloseAsync().ConfigureAwait(false);
         }
 
-        if (_browser.IsValueCreated && _browser.Value.IsCompletedSuccessfully)
+        if (!_browser.IsValueCreated)
         {
-            await _browser.Value.Result.DisposeAsync().ConfigureAwait(false);
+            return;
         }
+
+        // A browser still starting is waited for and closed too: left alone it would outlive the app.
+        ChromiumBrowser browser;
+        try
+        {
+            browser = await _browser.Value.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"web view: the browser did not start: {e.Message}");
+            return;
+        }
+
+        await browser.DisposeAsync().ConfigureAwait(false);
     }
 }
