@@ -15,8 +15,8 @@ namespace Engine.Desktop;
 /// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
 /// window events into engine events: focus and minimise into the focus and pause signals, Escape
 /// into the back key (or the cancel of an open native dialog), Enter into a dialog's default
-/// button, closing the window into the end of the run. It never opens an audio device.
-/// Create, run and dispose it on the host's thread.
+/// button, files dropped onto the window into a drop, closing the window into the end of the
+/// run. It never opens an audio device. Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -180,6 +180,11 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyReleased(KeyboardKey.Enter))
         {
             DialogBoard.Enter();
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            DroppedFiles.Drop(Raylib.GetDroppedFiles());
         }
 
         _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());

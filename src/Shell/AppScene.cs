@@ -31,6 +31,7 @@ internal static class AppScene
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
             Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath },
             ExtraTrustedOrigins = [options.LocalServerOrigin],
+            FileChooserFiles = options.FileChooserFiles,
         });
         webViews.StartBrowser();
         return webViews;

@@ -93,7 +93,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.LoadHtml("<script>AppBridge.call('from-other')</script>", "http://other.invalid/page.html");
         await h.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":http://other.invalid/page.html");
         h.View.LoadHtml("<script>AppBridge.call('from-blank')</script>", "");
-        await WaitUntil(() => log.Contains("an opaque origin in the main frame was refused"));
+        await ViewHarness.WaitUntil(() => log.Contains("an opaque origin in the main frame was refused"));
 
         Assert.DoesNotContain(h.Messages, m => m.Contains("from-", StringComparison.Ordinal));
         Assert.True(log.Contains("origin http://other.invalid in the main frame was refused"), string.Join("\n", log.Messages));
@@ -173,13 +173,13 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.False(h.View.CanGoBack);
 
         await h.LoadAndWaitAsync(h.Home + "two.html");
-        await WaitUntil(() => h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
 
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
         await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
-        await WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
     }
 
     private static async Task<string?> TitleOrNullAsync(ViewHarness h)
@@ -217,7 +217,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.TouchEnd();
 
         Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
-        await WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
+        await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
         Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
     }
 
@@ -225,16 +225,6 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
             await Task.Delay(20);

@@ -18,12 +18,12 @@ public sealed class PluginBridgeTests
 
     // The engine's main thread runs these tests, so nothing here awaits: a continuation would wait
     // for a frame that the waiting test never steps.
-    private static (WebViewPluginHost Host, WebViewObject View) Open(TestEngine engine, string indexHtml)
+    internal static (WebViewPluginHost Host, WebViewObject View) Open(TestEngine engine, string indexHtml, IReadOnlyList<string>? chooserFiles = null)
     {
         var webRoot = Path.Combine(engine.Settings.PersistentDataPath, "webserver");
         Directory.CreateDirectory(webRoot);
         File.WriteAllText(Path.Combine(webRoot, "index.html"), indexHtml);
-        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "testapp", WebRoot = webRoot });
+        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "testapp", WebRoot = webRoot, FileChooserFiles = chooserFiles ?? [] });
         WebViewPluginClasses.Register(host);
         var view = new SceneObject("WebViewObject").AddComponent<WebViewObject>();
         using (var tool = new JavaClass(UserAgentToolClass.Name))

@@ -42,6 +42,7 @@ public sealed class FrameHost : IDisposable
         RuntimePermissions.Apply(settings);
         DialogBoard.Reset();
         BackKey.Reset();
+        DroppedFiles.Reset();
         AppFolders.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);

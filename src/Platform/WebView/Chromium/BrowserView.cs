@@ -36,6 +36,9 @@ public sealed class BrowserView : IAsyncDisposable
     private volatile bool _canGoForward;
     private volatile int _progress;
     private volatile bool _navigationAsked;
+    private UrlPatterns? _urlPatterns;
+    private PendingFileChooser? _fileChooser;
+    private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
 
     private BrowserView(IPage page, BrowserViewOptions options)
     {
@@ -269,7 +272,8 @@ public sealed class BrowserView : IAsyncDisposable
             _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
             _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }),
             _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript),
-            _page.SetRequestInterceptionAsync(true)).ConfigureAwait(false);
+            _page.SetRequestInterceptionAsync(true),
+            _page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);
     }
 
     private void Do(Func<Task> work)
@@ -295,6 +299,11 @@ public sealed class BrowserView : IAsyncDisposable
     {
         try
         {
+            if (request.IsNavigationRequest && await RefusedByUrlPatternsAsync(request).ConfigureAwait(false))
+            {
+                return;
+            }
+
             if (IsMainFrameNavigation(request))
             {
                 _progress = 10;
@@ -376,6 +385,12 @@ public sealed class BrowserView : IAsyncDisposable
 
     private void OnRequestFailed(IRequest request)
     {
+        // A navigation the URL patterns stopped is not a load error.
+        if (_patternRefused.TryRemove(request.Id, out _))
+        {
+            return;
+        }
+
         if (IsMainFrameNavigation(request))
         {
             Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
@@ -428,6 +443,9 @@ public sealed class BrowserView : IAsyncDisposable
                     break;
                 case "Page.screencastFrame":
                     OnScreencastFrame(data);
+                    break;
+                case "Page.fileChooserOpened":
+                    OnFileChooserOpened(data);
                     break;
                 case "Inspector.targetCrashed":
                     Queue(ViewMessages.Error, ViewMessages.RendererGone);
@@ -571,6 +589,98 @@ public sealed class BrowserView : IAsyncDisposable
     }
 
     private sealed record HtmlOverride(string Url, string Html);
+
+    // ---- The app's page settings: URL patterns, text zoom, camera and microphone, the file chooser ----
+
+    /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
+    public void SetUrlPatterns(UrlPatterns? patterns) => Volatile.Write(ref _urlPatterns, patterns);
+
+    /// <summary>
+    /// Scales the page's text to <paramref name="percent"/> of its size, through the browser's
+    /// default font sizes: text the page sizes itself in absolute units keeps its size.
+    /// </summary>
+    public void SetTextZoom(int percent)
+    {
+        if (percent < 1)
+        {
+            EngineLog.Warning($"web view: a text zoom of {percent} % was ignored");
+            return;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.setFontSizes", new
+        {
+            fontSizes = new { standard = DefaultFontSize * percent / 100, @fixed = DefaultFixedFontSize * percent / 100 },
+        }));
+    }
+
+    /// <summary>
+    /// Grants or refuses pages the camera and the microphone, so that <c>getUserMedia</c> succeeds
+    /// or fails without asking anyone. The browser keeps one answer for all its pages.
+    /// </summary>
+    public void SetMediaAccess(bool camera, bool microphone) => Do(async () =>
+    {
+        await SetPermissionAsync("camera", camera).ConfigureAwait(false);
+        await SetPermissionAsync("microphone", microphone).ConfigureAwait(false);
+    });
+
+    /// <summary>
+    /// Answers the file input the page opened last: with the given files (only the first when it
+    /// takes one), or, with none, closes its chooser without a choice. Does nothing when no chooser is open.
+    /// </summary>
+    public void AnswerFileChooser(IReadOnlyList<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Interlocked.Exchange(ref _fileChooser, null) is not { } chooser)
+        {
+            return;
+        }
+
+        if (files.Count == 0)
+        {
+            EngineLog.Log("web view: the page's file chooser was closed without a file");
+            return;
+        }
+
+        var chosen = chooser.Multiple ? files.ToArray() : [files[0]];
+        Do(() => _page.Client.SendAsync("DOM.setFileInputFiles", new { files = chosen, backendNodeId = chooser.BackendNodeId }));
+    }
+
+    private const int DefaultFontSize = 16;
+    private const int DefaultFixedFontSize = 13;
+
+    private Task<JsonElement?> SetPermissionAsync(string name, bool granted) =>
+        _page.Client.SendAsync("Browser.setPermission", new { permission = new { name }, setting = granted ? "granted" : "denied" });
+
+    private async Task<bool> RefusedByUrlPatternsAsync(IRequest request)
+    {
+        var decision = Volatile.Read(ref _urlPatterns)?.Decide(request.Url) ?? NavigationDecision.Load;
+        if (decision == NavigationDecision.Load)
+        {
+            return false;
+        }
+
+        if (decision == NavigationDecision.Hook)
+        {
+            Queue(ViewMessages.Hooked, request.Url);
+        }
+        else
+        {
+            EngineLog.Log($"web view: a navigation to {Describe(request.Url)} was refused by the URL patterns");
+        }
+
+        _patternRefused[request.Id] = true;
+        await request.AbortAsync(RequestAbortErrorCode.Aborted).ConfigureAwait(false);
+        return true;
+    }
+
+    private void OnFileChooserOpened(JsonElement data)
+    {
+        var chooser = new PendingFileChooser(data.GetProperty("backendNodeId").GetInt32(), data.GetProperty("mode").GetString() == "selectMultiple");
+        Volatile.Write(ref _fileChooser, chooser);
+        Queue(ViewMessages.FileChooser, string.Empty);
+    }
+
+    private sealed record PendingFileChooser(int BackendNodeId, bool Multiple);
 
     // URLs may carry tokens in their query: logs show the address without it.
     private static string Describe(string url) =>

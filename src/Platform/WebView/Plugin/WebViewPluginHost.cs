@@ -20,7 +20,8 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => LaunchAsync(settings.Browser)));
+        var browser = settings.Browser with { SecureOrigins = [.. settings.Browser.SecureOrigins, Origin.Origin] };
+        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => LaunchAsync(browser)));
     }
 
     public WebViewPluginSettings Settings { get; }
