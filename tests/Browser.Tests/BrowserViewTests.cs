@@ -34,9 +34,8 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
-    public async Task AViewOnAPreparedPageReportsItsFirstLoadOnlyForThePageItWasAskedFor()
+    public async Task AViewReportsItsFirstLoadOnlyForThePageItWasAskedFor()
     {
-        _browser.PreparePage();
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html", "<title>home</title>");
         // The blank document the page starts with has long loaded once a script runs in it.

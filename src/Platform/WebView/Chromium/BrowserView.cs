@@ -268,7 +268,7 @@ public sealed class BrowserView : IAsyncDisposable
         // Independent settings, all in place before the first navigation: sent together rather than
         // one round trip after another.
         await Task.WhenAll(
-            _page.SetUserAgentAsync(_options.UserAgent),
+            string.IsNullOrEmpty(_options.UserAgent) ? Task.CompletedTask : _page.SetUserAgentAsync(_options.UserAgent),
             _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
             _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }),
             _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript),
@@ -592,6 +592,9 @@ public sealed class BrowserView : IAsyncDisposable
 
     // ---- The app's page settings: URL patterns, text zoom, camera and microphone, the file chooser ----
 
+    /// <summary>The user agent of every request and of <c>navigator.userAgent</c> from the next navigation on.</summary>
+    public void SetUserAgent(string userAgent) => Do(() => _page.SetUserAgentAsync(userAgent));
+
     /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
     public void SetUrlPatterns(UrlPatterns? patterns) => Volatile.Write(ref _urlPatterns, patterns);
 
@@ -617,11 +620,8 @@ public sealed class BrowserView : IAsyncDisposable
     /// Grants or refuses pages the camera and the microphone, so that <c>getUserMedia</c> succeeds
     /// or fails without asking anyone. The browser keeps one answer for all its pages.
     /// </summary>
-    public void SetMediaAccess(bool camera, bool microphone) => Do(async () =>
-    {
-        await SetPermissionAsync("camera", camera).ConfigureAwait(false);
-        await SetPermissionAsync("microphone", microphone).ConfigureAwait(false);
-    });
+    public void SetMediaAccess(bool camera, bool microphone) =>
+        Do(() => Task.WhenAll(SetPermissionAsync("camera", camera), SetPermissionAsync("microphone", microphone)));
 
     /// <summary>
     /// Answers the file input the page opened last: with the given files (only the first when it

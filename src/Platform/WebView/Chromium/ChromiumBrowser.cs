@@ -10,13 +10,13 @@ public sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;
-    private readonly Lock _pageGate = new();
-    private Task<IPage>? _preparedPage;
+    private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, string profile)
+    private ChromiumBrowser(IBrowser browser, string profile, IPage? firstTab)
     {
         _browser = browser;
         _profile = profile;
+        _firstTab = firstTab;
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -38,7 +38,10 @@ public sealed class ChromiumBrowser : IAsyncDisposable
                 DefaultViewport = null,
                 Timeout = 30_000,
             }).ConfigureAwait(false);
-            return new ChromiumBrowser(browser, profile);
+            // A headless browser starts with one blank tab, which a page can use instead of waiting
+            // for another (a shown browser would quit when that tab, its last, closed).
+            var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
+            return new ChromiumBrowser(browser, profile, firstTab);
         }
         catch
         {
@@ -50,45 +53,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's own user agent.</summary>
     public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
 
-    /// <summary>
-    /// Opens a blank page ahead of its use, so that the next web view does not wait for the browser
-    /// to make one (the start-up's first view is created while this runs).
-    /// </summary>
-    public void PreparePage()
-    {
-        lock (_pageGate)
-        {
-            _preparedPage ??= _browser.NewPageAsync();
-        }
-    }
-
-    /// <summary>A fresh page: the prepared one when there is one, else a new one.</summary>
-    internal async Task<IPage> NewPageAsync()
-    {
-        Task<IPage>? prepared;
-        lock (_pageGate)
-        {
-            (prepared, _preparedPage) = (_preparedPage, null);
-        }
-
-        if (prepared != null)
-        {
-            try
-            {
-                var page = await prepared.ConfigureAwait(false);
-                if (!page.IsClosed)
-                {
-                    return page;
-                }
-            }
-            catch (PuppeteerException)
-            {
-                // The prepared page failed to open; a new one is asked for below.
-            }
-        }
-
-        return await _browser.NewPageAsync().ConfigureAwait(false);
-    }
+    /// <summary>A fresh page: the browser's first blank tab the first time, a new tab afterwards.</summary>
+    internal async Task<IPage> NewPageAsync() =>
+        Interlocked.Exchange(ref _firstTab, null) is { IsClosed: false } tab ? tab : await _browser.NewPageAsync().ConfigureAwait(false);
 
     public async ValueTask DisposeAsync()
     {

@@ -85,18 +85,8 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         {
             try
             {
-                var browser = await _host.BrowserAsync().ConfigureAwait(false);
                 var (width, height) = PageSize();
-                var view = await BrowserView.CreateAsync(browser, new BrowserViewOptions
-                {
-                    Width = width,
-                    Height = height,
-                    UserAgent = ua,
-                    Origin = _host.Origin,
-                    Precache = _host.Precache,
-                    ExtraTrustedOrigins = _host.Settings.ExtraTrustedOrigins,
-                    CacheAccessed = _host.ReportCacheAccess,
-                }).ConfigureAwait(false);
+                var view = await _host.OpenViewAsync(ua, width, height).ConfigureAwait(false);
                 if (_destroyed)
                 {
                     await view.DisposeAsync().ConfigureAwait(false);
@@ -164,6 +154,12 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     /// <summary>The page's text size in percent.</summary>
     public void SetTextZoom(int textZoom)
     {
+        // The page starts at 100 %: the app's start-up setting of that costs the first load nothing.
+        if (textZoom == TextZoom)
+        {
+            return;
+        }
+
         TextZoom = textZoom;
         _view?.SetTextZoom(textZoom);
     }

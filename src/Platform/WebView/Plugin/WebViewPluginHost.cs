@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
+using ScreenInfo = Engine.Platform.ScreenInfo;
 using Platform.WebView.Chromium;
+using PuppeteerSharp;
 
 namespace Platform.WebView.Plugin;
 
@@ -13,6 +15,8 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 {
     private readonly Lazy<Task<ChromiumBrowser>> _browser;
     private readonly List<CWebViewPlugin> _views = new();
+    private Task<BrowserView>? _readyView;
+    private volatile bool _startsEarly;
     private JavaProxy? _cacheAccess;
 
     public WebViewPluginHost(WebViewPluginSettings settings)
@@ -43,20 +47,73 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the browser now instead of at the first web view, with a page ready for that view:
-    /// the program calls it before the window opens, so the browser comes up beside the app's
-    /// start-up screens, network check and install instead of after them.
+    /// Starts the browser now instead of at the first web view, and makes that view's page ready
+    /// (screen-sized, with the bridge and the origin in place) for the first <c>Init</c> to take:
+    /// the program calls it before the window opens, so the browser and the page come up beside
+    /// the app's start-up screens, network check and install instead of after them.
     /// </summary>
-    public void StartBrowser() => _ = _browser.Value;
+    public void StartBrowser()
+    {
+        _startsEarly = true;
+        _ = _browser.Value;
+    }
 
     internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
 
-    private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    /// <summary>A page for a new web view: the one made ready at start when it is still there, else a new one.</summary>
+    internal async Task<BrowserView> OpenViewAsync(string userAgent, int width, int height)
+    {
+        Task<BrowserView>? ready;
+        lock (_views)
+        {
+            (ready, _readyView) = (_readyView, null);
+        }
+
+        if (ready != null)
+        {
+            try
+            {
+                var view = await ready.ConfigureAwait(false);
+                view.SetUserAgent(userAgent);
+                view.Resize(width, height);
+                return view;
+            }
+            catch (Exception e) when (e is PuppeteerException or InvalidOperationException)
+            {
+                EngineLog.Warning($"web view: the page made ready at start failed ({e.Message}); opening another");
+            }
+        }
+
+        var browser = await BrowserAsync().ConfigureAwait(false);
+        return await BrowserView.CreateAsync(browser, ViewOptions(userAgent, width, height)).ConfigureAwait(false);
+    }
+
+    private BrowserViewOptions ViewOptions(string userAgent, int width, int height) => new()
+    {
+        Width = width,
+        Height = height,
+        UserAgent = userAgent,
+        Origin = Origin,
+        Precache = Precache,
+        ExtraTrustedOrigins = Settings.ExtraTrustedOrigins,
+        CacheAccessed = ReportCacheAccess,
+    };
+
+    private async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         var watch = Stopwatch.StartNew();
         var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
         EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
-        browser.PreparePage();
+        if (_startsEarly)
+        {
+            // Made with the browser's own user agent; the view that takes it sets the app's.
+            var ready = BrowserView.CreateAsync(browser, ViewOptions(string.Empty, Math.Max(1, ScreenInfo.Width), Math.Max(1, ScreenInfo.Height)));
+            lock (_views)
+            {
+                _readyView = ready;
+            }
+        }
+
         return browser;
     }
 
@@ -97,6 +154,8 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             await view.CloseAsync().ConfigureAwait(false);
         }
 
+        await CloseReadyViewAsync().ConfigureAwait(false);
+
         if (!_browser.IsValueCreated)
         {
             return;
@@ -115,5 +174,28 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         }
 
         await browser.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task CloseReadyViewAsync()
+    {
+        Task<BrowserView>? ready;
+        lock (_views)
+        {
+            (ready, _readyView) = (_readyView, null);
+        }
+
+        if (ready == null)
+        {
+            return;
+        }
+
+        try
+        {
+            await (await ready.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is PuppeteerException or InvalidOperationException)
+        {
+            EngineLog.Warning($"web view: the page made ready at start failed: {e.Message}");
+        }
     }
 }
