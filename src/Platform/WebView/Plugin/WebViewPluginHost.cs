@@ -3,7 +3,6 @@ using Engine.Java;
 using Engine.Logging;
 using ScreenInfo = Engine.Platform.ScreenInfo;
 using Platform.WebView.Chromium;
-using PuppeteerSharp;
 
 namespace Platform.WebView.Plugin;
 
@@ -63,13 +62,9 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     /// <summary>A page for a new web view: the one made ready at start when it is still there, else a new one.</summary>
     internal async Task<BrowserView> OpenViewAsync(string userAgent, int width, int height)
     {
-        Task<BrowserView>? ready;
-        lock (_views)
-        {
-            (ready, _readyView) = (_readyView, null);
-        }
-
-        if (ready != null)
+        // The ready page is on its way once the browser is up.
+        var browser = await BrowserAsync().ConfigureAwait(false);
+        if (TakeReadyView() is { } ready)
         {
             try
             {
@@ -78,13 +73,13 @@ public sealed class WebViewPluginHost : IAsyncDisposable
                 view.Resize(width, height);
                 return view;
             }
-            catch (Exception e) when (e is PuppeteerException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Only a head start: whatever went wrong with it, a page is opened as without it.
                 EngineLog.Warning($"web view: the page made ready at start failed ({e.Message}); opening another");
             }
         }
 
-        var browser = await BrowserAsync().ConfigureAwait(false);
         return await BrowserView.CreateAsync(browser, ViewOptions(userAgent, width, height)).ConfigureAwait(false);
     }
 
@@ -154,8 +149,6 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             await view.CloseAsync().ConfigureAwait(false);
         }
 
-        await CloseReadyViewAsync().ConfigureAwait(false);
-
         if (!_browser.IsValueCreated)
         {
             return;
@@ -173,18 +166,23 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             return;
         }
 
+        await CloseReadyViewAsync().ConfigureAwait(false);
         await browser.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private Task<BrowserView>? TakeReadyView()
+    {
+        lock (_views)
+        {
+            var ready = _readyView;
+            _readyView = null;
+            return ready;
+        }
     }
 
     private async Task CloseReadyViewAsync()
     {
-        Task<BrowserView>? ready;
-        lock (_views)
-        {
-            (ready, _readyView) = (_readyView, null);
-        }
-
-        if (ready == null)
+        if (TakeReadyView() is not { } ready)
         {
             return;
         }
@@ -193,7 +191,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         {
             await (await ready.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
         }
-        catch (Exception e) when (e is PuppeteerException or InvalidOperationException)
+        catch (Exception e)
         {
             EngineLog.Warning($"web view: the page made ready at start failed: {e.Message}");
         }
