@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
-using ScreenInfo = Engine.Platform.ScreenInfo;
 using Platform.WebView.Chromium;
+using ScreenInfo = Engine.Platform.ScreenInfo;
 
 namespace Platform.WebView.Plugin;
 
