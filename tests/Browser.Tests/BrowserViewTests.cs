@@ -48,6 +48,22 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
+
+        h.View.StartFrames();
+        // A script answered means the view's earlier operations, the frame request among them, have run.
+        Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
+        await Task.Delay(200);
+        Assert.Null(h.View.TakeFrame());
+
+        await h.LoadAndWaitAsync(h.Home);
+        await ViewHarness.WaitUntil(() => h.View.TakeFrame() != null);
+    }
+
+    [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);

@@ -36,6 +36,9 @@ public sealed class BrowserView : IAsyncDisposable
     private volatile bool _canGoForward;
     private volatile int _progress;
     private volatile bool _navigationAsked;
+    private readonly Lock _firstLoadGate = new();
+    private bool _firstLoadSettled;
+    private int? _deferredFrameQuality;
     private UrlPatterns? _urlPatterns;
     private PendingFileChooser? _fileChooser;
     private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
@@ -172,8 +175,19 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
     public void QueueMessage(string key, string payload) => Queue(key, payload);
 
-    /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
-    public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
+    /// <summary>
+    /// Starts streaming painted frames (from the first load on, see <see cref="DeferFramesToFirstLoad"/>);
+    /// <see cref="TakeFrame"/> returns the newest.
+    /// </summary>
+    public void StartFrames(int quality = 80)
+    {
+        if (!DeferFramesToFirstLoad(quality))
+        {
+            StartScreencast(quality);
+        }
+    }
+
+    private void StartScreencast(int quality) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
     {
         format = "jpeg",
         quality = Math.Clamp(quality, 1, 100),
@@ -182,7 +196,15 @@ public sealed class BrowserView : IAsyncDisposable
         everyNthFrame = 1,
     }));
 
-    public void StopFrames() => Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    public void StopFrames()
+    {
+        lock (_firstLoadGate)
+        {
+            _deferredFrameQuality = null;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    }
 
     /// <summary>The newest painted frame not yet taken, or null.</summary>
     public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latestFrame, null);
@@ -393,6 +415,7 @@ public sealed class BrowserView : IAsyncDisposable
 
         if (IsMainFrameNavigation(request))
         {
+            FirstLoadSettled();
             Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
         }
     }
@@ -408,6 +431,7 @@ public sealed class BrowserView : IAsyncDisposable
 
         _progress = 100;
         Queue(ViewMessages.Loaded, _page.Url);
+        FirstLoadSettled();
         // The navigation event can come before the browser has committed the new history entry,
         // so the history is read again once the page has loaded.
         Do(RefreshHistoryAsync);
@@ -589,6 +613,44 @@ public sealed class BrowserView : IAsyncDisposable
     }
 
     private sealed record HtmlOverride(string Url, string Html);
+
+    // Frames of a page that has not loaded yet show nothing anyone sees (the app's loading screen
+    // lies over it) and cost the load itself: a stream asked for before the first load, or its
+    // failure, starts then.
+    private bool DeferFramesToFirstLoad(int quality)
+    {
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return false;
+            }
+
+            _deferredFrameQuality = quality;
+            return true;
+        }
+    }
+
+    private void FirstLoadSettled()
+    {
+        int? quality;
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return;
+            }
+
+            _firstLoadSettled = true;
+            quality = _deferredFrameQuality;
+            _deferredFrameQuality = null;
+        }
+
+        if (quality is { } q)
+        {
+            StartScreencast(q);
+        }
+    }
 
     // ---- The app's page settings: URL patterns, text zoom, camera and microphone, the file chooser ----
 
