@@ -48,6 +48,25 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task AWarmedUpViewShowsNothingOfItsStartDocumentInItsMessagesOrHistory()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>home</title>");
+        h.WriteFile("two.html", "<title>two</title>");
+
+        await h.View.WarmUpAsync();
+        Assert.Equal("http://testapp", await h.EvaluateStringAsync("location.origin"));
+        await h.LoadAndWaitAsync(h.Home);
+        await h.LoadAndWaitAsync(h.Home + "two.html");
+        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
+        h.View.GoBack();
+        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+
+        Assert.DoesNotContain(h.Messages, m => m.Contains("__start", StringComparison.Ordinal));
+        Assert.Equal(ViewMessages.Started + ":" + h.Home, h.Messages.First(m => m.StartsWith(ViewMessages.Started, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);

@@ -16,6 +16,9 @@ public sealed class BrowserView : IAsyncDisposable
 {
     private const string BindingName = "__shellBridgePost";
 
+    // The empty document of the app's origin that a view made ahead of its use starts on.
+    private const string StartDocumentName = "__start";
+
     // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
     // text travels inside a small JSON envelope, the form the browser driver expects of every binding.
     private const string BridgeScript =
@@ -326,7 +329,7 @@ public sealed class BrowserView : IAsyncDisposable
                 return;
             }
 
-            if (IsMainFrameNavigation(request))
+            if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
             {
                 _progress = 10;
                 Queue(ViewMessages.Started, request.Url);
@@ -413,7 +416,7 @@ public sealed class BrowserView : IAsyncDisposable
             return;
         }
 
-        if (IsMainFrameNavigation(request))
+        if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
         {
             FirstLoadSettled();
             Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
@@ -589,7 +592,7 @@ public sealed class BrowserView : IAsyncDisposable
         var (entries, index) = await HistoryAsync().ConfigureAwait(false);
         // The blank document every page starts with is not a place to go back to.
         var first = 0;
-        while (first < entries.Count && entries[first].Url == "about:blank")
+        while (first < entries.Count && (entries[first].Url == "about:blank" || IsStartDocument(entries[first].Url)))
         {
             first++;
         }
@@ -613,6 +616,22 @@ public sealed class BrowserView : IAsyncDisposable
     }
 
     private sealed record HtmlOverride(string Url, string Html);
+
+    /// <summary>
+    /// Loads an empty document of the app's origin, unreported and left out of the history, so that
+    /// the browser has that origin's page process running before the app's first load, which then
+    /// starts at once instead of waiting for a new process to come up.
+    /// </summary>
+    public Task WarmUpAsync()
+    {
+        var url = StartDocumentUrl;
+        Volatile.Write(ref _htmlOverride, new HtmlOverride(url, "<!doctype html>"));
+        return _work.Run(() => _page.GoToAsync(url, new NavigationOptions { WaitUntil = [WaitUntilNavigation.Load] }));
+    }
+
+    private string StartDocumentUrl => _options.Origin.Origin + "/" + StartDocumentName;
+
+    private bool IsStartDocument(string url) => url == StartDocumentUrl;
 
     // Frames of a page that has not loaded yet show nothing anyone sees (the app's loading screen
     // lies over it) and cost the load itself: a stream asked for before the first load, or its

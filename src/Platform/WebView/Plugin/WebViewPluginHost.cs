@@ -83,6 +83,22 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         return await BrowserView.CreateAsync(browser, ViewOptions(userAgent, width, height)).ConfigureAwait(false);
     }
 
+    private async Task<BrowserView> ReadyViewAsync(ChromiumBrowser browser)
+    {
+        var view = await BrowserView.CreateAsync(browser, ViewOptions(string.Empty, Math.Max(1, ScreenInfo.Width), Math.Max(1, ScreenInfo.Height))).ConfigureAwait(false);
+        try
+        {
+            await view.WarmUpAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the view serves as it is.
+            EngineLog.Warning($"web view: the page made ready at start did not load its start document: {e.Message}");
+        }
+
+        return view;
+    }
+
     private BrowserViewOptions ViewOptions(string userAgent, int width, int height) => new()
     {
         Width = width,
@@ -101,8 +117,9 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
         if (_startsEarly)
         {
-            // Made with the browser's own user agent; the view that takes it sets the app's.
-            var ready = BrowserView.CreateAsync(browser, ViewOptions(string.Empty, Math.Max(1, ScreenInfo.Width), Math.Max(1, ScreenInfo.Height)));
+            // Made with the browser's own user agent (the view that takes it sets the app's) and
+            // started on the app's origin, so that its first load need not wait for a page process.
+            var ready = ReadyViewAsync(browser);
             lock (_views)
             {
                 _readyView = ready;
