@@ -18,40 +18,58 @@ namespace Shell;
 /// </summary>
 internal static class AppScene
 {
-    /// <summary>Loads the scene; the returned web view host is disposed when the run ends.</summary>
-    public static WebViewPluginHost Load(AppOptions options)
+    /// <summary>
+    /// The web view plug-in's host over the app's settings, with its browser already starting: the
+    /// program makes it before the window opens, so that the browser comes up while the window,
+    /// the loading screen, the network check and the install run. It is disposed when the run ends.
+    /// </summary>
+    public static WebViewPluginHost StartWebViews(AppOptions options)
     {
-        var webViews = Wire(options);
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<UiCanvas>();
-        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
+        var webViews = WebViewsOf(options);
+        webViews.StartBrowser();
         return webViews;
     }
 
-    /// <summary>
-    /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
-    /// reads, and the services that register themselves once the scene has loaded.
-    /// </summary>
-    public static WebViewPluginHost Wire(AppOptions options)
+    /// <summary>The web view plug-in's host over the app's settings, its browser not started yet.</summary>
+    public static WebViewPluginHost WebViewsOf(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        NativePluginLibrary.Register();
-        NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin);
-        var webViews = new WebViewPluginHost(new WebViewPluginSettings
+        return new WebViewPluginHost(new WebViewPluginSettings
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
             Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath },
             ExtraTrustedOrigins = [options.LocalServerOrigin],
+            FileChooserFiles = options.FileChooserFiles,
         });
+    }
+
+    /// <summary>Loads the scene over the web view host of <see cref="StartWebViews"/>.</summary>
+    public static void Load(AppOptions options, WebViewPluginHost webViews)
+    {
+        Wire(options, webViews);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
+    }
+
+    /// <summary>
+    /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
+    /// reads (the uploads' among them), and the services that register themselves once the scene
+    /// has loaded.
+    /// </summary>
+    public static void Wire(AppOptions options, WebViewPluginHost webViews)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        NativePluginLibrary.Register();
+        NativePluginLibrary.ServerPort = options.LocalServerPort;
+        AndroidClasses.Register(options.Push, options.OneClickLogin);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
-        return webViews;
     }
 
     // The app and the packages it is built from: their services register themselves.

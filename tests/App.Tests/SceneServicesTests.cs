@@ -28,7 +28,9 @@ public sealed class SceneServicesTests
         unregister.Invoke(null, null);
         Assert.Null(DependencyResolver.Resolve(service));
 
-        var webViews = AppScene.Wire(new AppOptions());
+        var options = new AppOptions();
+        var webViews = AppScene.WebViewsOf(options);
+        AppScene.Wire(options, webViews);
         engine.Await(webViews.DisposeAsync().AsTask());
 
         var first = DependencyResolver.Resolve(service);

@@ -89,8 +89,10 @@ public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>
     // The program's own path from its arguments to a wired app (the scene's Main left out).
     private void Start(params string[] args)
     {
-        var webViews = AppScene.Wire(CommandLine.Parse(args).LoadAppOptions());
-        _engine.Await(webViews.DisposeAsync().AsTask()); // no page is opened here, so no browser was started
+        var options = CommandLine.Parse(args).LoadAppOptions();
+        var webViews = AppScene.WebViewsOf(options); // its browser is never started: no page is opened here
+        AppScene.Wire(options, webViews);
+        _engine.Await(webViews.DisposeAsync().AsTask());
     }
 
     private T Upload<T>(Task<T> task)
