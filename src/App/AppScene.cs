@@ -28,7 +28,7 @@ internal static class AppScene
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
-            Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath },
+            Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath, DataFolder = AppFolders.PersistentDataPath },
             ExtraTrustedOrigins = [options.LocalServerOrigin],
         });
         WebViewPluginClasses.Register(webViews);

@@ -1,45 +1,75 @@
+using System.Collections.Concurrent;
+using Engine.Logging;
 using PuppeteerSharp;
+using PuppeteerSharp.Transport;
 
 namespace Platform.WebView.Chromium;
 
 /// <summary>
-/// One running browser process with a fresh profile folder; every web view is a page of it.
+/// One running browser process with a fresh profile folder; every web view is a page of it. The
+/// browser is started so that it ends with this program, even when this program is killed.
 /// Disposing it closes the browser and deletes the profile.
 /// </summary>
 public sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;
+    private readonly string? _dataFolder;
+    private readonly ConcurrentDictionary<string, PageTap> _pages;
 
-    private ChromiumBrowser(IBrowser browser, string profile)
+    private ChromiumBrowser(IBrowser browser, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages)
     {
         _browser = browser;
         _profile = profile;
+        _dataFolder = dataFolder;
+        _pages = pages;
     }
 
     public bool IsConnected => _browser.IsConnected;
+
+    /// <summary>The browser's process, for tests that end it from outside.</summary>
+    internal int ProcessId => _browser.Process?.Id ?? 0;
 
     /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var executable = options.ResolveExecutable();
-        var profile = Path.Combine(Path.GetTempPath(), "shell-chromium-" + Guid.NewGuid().ToString("N"));
+        if (options.DataFolder != null)
+        {
+            BrowserRunRecord.EndLeftover(options.DataFolder);
+        }
+
+        var profile = Path.Combine(Path.GetTempPath(), BrowserRunRecord.ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
+        var pages = new ConcurrentDictionary<string, PageTap>(StringComparer.Ordinal);
         try
         {
+            if (options.DataFolder != null)
+            {
+                BrowserRunRecord.Write(options.DataFolder, profile);
+            }
+
             var browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
-                ExecutablePath = executable,
+                ExecutablePath = BrowserWatchdog.Write(profile),
+                Env = { [BrowserWatchdog.ProgramVariable] = executable },
+                TransportFactory = async (url, connection, cancel) =>
+                    new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
                 Args = options.Arguments(profile, Environment.IsPrivilegedProcess).ToArray(),
                 DefaultViewport = null,
                 Timeout = 30_000,
             }).ConfigureAwait(false);
-            return new ChromiumBrowser(browser, profile);
+            return new ChromiumBrowser(browser, profile, options.DataFolder, pages);
         }
         catch
         {
+            if (options.DataFolder != null)
+            {
+                BrowserRunRecord.Delete(options.DataFolder);
+            }
+
             DeleteProfile(profile);
             throw;
         }
@@ -50,20 +80,34 @@ public sealed class ChromiumBrowser : IAsyncDisposable
 
     internal Task<IPage> NewPageAsync() => _browser.NewPageAsync();
 
+    /// <summary>Hands the protocol's binding calls and script contexts of a page's session to its view.</summary>
+    internal void Tap(string sessionId, PageTap page) => _pages[sessionId] = page;
+
+    internal void Untap(string sessionId) => _pages.TryRemove(sessionId, out _);
+
     public async ValueTask DisposeAsync()
     {
         try
         {
             await _browser.CloseAsync().ConfigureAwait(false);
         }
+        catch (PuppeteerException e)
+        {
+            // A browser that has gone already cannot be asked to close.
+            EngineLog.Warning($"web view: closing the browser failed: {e.Message}");
+        }
         finally
         {
             await _browser.DisposeAsync().ConfigureAwait(false);
             DeleteProfile(_profile);
+            if (_dataFolder != null)
+            {
+                BrowserRunRecord.Delete(_dataFolder);
+            }
         }
     }
 
-    private static void DeleteProfile(string profile)
+    internal static void DeleteProfile(string profile)
     {
         try
         {

@@ -9,6 +9,12 @@ public sealed record ChromiumOptions
     /// <summary>Shows the browser's own window instead of running headless (for debugging only).</summary>
     public bool ShowBrowserWindow { get; init; }
 
+    /// <summary>
+    /// The app's data folder: a browser that a previous run over it left running is ended at start
+    /// (null: no such check).
+    /// </summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>The browser program this machine has, or an error saying what is missing.</summary>
     public string ResolveExecutable()
     {

@@ -10,7 +10,8 @@ namespace Platform.WebView.Plugin;
 /// </summary>
 public sealed class WebViewPluginHost : IAsyncDisposable
 {
-    private readonly Lazy<Task<ChromiumBrowser>> _browser;
+    private readonly Lock _browserLock = new();
+    private Task<ChromiumBrowser>? _browser;
     private readonly List<CWebViewPlugin> _views = new();
     private JavaProxy? _cacheAccess;
 
@@ -19,7 +20,6 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => ChromiumBrowser.LaunchAsync(settings.Browser)));
     }
 
     public WebViewPluginSettings Settings { get; }
@@ -40,7 +40,24 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         }
     }
 
-    internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
+    /// <summary>
+    /// The browser, started on first use, and started again when the one before has gone (its web
+    /// views report that as a crash, and the app's restore asks for a new one).
+    /// </summary>
+    internal Task<ChromiumBrowser> BrowserAsync()
+    {
+        lock (_browserLock)
+        {
+            if (_browser is { IsCompletedSuccessfully: true } running && !running.Result.IsConnected)
+            {
+                EngineLog.Warning("web view: the browser has gone; starting another");
+                _ = CloseQuietlyAsync(running.Result);
+                _browser = null;
+            }
+
+            return _browser ??= Task.Run(() => ChromiumBrowser.LaunchAsync(Settings.Browser));
+        }
+    }
 
     internal void SetCacheAccessCallback(JavaProxy? callback) => Volatile.Write(ref _cacheAccess, callback);
 
@@ -79,9 +96,27 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             await view.CloseAsync().ConfigureAwait(false);
         }
 
-        if (_browser.IsValueCreated && _browser.Value.IsCompletedSuccessfully)
+        Task<ChromiumBrowser>? browser;
+        lock (_browserLock)
         {
-            await _browser.Value.Result.DisposeAsync().ConfigureAwait(false);
+            browser = _browser;
+        }
+
+        if (browser is { IsCompletedSuccessfully: true })
+        {
+            await browser.Result.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private static async Task CloseQuietlyAsync(ChromiumBrowser browser)
+    {
+        try
+        {
+            await browser.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"web view: the lost browser could not be closed: {e.Message}");
         }
     }
 }
