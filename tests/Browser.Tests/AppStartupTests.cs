@@ -1,8 +1,11 @@
 using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
 using Assets;
 using BuildClient;
 using DevCloud;
 using Engine.Platform;
+using NativePlugin;
 using Shell;
 using TestSupport;
 
@@ -54,11 +57,48 @@ public sealed class AppStartupTests
             string? Version() => engine.Await(page.EvaluateAsync("document.getElementById('answer')?.dataset.version ?? null"))?.ToString();
             Assert.True(engine.StepUntil(() => Version() == AppInfo.Version, 3_000), string.Join("\n", engine.Log.Messages.TakeLast(30)));
             Assert.True(engine.Log.Contains("domain: http://appassets/"));
+            // Nothing serves the page locally on this branch, so nothing is trusted besides its origin.
+            Assert.Null(webViews.Settings.AlsoTrusted());
         }
         finally
         {
             engine.Await(webViews.DisposeAsync().AsTask());
             Main.iSStartServer = false;
         }
+    }
+
+    [Fact]
+    public void On_the_desktop_branch_the_page_on_the_port_the_server_really_got_gets_the_bridge()
+    {
+        using var cloudData = new TempFolder();
+        using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
+        cloud.Start();
+        using var engine = new TestEngine(s => s with { AssetsPath = Path.Combine(s.PersistentDataPath, "..", "assets"), Version = "3.2.1", Platform = RuntimePlatform.LinuxPlayer });
+        Loom.Install();
+        Ship(engine.Settings.AssetsPath, cloud);
+        // Another process holds the preferred port, so the server takes another one.
+        using var squatter = new TcpListener(IPAddress.Loopback, 0);
+        squatter.Start();
+        var taken = ((IPEndPoint)squatter.LocalEndpoint).Port;
+
+        var webViews = AppScene.Load(new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = taken });
+        try
+        {
+            Assert.True(engine.StepUntil(() => webViews.Views.Count > 0 && webViews.Views[0].View != null, 3_000), "no web view was started");
+            var page = webViews.Views[0].View!;
+            string? Version() => engine.Await(page.EvaluateAsync("document.getElementById('answer')?.dataset.version ?? null"))?.ToString();
+            Assert.True(engine.StepUntil(() => Version() == AppInfo.Version, 3_000), string.Join("\n", engine.Log.Messages.TakeLast(30)));
+            var origin = engine.Await(page.EvaluateAsync("location.origin"))?.GetString();
+            Assert.NotEqual($"http://127.0.0.1:{taken}", origin);
+            Assert.Equal(origin, webViews.Settings.AlsoTrusted());
+        }
+        finally
+        {
+            engine.Await(webViews.DisposeAsync().AsTask());
+            PlatformPlugin.DestroyWebServer();
+            Main.iSStartServer = false;
+        }
+
+        Assert.Null(webViews.Settings.AlsoTrusted());
     }
 }

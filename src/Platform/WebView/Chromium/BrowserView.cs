@@ -36,7 +36,7 @@ public sealed class BrowserView : IAsyncDisposable
         _browser = browser;
         _page = page;
         _options = options;
-        _gate = new BridgeGate([options.Origin.Origin, .. options.ExtraTrustedOrigins]);
+        _gate = new BridgeGate(options.Origin.Origin, options.AlsoTrusted);
         Width = options.Width;
         Height = options.Height;
     }

@@ -89,7 +89,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
                     UserAgent = ua,
                     Origin = _host.Origin,
                     Precache = _host.Precache,
-                    ExtraTrustedOrigins = _host.Settings.ExtraTrustedOrigins,
+                    AlsoTrusted = _host.Settings.AlsoTrusted,
                     CacheAccessed = _host.ReportCacheAccess,
                 }).ConfigureAwait(false);
                 if (_destroyed)
