@@ -79,6 +79,19 @@ public sealed class HostileBridgeTests : IClassFixture<BrowserFixture>
         Assert.Equal("answered", await h.EvaluateStringAsync("window.answer"));
     }
 
+    [Fact]
+    public async Task ASessionTheDriverClosesAnywayIsReportedAsACrash()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>home</p>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        h.View.Page.Client.Close("closed by the driver");
+
+        await h.WaitForMessageAsync(m => m == ViewMessages.Compose(ViewMessages.Error, ViewMessages.SessionGone));
+        Assert.True(h.View.IsClosed);
+    }
+
     private static async Task WaitUntil(Func<Task<bool>> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);

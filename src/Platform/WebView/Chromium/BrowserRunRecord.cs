@@ -28,11 +28,17 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
         File.Move(temp, path, overwrite: true);
     }
 
-    public static void Delete(string folder)
+    /// <summary>Deletes the note, when it still names <paramref name="profile"/> (null: whatever it names).</summary>
+    public static void Delete(string folder, string? profile)
     {
+        var path = Path.Combine(folder, FileName);
         try
         {
-            File.Delete(Path.Combine(folder, FileName));
+            // A browser started after this one (the one that replaces a lost browser) has its own note.
+            if (profile == null || (File.Exists(path) && Read(path)?.Profile == profile))
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,9 +62,9 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
         BrowserRunRecord? record;
         try
         {
-            record = JsonSerializer.Deserialize<BrowserRunRecord>(File.ReadAllText(path));
+            record = Read(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"web view: the browser note of a previous run could not be read: {e.Message}");
             record = null;
@@ -66,7 +72,12 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
 
         if (record != null && LinuxProcesses.StartTicks(record.StarterId) is { } start && start == record.StarterStart)
         {
-            EngineLog.Warning($"web view: another run (process {record.StarterId}) uses this data folder; its browser is left alone");
+            // A browser of this process is closed by its owner; one of another live run is left to it.
+            if (record.StarterId != Environment.ProcessId)
+            {
+                EngineLog.Warning($"web view: another run (process {record.StarterId}) uses this data folder; its browser is left alone");
+            }
+
             return;
         }
 
@@ -75,7 +86,20 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
             record.EndBrowser();
         }
 
-        Delete(folder);
+        Delete(folder, null);
+    }
+
+    /// <summary>The note in the file, or null when it is not one.</summary>
+    private static BrowserRunRecord? Read(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<BrowserRunRecord>(File.ReadAllText(path));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     // Only a folder of the temporary folder named as the launcher names profiles: the note is a

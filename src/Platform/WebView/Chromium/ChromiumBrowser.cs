@@ -67,7 +67,7 @@ public sealed class ChromiumBrowser : IAsyncDisposable
         {
             if (options.DataFolder != null)
             {
-                BrowserRunRecord.Delete(options.DataFolder);
+                BrowserRunRecord.Delete(options.DataFolder, profile);
             }
 
             DeleteProfile(profile);
@@ -102,7 +102,7 @@ public sealed class ChromiumBrowser : IAsyncDisposable
             DeleteProfile(_profile);
             if (_dataFolder != null)
             {
-                BrowserRunRecord.Delete(_dataFolder);
+                BrowserRunRecord.Delete(_dataFolder, _profile);
             }
         }
     }
