@@ -74,6 +74,7 @@ public sealed class BrowserView : IAsyncDisposable
         }
         catch
         {
+            browser.Untap(page.Client.Id);
             await page.CloseAsync().ConfigureAwait(false);
             throw;
         }
