@@ -5,9 +5,9 @@ using Assets;
 using BuildClient;
 using DevCloud;
 using Engine.Platform;
+using NativePlugin;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;
-using NativePlugin;
 using Shell;
 using TestSupport;
 
