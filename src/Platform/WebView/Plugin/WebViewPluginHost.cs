@@ -12,6 +12,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 {
     private readonly Lock _browserLock = new();
     private Task<ChromiumBrowser>? _browser;
+    private bool _disposed;
     private readonly List<CWebViewPlugin> _views = new();
     private JavaProxy? _cacheAccess;
 
@@ -48,6 +49,12 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     {
         lock (_browserLock)
         {
+            // A disposed host starts no browser: the one it had stays closed.
+            if (_disposed)
+            {
+                return _browser ?? Task.FromException<ChromiumBrowser>(new ObjectDisposedException(nameof(WebViewPluginHost)));
+            }
+
             if (_browser is { IsCompletedSuccessfully: true } running && !running.Result.IsConnected)
             {
                 EngineLog.Warning("web view: the browser has gone; starting another");
@@ -91,15 +98,16 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var view in Views)
-        {
-            await view.CloseAsync().ConfigureAwait(false);
-        }
-
         Task<ChromiumBrowser>? browser;
         lock (_browserLock)
         {
+            _disposed = true;
             browser = _browser;
+        }
+
+        foreach (var view in Views)
+        {
+            await view.CloseAsync().ConfigureAwait(false);
         }
 
         if (browser is { IsCompletedSuccessfully: true })
