@@ -47,7 +47,7 @@ public sealed class BrowserLifetimeTests
         Directory.CreateDirectory(profile);
         var script = BrowserWatchdog.Write(folder.Path);
         // A stand-in for the shell: a process that starts the browser through the script and waits.
-        var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", "\"$0\" \"$@\" & wait", script } };
+        var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"export {BrowserWatchdog.StarterVariable}=$$; \"$0\" \"$@\" & wait", script } };
         foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
         {
             start.ArgumentList.Add(argument);

@@ -11,14 +11,21 @@ internal static class BrowserWatchdog
     /// <summary>The environment variable that names the browser program for the script.</summary>
     public const string ProgramVariable = "SHELL_BROWSER_PROGRAM";
 
+    /// <summary>
+    /// The environment variable that names the process the browser must not outlive. Named rather
+    /// than read as the script's parent, which is already someone else when that process died
+    /// before the script began.
+    /// </summary>
+    public const string StarterVariable = "SHELL_BROWSER_STARTER";
+
     // Fields of /proc/<pid>/stat after the name: $1 state, $2 parent id, ${20} start time. The start
     // time tells the browser from a later process that got its id.
     private const string Script = """
         #!/bin/sh
-        starter=$PPID
+        starter=${SHELL_BROWSER_STARTER:-$PPID}
         browser=$$
         program=$SHELL_BROWSER_PROGRAM
-        unset SHELL_BROWSER_PROGRAM
+        unset SHELL_BROWSER_PROGRAM SHELL_BROWSER_STARTER
         (
           read -r stat < /proc/$browser/stat || exit 0
           set -- ${stat##*) }

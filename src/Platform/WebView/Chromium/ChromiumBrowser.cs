@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Engine.Logging;
 using PuppeteerSharp;
 using PuppeteerSharp.Transport;
@@ -53,7 +54,11 @@ public sealed class ChromiumBrowser : IAsyncDisposable
             var browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
                 ExecutablePath = BrowserWatchdog.Write(profile),
-                Env = { [BrowserWatchdog.ProgramVariable] = executable },
+                Env =
+                {
+                    [BrowserWatchdog.ProgramVariable] = executable,
+                    [BrowserWatchdog.StarterVariable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+                },
                 TransportFactory = async (url, connection, cancel) =>
                     new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
