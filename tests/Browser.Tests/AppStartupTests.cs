@@ -51,7 +51,9 @@ public sealed class AppStartupTests
         Loom.Install();
         Ship(engine.Settings.AssetsPath, cloud);
 
-        var webViews = AppScene.Load(new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = localServerPort });
+        var options = new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = localServerPort };
+        var webViews = AppScene.StartWebViews(options);
+        AppScene.Load(options, webViews);
         try
         {
             test(engine, webViews);

@@ -17,13 +17,15 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     private readonly string _profile;
     private readonly string? _dataFolder;
     private readonly ConcurrentDictionary<string, PageTap> _pages;
+    private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages)
+    private ChromiumBrowser(IBrowser browser, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
     {
         _browser = browser;
         _profile = profile;
         _dataFolder = dataFolder;
         _pages = pages;
+        _firstTab = firstTab;
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -66,7 +68,10 @@ public sealed class ChromiumBrowser : IAsyncDisposable
                 DefaultViewport = null,
                 Timeout = 30_000,
             }).ConfigureAwait(false);
-            return new ChromiumBrowser(browser, profile, options.DataFolder, pages);
+            // A headless browser starts with one blank tab, which a page can use instead of waiting
+            // for another (a shown browser would quit when that tab, its last, closed).
+            var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
+            return new ChromiumBrowser(browser, profile, options.DataFolder, pages, firstTab);
         }
         catch
         {
@@ -83,7 +88,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's own user agent.</summary>
     public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
 
-    internal Task<IPage> NewPageAsync() => _browser.NewPageAsync();
+    /// <summary>A fresh page: the browser's first blank tab the first time, a new tab afterwards.</summary>
+    internal async Task<IPage> NewPageAsync() =>
+        Interlocked.Exchange(ref _firstTab, null) is { IsClosed: false } tab ? tab : await _browser.NewPageAsync().ConfigureAwait(false);
 
     /// <summary>Hands the protocol's binding calls and script contexts of a page's session to its view.</summary>
     internal void Tap(string sessionId, PageTap page) => _pages[sessionId] = page;

@@ -19,4 +19,6 @@ public sealed record WebViewPluginSettings
     /// </summary>
     public Func<string?> AlsoTrusted { get; init; } = () => null;
 
+    /// <summary>Files a page's file chooser is answered with once the app allows it; empty: the next files dropped onto the window.</summary>
+    public IReadOnlyList<string> FileChooserFiles { get; init; } = [];
 }
