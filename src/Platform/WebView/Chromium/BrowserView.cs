@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Logging;
 using PuppeteerSharp;
@@ -14,33 +15,38 @@ namespace Platform.WebView.Chromium;
 /// </summary>
 public sealed class BrowserView : IAsyncDisposable
 {
-    private const string BindingName = "__shellBridgePost";
-
-    // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
-    // text travels inside a small JSON envelope, the form the browser driver expects of every binding.
-    private const string BridgeScript =
-        "(function(){var post=window." + BindingName + ";if(typeof post!=='function'||window.AppBridge)return;" +
-        "var wrap=JSON.stringify;Object.defineProperty(window,'AppBridge',{value:Object.freeze({call:function(t){" +
-        "post(wrap({type:'app-bridge',text:String(t)}));}}),writable:false,configurable:false});})();";
+    // The empty document of the app's origin that a view made ahead of its use starts on.
+    private const string StartDocumentName = "__start";
 
     private readonly IPage _page;
     private readonly BrowserViewOptions _options;
     private readonly BridgeGate _gate;
+    private readonly ChromiumBrowser _browser;
+    private readonly string _bindingName = "__" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
     private readonly SerialQueue _work = new("web view");
     private readonly ConcurrentQueue<string> _messages = new();
     private ScreencastFrame? _latestFrame;
     private HtmlOverride? _htmlOverride;
     private long _frameSequence;
     private volatile bool _closed;
+    private int _lost;
     private volatile bool _canGoBack;
     private volatile bool _canGoForward;
     private volatile int _progress;
+    private volatile bool _navigationAsked;
+    private readonly Lock _firstLoadGate = new();
+    private bool _firstLoadSettled;
+    private int? _deferredFrameQuality;
+    private UrlPatterns? _urlPatterns;
+    private PendingFileChooser? _fileChooser;
+    private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
 
-    private BrowserView(IPage page, BrowserViewOptions options)
+    private BrowserView(ChromiumBrowser browser, IPage page, BrowserViewOptions options)
     {
+        _browser = browser;
         _page = page;
         _options = options;
-        _gate = new BridgeGate([options.Origin.Origin, .. options.ExtraTrustedOrigins]);
+        _gate = new BridgeGate(options.Origin.Origin, options.AlsoTrusted);
         Width = options.Width;
         Height = options.Height;
     }
@@ -56,23 +62,29 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Load progress of the main frame in percent.</summary>
     public int Progress => _progress;
 
-    public bool IsClosed => _closed;
+    /// <summary>Closed by its owner, or its page or browser is gone.</summary>
+    public bool IsClosed => _closed || Volatile.Read(ref _lost) != 0;
 
     /// <summary>The underlying page, for browser tests that need the protocol directly.</summary>
     internal IPage Page => _page;
+
+    /// <summary>The bridge binding's name, for browser tests that put it back within a page's reach.</summary>
+    internal string BindingName => _bindingName;
 
     public static async Task<BrowserView> CreateAsync(ChromiumBrowser browser, BrowserViewOptions options)
     {
         ArgumentNullException.ThrowIfNull(browser);
         ArgumentNullException.ThrowIfNull(options);
         var page = await browser.NewPageAsync().ConfigureAwait(false);
-        var view = new BrowserView(page, options);
+        var view = new BrowserView(browser, page, options);
         try
         {
+            view.WatchSession();
             await view.SetUpAsync().ConfigureAwait(false);
         }
         catch
         {
+            browser.Untap(page.Client.Id);
             await page.CloseAsync().ConfigureAwait(false);
             throw;
         }
@@ -83,13 +95,13 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>The next queued message ("key:payload"), or null when there is none.</summary>
     public string? GetMessage() => _messages.TryDequeue(out var message) ? message : null;
 
-    public void LoadUrl(string url) => Do(() => _page.Client.SendAsync("Page.navigate", new { url }));
+    public void LoadUrl(string url) => Navigate(() => _page.Client.SendAsync("Page.navigate", new { url }));
 
     /// <summary>
     /// Shows a page made of <paramref name="html"/>. With a base address the page takes that address
     /// (and its origin), served once from the given text; without one it is a blank page's content.
     /// </summary>
-    public void LoadHtml(string html, string baseUrl) => Do(async () =>
+    public void LoadHtml(string html, string baseUrl) => Navigate(async () =>
     {
         if (string.IsNullOrEmpty(baseUrl))
         {
@@ -102,7 +114,7 @@ public sealed class BrowserView : IAsyncDisposable
         await _page.Client.SendAsync("Page.navigate", new { url = baseUrl }).ConfigureAwait(false);
     });
 
-    public void Reload() => Do(() => _page.Client.SendAsync("Page.reload", new { }));
+    public void Reload() => Navigate(() => _page.Client.SendAsync("Page.reload", new { }));
 
     /// <summary>Runs a script in the main frame; its result is dropped and its failure logged.</summary>
     public void EvaluateJs(string script) => Do(() => EvaluateInMainFrameAsync(script));
@@ -110,13 +122,15 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Runs an expression in the main frame and returns its value (for callers that need it).</summary>
     public Task<JsonElement?> EvaluateAsync(string expression) => _work.Run(() => EvaluateInMainFrameAsync(expression));
 
-    public void GoBack() => Do(() => GoInHistoryAsync(-1));
+    public void GoBack() => Navigate(() => GoInHistoryAsync(-1));
 
-    public void GoForward() => Do(() => GoInHistoryAsync(1));
+    public void GoForward() => Navigate(() => GoInHistoryAsync(1));
 
     public void Resize(int width, int height)
     {
-        if (width < 1 || height < 1)
+        // The same size again (the app sets its margins once the view is up) would only hold up
+        // the first load behind a viewport change.
+        if (width < 1 || height < 1 || (width == Width && height == Height))
         {
             return;
         }
@@ -166,8 +180,19 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
     public void QueueMessage(string key, string payload) => Queue(key, payload);
 
-    /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
-    public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
+    /// <summary>
+    /// Starts streaming painted frames (from the first load on, see <see cref="DeferFramesToFirstLoad"/>);
+    /// <see cref="TakeFrame"/> returns the newest.
+    /// </summary>
+    public void StartFrames(int quality = 80)
+    {
+        if (!DeferFramesToFirstLoad(quality))
+        {
+            StartScreencast(quality);
+        }
+    }
+
+    private void StartScreencast(int quality) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
     {
         format = "jpeg",
         quality = Math.Clamp(quality, 1, 100),
@@ -176,7 +201,15 @@ public sealed class BrowserView : IAsyncDisposable
         everyNthFrame = 1,
     }));
 
-    public void StopFrames() => Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    public void StopFrames()
+    {
+        lock (_firstLoadGate)
+        {
+            _deferredFrameQuality = null;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    }
 
     /// <summary>The newest painted frame not yet taken, or null.</summary>
     public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latestFrame, null);
@@ -225,6 +258,7 @@ public sealed class BrowserView : IAsyncDisposable
         _closed = true;
         await _work.CloseAsync().ConfigureAwait(false);
         _page.Client.MessageReceived -= OnProtocolMessage;
+        _browser.Untap(_page.Client.Id);
         try
         {
             if (!_page.IsClosed)
@@ -259,11 +293,15 @@ public sealed class BrowserView : IAsyncDisposable
             }
         };
 
-        await _page.SetUserAgentAsync(_options.UserAgent).ConfigureAwait(false);
-        await _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-        await _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
-        await _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
-        await _page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        // Independent settings, all in place before the first navigation: sent together rather than
+        // one round trip after another.
+        await Task.WhenAll(
+            string.IsNullOrEmpty(_options.UserAgent) ? Task.CompletedTask : _page.SetUserAgentAsync(_options.UserAgent),
+            _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
+            _page.Client.SendAsync("Runtime.addBinding", new { name = _bindingName }),
+            _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(_bindingName)),
+            _page.SetRequestInterceptionAsync(true),
+            _page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);
     }
 
     private void Do(Func<Task> work)
@@ -272,6 +310,12 @@ public sealed class BrowserView : IAsyncDisposable
         {
             EngineLog.Warning("web view: an operation on a closed web view was dropped");
         }
+    }
+
+    private void Navigate(Func<Task> work)
+    {
+        _navigationAsked = true;
+        Do(work);
     }
 
     private void Queue(string key, string payload) => _messages.Enqueue(ViewMessages.Compose(key, payload));
@@ -283,7 +327,12 @@ public sealed class BrowserView : IAsyncDisposable
     {
         try
         {
-            if (IsMainFrameNavigation(request))
+            if (request.IsNavigationRequest && await RefusedByUrlPatternsAsync(request).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
             {
                 _progress = 10;
                 Queue(ViewMessages.Started, request.Url);
@@ -364,16 +413,31 @@ public sealed class BrowserView : IAsyncDisposable
 
     private void OnRequestFailed(IRequest request)
     {
-        if (IsMainFrameNavigation(request))
+        // A navigation the URL patterns stopped is not a load error.
+        if (_patternRefused.TryRemove(request.Id, out _))
         {
+            return;
+        }
+
+        if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
+        {
+            FirstLoadSettled();
             Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
         }
     }
 
     private void OnLoaded()
     {
+        // A new page reports the load of the blank document it starts with, which no one asked
+        // for: loads are reported from the first navigation the view was asked for.
+        if (!_navigationAsked)
+        {
+            return;
+        }
+
         _progress = 100;
         Queue(ViewMessages.Loaded, _page.Url);
+        FirstLoadSettled();
         // The navigation event can come before the browser has committed the new history entry,
         // so the history is read again once the page has loaded.
         Do(RefreshHistoryAsync);
@@ -386,29 +450,14 @@ public sealed class BrowserView : IAsyncDisposable
             var data = e.MessageData;
             switch (e.MessageID)
             {
-                case "Runtime.executionContextCreated":
-                    var context = data.GetProperty("context");
-                    var aux = context.TryGetProperty("auxData", out var a) ? a : default;
-                    _gate.ContextCreated(
-                        context.GetProperty("id").GetInt32(),
-                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("frameId", out var f) ? f.GetString() ?? string.Empty : string.Empty,
-                        context.TryGetProperty("origin", out var o) ? o.GetString() ?? string.Empty : string.Empty,
-                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("isDefault", out var d) && d.GetBoolean());
-                    break;
-                case "Runtime.executionContextDestroyed":
-                    _gate.ContextDestroyed(data.GetProperty("executionContextId").GetInt32());
-                    break;
-                case "Runtime.executionContextsCleared":
-                    _gate.ContextsCleared();
-                    break;
-                case "Runtime.bindingCalled" when data.GetProperty("name").GetString() == BindingName:
-                    OnBridgeText(data.GetProperty("executionContextId").GetInt32(), data.GetProperty("payload").GetString() ?? "{}");
-                    break;
                 case "Page.navigatedWithinDocument":
                     Do(RefreshHistoryAsync);
                     break;
                 case "Page.screencastFrame":
                     OnScreencastFrame(data);
+                    break;
+                case "Page.fileChooserOpened":
+                    OnFileChooserOpened(data);
                     break;
                 case "Inspector.targetCrashed":
                     Queue(ViewMessages.Error, ViewMessages.RendererGone);
@@ -421,18 +470,40 @@ public sealed class BrowserView : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Taps the page's session for bridge texts, and says so when the session or the browser is
+    /// lost: the app restores the page as after a renderer crash, instead of talking to nothing.
+    /// </summary>
+    private void WatchSession()
+    {
+        _browser.Tap(_page.Client.Id, new PageTap(_bindingName, _gate, OnBridgeText));
+        _page.Client.Disconnected += (_, _) => OnSessionLost();
+        _page.Close += (_, _) => OnSessionLost();
+    }
+
+    private void OnSessionLost()
+    {
+        if (_closed || Interlocked.Exchange(ref _lost, 1) != 0)
+        {
+            return;
+        }
+
+        _browser.Untap(_page.Client.Id);
+        EngineLog.Warning("web view: the page's browser session was lost");
+        Queue(ViewMessages.Error, ViewMessages.SessionGone);
+    }
+
     private void OnBridgeText(int contextId, string envelope)
     {
         if (_gate.Accepts(contextId, _page.MainFrame.Id, out var sender))
         {
-            try
+            if (BridgeText(envelope) is { } text)
             {
-                using var json = JsonDocument.Parse(envelope);
-                Queue(ViewMessages.FromPage, json.RootElement.GetProperty("text").GetString() ?? string.Empty);
+                Queue(ViewMessages.FromPage, text);
             }
-            catch (JsonException)
+            else
             {
-                EngineLog.Warning("web view: a malformed bridge envelope was dropped");
+                EngineLog.Warning("web view: a bridge call not in the bridge's form was dropped");
             }
 
             return;
@@ -441,6 +512,34 @@ public sealed class BrowserView : IAsyncDisposable
         // The text itself may carry anything; the log names only where it came from.
         EngineLog.Warning($"web view: a bridge text from {sender} was refused");
     }
+
+    /// <summary>The text of an envelope the bridge script made, or null for anything else.</summary>
+    private static string? BridgeText(string envelope)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(envelope);
+            var root = json.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "app-bridge"
+                && root.TryGetProperty("text", out var text) && text.ValueKind == JsonValueKind.String
+                ? text.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
+    // binding's name is random and the script takes it off the window before the page runs, so
+    // page code has no name to call it by; what reaches it anyway is checked by its envelope.
+    private static string BridgeScript(string bindingName) =>
+        "(function(){var n='" + bindingName + "',post=window[n];try{delete window[n];}catch(e){}" +
+        "if(typeof post!=='function'||window.AppBridge)return;var wrap=JSON.stringify,str=String;" +
+        "Object.defineProperty(window,'AppBridge',{value:Object.freeze({call:function(t){" +
+        "post(wrap({type:'app-bridge',text:str(t)}));}}),writable:false,configurable:false});})();";
 
     private void OnScreencastFrame(JsonElement data)
     {
@@ -528,7 +627,7 @@ public sealed class BrowserView : IAsyncDisposable
         var (entries, index) = await HistoryAsync().ConfigureAwait(false);
         // The blank document every page starts with is not a place to go back to.
         var first = 0;
-        while (first < entries.Count && entries[first].Url == "about:blank")
+        while (first < entries.Count && (entries[first].Url == "about:blank" || IsStartDocument(entries[first].Url)))
         {
             first++;
         }
@@ -552,6 +651,152 @@ public sealed class BrowserView : IAsyncDisposable
     }
 
     private sealed record HtmlOverride(string Url, string Html);
+
+    /// <summary>
+    /// Loads an empty document of the app's origin, unreported and left out of the history, so that
+    /// the browser has that origin's page process running before the app's first load, which then
+    /// starts at once instead of waiting for a new process to come up.
+    /// </summary>
+    public Task WarmUpAsync()
+    {
+        var url = StartDocumentUrl;
+        Volatile.Write(ref _htmlOverride, new HtmlOverride(url, "<!doctype html>"));
+        return _work.Run(() => _page.GoToAsync(url, new NavigationOptions { WaitUntil = [WaitUntilNavigation.Load] }));
+    }
+
+    private string StartDocumentUrl => _options.Origin.Origin + "/" + StartDocumentName;
+
+    private bool IsStartDocument(string url) => url == StartDocumentUrl;
+
+    // Frames of a page that has not loaded yet show nothing anyone sees (the app's loading screen
+    // lies over it) and cost the load itself: a stream asked for before the first load, or its
+    // failure, starts then.
+    private bool DeferFramesToFirstLoad(int quality)
+    {
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return false;
+            }
+
+            _deferredFrameQuality = quality;
+            return true;
+        }
+    }
+
+    private void FirstLoadSettled()
+    {
+        int? quality;
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return;
+            }
+
+            _firstLoadSettled = true;
+            quality = _deferredFrameQuality;
+            _deferredFrameQuality = null;
+        }
+
+        if (quality is { } q)
+        {
+            StartScreencast(q);
+        }
+    }
+
+    // ---- The app's page settings: URL patterns, text zoom, camera and microphone, the file chooser ----
+
+    /// <summary>The user agent of every request and of <c>navigator.userAgent</c> from the next navigation on.</summary>
+    public void SetUserAgent(string userAgent) => Do(() => _page.SetUserAgentAsync(userAgent));
+
+    /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
+    public void SetUrlPatterns(UrlPatterns? patterns) => Volatile.Write(ref _urlPatterns, patterns);
+
+    /// <summary>
+    /// Scales the page's text to <paramref name="percent"/> of its size, through the browser's
+    /// default font sizes: text the page sizes itself in absolute units keeps its size.
+    /// </summary>
+    public void SetTextZoom(int percent)
+    {
+        if (percent < 1)
+        {
+            EngineLog.Warning($"web view: a text zoom of {percent} % was ignored");
+            return;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.setFontSizes", new
+        {
+            fontSizes = new { standard = DefaultFontSize * percent / 100, @fixed = DefaultFixedFontSize * percent / 100 },
+        }));
+    }
+
+    /// <summary>
+    /// Grants or refuses pages the camera and the microphone, so that <c>getUserMedia</c> succeeds
+    /// or fails without asking anyone. The browser keeps one answer for all its pages.
+    /// </summary>
+    public void SetMediaAccess(bool camera, bool microphone) =>
+        Do(() => Task.WhenAll(SetPermissionAsync("camera", camera), SetPermissionAsync("microphone", microphone)));
+
+    /// <summary>
+    /// Answers the file input the page opened last: with the given files (only the first when it
+    /// takes one), or, with none, closes its chooser without a choice. Does nothing when no chooser is open.
+    /// </summary>
+    public void AnswerFileChooser(IReadOnlyList<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Interlocked.Exchange(ref _fileChooser, null) is not { } chooser)
+        {
+            return;
+        }
+
+        if (files.Count == 0)
+        {
+            EngineLog.Log("web view: the page's file chooser was closed without a file");
+            return;
+        }
+
+        var chosen = chooser.Multiple ? files.ToArray() : [files[0]];
+        Do(() => _page.Client.SendAsync("DOM.setFileInputFiles", new { files = chosen, backendNodeId = chooser.BackendNodeId }));
+    }
+
+    private const int DefaultFontSize = 16;
+    private const int DefaultFixedFontSize = 13;
+
+    private Task<JsonElement?> SetPermissionAsync(string name, bool granted) =>
+        _page.Client.SendAsync("Browser.setPermission", new { permission = new { name }, setting = granted ? "granted" : "denied" });
+
+    private async Task<bool> RefusedByUrlPatternsAsync(IRequest request)
+    {
+        var decision = Volatile.Read(ref _urlPatterns)?.Decide(request.Url) ?? NavigationDecision.Load;
+        if (decision == NavigationDecision.Load)
+        {
+            return false;
+        }
+
+        if (decision == NavigationDecision.Hook)
+        {
+            Queue(ViewMessages.Hooked, request.Url);
+        }
+        else
+        {
+            EngineLog.Log($"web view: a navigation to {Describe(request.Url)} was refused by the URL patterns");
+        }
+
+        _patternRefused[request.Id] = true;
+        await request.AbortAsync(RequestAbortErrorCode.Aborted).ConfigureAwait(false);
+        return true;
+    }
+
+    private void OnFileChooserOpened(JsonElement data)
+    {
+        var chooser = new PendingFileChooser(data.GetProperty("backendNodeId").GetInt32(), data.GetProperty("mode").GetString() == "selectMultiple");
+        Volatile.Write(ref _fileChooser, chooser);
+        Queue(ViewMessages.FileChooser, string.Empty);
+    }
+
+    private sealed record PendingFileChooser(int BackendNodeId, bool Multiple);
 
     // URLs may carry tokens in their query: logs show the address without it.
     private static string Describe(string url) =>
