@@ -39,12 +39,11 @@ public sealed class VolcEngineTTS
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private readonly object _cacheGate = new();
     private TaskCompletionSource<List<byte[]>>? completionSource;
     private int? currentSocketKey;
     private int currentPosition;
     private List<byte[]> rawAudioContent = new();
-    private List<float[]> audioCache = new();
+    private PcmCache audioCache = new();
     private AudioSource? source;
     private AudioClip? clip;
     private volatile bool messageComplete;
@@ -59,11 +58,6 @@ public sealed class VolcEngineTTS
     // reader (which a manual output pulls on the main thread itself, in the middle of a mix).
     private SynchronizationContext? mainThread;
 
-    // The reader's place in audioCache: the chunk that holds currentPosition and the position of
-    // that chunk's first sample (audio thread only).
-    private int readChunk;
-    private int readChunkStart;
-
     public string? appid { get; set; }
 
     public string? Authorization { get; set; }
@@ -75,10 +69,8 @@ public sealed class VolcEngineTTS
         playComplete = false;
         clip = null;
         rawAudioContent = new List<byte[]>();
-        audioCache = new List<float[]>();
+        audioCache = new PcmCache();
         currentPosition = 0;
-        readChunk = 0;
-        readChunkStart = 0;
         source = audioSource;
         this.token = token;
         this.completeAudio = completeAudio;
@@ -332,12 +324,7 @@ public sealed class VolcEngineTTS
             samples[i] = (short)(audio[2 * i] | (audio[(2 * i) + 1] << 8)) / 32767f;
         }
 
-        int cached;
-        lock (_cacheGate)
-        {
-            audioCache.Add(samples);
-            cached = audioCache.Count;
-        }
+        var cached = audioCache.Add(samples);
 
         if (clip == null && ((sequence > 0 && cached >= 2) || (sequence < 0 && cached >= 1)))
         {
@@ -359,69 +346,21 @@ public sealed class VolcEngineTTS
     }
 
     // Audio thread: copies the samples from currentPosition on; past the received audio it plays
-    // silence until more arrives, or, once the last frame is in, reports the end once.
+    // silence until more arrives, or, once the last frame is in, reports the end once. The flag is
+    // read before the samples: the last frame is cached before the flag is set, so a reader that saw
+    // the flag also sees all of the audio.
     private void onPcmReadercallback(float[] data)
     {
-        var ended = false;
-        lock (_cacheGate)
+        var complete = messageComplete;
+        var copied = audioCache.Read(data, currentPosition);
+        currentPosition += copied;
+        data.AsSpan(copied).Clear();
+        if (copied < data.Length && complete && !playComplete)
         {
-            for (var i = 0; i < data.Length; i++)
-            {
-                if (ended)
-                {
-                    data[i] = 0f;
-                    continue;
-                }
-
-                if (TryTake(out var sample))
-                {
-                    data[i] = sample;
-                    currentPosition++;
-                    continue;
-                }
-
-                data[i] = 0f;
-                if (messageComplete && !playComplete)
-                {
-                    playComplete = true;
-                    ended = true;
-                }
-            }
-        }
-
-        if (ended)
-        {
+            playComplete = true;
             EngineLog.Log("播放完了.");
             mainThread?.Post(static tts => ((VolcEngineTTS)tts!).OnPlayedOut(), this);
         }
-    }
-
-    // The sample at currentPosition, walking on from the reader's chunk (back to the first chunk
-    // when the position moved behind it). Under _cacheGate.
-    private bool TryTake(out float sample)
-    {
-        var position = currentPosition;
-        if (position < readChunkStart)
-        {
-            readChunk = 0;
-            readChunkStart = 0;
-        }
-
-        while (readChunk < audioCache.Count)
-        {
-            var chunk = audioCache[readChunk];
-            if (position - readChunkStart < chunk.Length)
-            {
-                sample = chunk[position - readChunkStart];
-                return true;
-            }
-
-            readChunkStart += chunk.Length;
-            readChunk++;
-        }
-
-        sample = 0f;
-        return false;
     }
 
     private void OnPlayedOut()
