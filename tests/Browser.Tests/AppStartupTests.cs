@@ -42,7 +42,10 @@ public sealed class AppStartupTests
     }
 
     // Starts the whole app on a platform branch against a local DevCloud, runs the test, and ends it all.
-    private static void WithApp(RuntimePlatform platform, int localServerPort, Action<TestEngine, WebViewPluginHost> test)
+    private static void WithApp(RuntimePlatform platform, int localServerPort, Action<TestEngine, WebViewPluginHost> test) =>
+        WithApp(platform, localServerPort, (engine, webViews, _) => test(engine, webViews));
+
+    private static void WithApp(RuntimePlatform platform, int localServerPort, Action<TestEngine, WebViewPluginHost, DevCloudHost> test)
     {
         using var cloudData = new TempFolder();
         using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
@@ -51,12 +54,19 @@ public sealed class AppStartupTests
         Loom.Install();
         Ship(engine.Settings.AssetsPath, cloud);
 
-        var options = new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = localServerPort };
+        var services = new LocalServices(cloud.BaseAddress.ToString());
+        var options = new AppOptions
+        {
+            NetworkProbeUrl = services.ProbeUrl,
+            LocalServerPort = localServerPort,
+            TtsServiceUrl = services.TtsServiceUrl,
+            Upload = services.Upload with { PublicKey = cloud.PublicKey },
+        };
         var webViews = AppScene.StartWebViews(options);
         AppScene.Load(options, webViews);
         try
         {
-            test(engine, webViews);
+            test(engine, webViews, cloud);
         }
         finally
         {
@@ -117,5 +127,31 @@ public sealed class AppStartupTests
             Assert.True(engine.StepUntil(() => webViews.Views.Count == 1 && webViews.Views[0].View is { } view && view != first, 3_000), "the web view was not restored");
             PageWithVersion(engine, webViews);
             Assert.True(engine.Log.Contains("遇到页面的crash了."));
+        });
+
+    [Fact]
+    public void The_pages_speech_samples_speak_with_mouth_events_and_answer_with_the_uploaded_file() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews, cloud) =>
+        {
+            var page = PageWithVersion(engine, webViews);
+            string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
+            Text("document.querySelector('[data-method=NativeSetConfig] button').click()");
+            Text("document.querySelector('[data-method=NativeTalkTts] button').click()");
+            string? Reply() => Text("document.querySelector('[data-method=NativeTalkTts] .reply').textContent");
+
+            // The output is pulled as a device would, a frame's worth each frame.
+            for (var i = 0; i < 1_500 && Reply()?.Contains("code", StringComparison.Ordinal) != true; i++)
+            {
+                engine.Clock.Advance(1.0 / 30);
+                engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
+                engine.Step();
+            }
+
+            Assert.Contains("\"code\":200", Reply(), StringComparison.Ordinal);
+            Assert.Contains(cloud.BaseAddress.Authority + "/cdn/", Reply(), StringComparison.Ordinal);
+            Assert.NotEmpty(cloud.TextToSpeech.Sessions.Last().SentAudio);
+            var events = Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
+            Assert.Contains("NativeMouthType(", events, StringComparison.Ordinal);
+            Assert.Contains("\"phoneme\":\"A\"", events, StringComparison.Ordinal);
         });
 }
