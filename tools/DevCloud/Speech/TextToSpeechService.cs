@@ -25,11 +25,14 @@ public sealed class TextToSpeechService(FaultScript faults, DevCloudOptions opti
 
     private const int MaxRequestBytes = 64 * 1024;
 
+    /// <summary>How many of the latest syntheses <see cref="Sessions"/> keeps.</summary>
+    public const int KeptSessions = 32;
+
     private readonly ConcurrentQueue<TtsSession> _sessions = new();
 
     public string Name => ServiceName;
 
-    /// <summary>What each served synthesis received and sent, oldest first.</summary>
+    /// <summary>What the latest served syntheses received and sent, oldest first.</summary>
     public IReadOnlyCollection<TtsSession> Sessions => _sessions;
 
     public void Map(IEndpointRouteBuilder routes) =>
@@ -160,6 +163,9 @@ public sealed class TextToSpeechService(FaultScript faults, DevCloudOptions opti
         var watch = Stopwatch.StartNew();
         var session = new TtsSession { Request = json, Fault = fault };
         _sessions.Enqueue(session);
+        while (_sessions.Count > KeptSessions && _sessions.TryDequeue(out _))
+        {
+        }
         var pcm = await SpeechAudio.SynthesiseAsync(text, cancel);
         await StreamAsync(socket, session, pcm, watch, cancel);
         if (socket.State == WebSocketState.Open)

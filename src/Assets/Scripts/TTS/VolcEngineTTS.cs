@@ -109,7 +109,11 @@ public sealed class VolcEngineTTS
         pool.OnError((error, _) =>
         {
             EngineLog.Log("TTS连接失败");
-            CancelByReson("连接TTS失败." + error);
+            if (!messageComplete)
+            {
+                // After the last frame the audio is whole: a connection that breaks then does not stop its playback.
+                CancelByReson("连接TTS失败." + error);
+            }
         }, id);
         pool.OnClosed(_ =>
         {
