@@ -21,6 +21,7 @@ public partial class NativeMapResourceToLocalHandler
             return;
         }
 
+        EnsureLoaded();
         var size = GetCacheSize();
         if ((float)size > config.cleanupThreshold * config.maxCacheSizeMB * (float)MiB)
         {
