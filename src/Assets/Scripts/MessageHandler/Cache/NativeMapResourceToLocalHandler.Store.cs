@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Logging;
 using Engine.Networking;
-using VornLib;
 
 namespace Assets.Scripts.MessageHandler.Cache;
 
@@ -394,21 +393,7 @@ public partial class NativeMapResourceToLocalHandler
     {
         try
         {
-            var request = WebRequestManager.instance.Load(
-                url,
-                WebRequestType.file,
-                new WebRequestExParam { DownloadDir = Path.GetDirectoryName(localFilePath) + "/", FileName = Path.GetFileName(localFilePath) });
-            await request;
-            if (request.GetError() is { Length: > 0 } error)
-            {
-                throw new InvalidOperationException("下载失败: " + error.Replace(url, UrlRedaction.Redact(url), StringComparison.Ordinal));
-            }
-
-            if (!File.Exists(localFilePath))
-            {
-                throw new FileNotFoundException("下载的文件不存在");
-            }
-
+            await FileDownload.ToFileAsync(url, localFilePath);
             EngineLog.Log("资源下载成功: " + UrlRedaction.Redact(url) + " -> " + localFilePath);
         }
         catch (Exception e)
