@@ -1,6 +1,7 @@
 using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
+using DevCloud.Media;
 using DevCloud.Resources;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
@@ -114,6 +115,7 @@ public sealed class DevCloudHost : IDisposable
         [
             Resources,
             new HomePageService(Faults),
+            new MediaService(Faults),
             WebPackages,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
