@@ -87,4 +87,16 @@ public sealed class CacheSettingsTests
         Assert.Equal(message.Length == 0, valid);
         Assert.Equal(message, broken);
     }
+
+    [Theory]
+    [InlineData("NativeMapResourceToLocal")]
+    [InlineData("NativeRegisterAndPrepareAsset")]
+    [InlineData("NativeClearCache")]
+    [InlineData("NativeHybridSetParam")]
+    public void The_page_is_told_the_cache_methods_are_supported(string method)
+    {
+        using var cache = new CacheHarness();
+
+        Assert.Equal("window.NativeIsSupport1(\"{\\\"isSupport\\\":true}\")", cache.Call($$"""{"method":"NativeIsSupport","id":1,"methodName":"{{method}}"}"""));
+    }
 }
