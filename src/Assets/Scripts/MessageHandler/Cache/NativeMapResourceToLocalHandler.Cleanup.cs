@@ -54,10 +54,7 @@ public partial class NativeMapResourceToLocalHandler
         }
 
         stale.AddRange(cacheMetadata.Values.Where(e => !e.IsExpired(now) && e.UnusedDuration(now).TotalDays > config.maxUnusedDays).Select(e => e.url));
-        foreach (var url in stale)
-        {
-            RemoveFileFromCache(url);
-        }
+        DropEntries(stale.Where(url => DeleteEntryFile(url) != null));
 
         var measured = GetCacheSize();
         if (measured > targetSize || cacheMetadata.Count > targetCount)
@@ -80,9 +77,10 @@ public partial class NativeMapResourceToLocalHandler
         var threshold = cacheConfig.accessCountThreshold;
         var ranked = cacheMetadata.Values.Select(e => (Entry: e, Score: CalculateCleanupPriority(e))).OrderBy(r => r.Score).ToList();
         long freed = 0;
+        var evicted = new List<string>();
         foreach (var (entry, score) in ranked)
         {
-            if (freed >= currentSize - targetSize && !(cacheMetadata.Count > targetCount))
+            if (freed >= currentSize - targetSize && !(cacheMetadata.Count - evicted.Count > targetCount))
             {
                 break;
             }
@@ -93,12 +91,15 @@ public partial class NativeMapResourceToLocalHandler
                 continue;
             }
 
-            if (RemoveFileFromCache(entry.url) is { } bytes)
+            if (DeleteEntryFile(entry.url) is { } bytes)
             {
                 freed += bytes;
+                evicted.Add(entry.url);
                 EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), score));
             }
         }
+
+        DropEntries(evicted);
     }
 
     /// <summary>The eviction score, 0 to 100: frequently and recently used, small and young files score high and go last.</summary>
@@ -121,27 +122,59 @@ public partial class NativeMapResourceToLocalHandler
     /// </summary>
     public static long? RemoveFileFromCache(string url)
     {
+        var freed = DeleteEntryFile(url);
+        if (freed != null)
+        {
+            DropEntries([url]);
+        }
+
+        return freed;
+    }
+
+    // Deletes the file of an entry; the bytes freed, or null when it could not be deleted.
+    private static long? DeleteEntryFile(string url)
+    {
         var path = resourceMappings.TryGetValue(url, out var mapped) ? mapped
             : cacheMetadata.TryGetValue(url, out var entry) ? Path.Combine(GetResourceCacheDirectory(), entry.fileName)
             : null;
-        long freed = 0;
-        if (path != null && File.Exists(path))
+        if (path == null || !File.Exists(path))
         {
-            try
-            {
-                var length = new FileInfo(path).Length;
-                File.Delete(path);
-                freed = length;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error("删除缓存文件失败: " + path + ", " + e.Message);
-                return null;
-            }
+            return 0;
         }
 
-        resourceMappings.Remove(url);
-        cacheMetadata.Remove(url);
-        return freed;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            File.Delete(path);
+            return length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("删除缓存文件失败: " + path + ", " + e.Message);
+            return null;
+        }
+    }
+
+    // Drops entries and their mappings in one pass over the ordered map (removing one by one
+    // would move the rest of it each time).
+    private static void DropEntries(IEnumerable<string> urls)
+    {
+        var dropped = new HashSet<string>(urls, StringComparer.Ordinal);
+        if (dropped.Count == 0)
+        {
+            return;
+        }
+
+        var kept = cacheMetadata.Where(e => !dropped.Contains(e.Key)).ToList();
+        cacheMetadata.Clear();
+        foreach (var (url, entry) in kept)
+        {
+            cacheMetadata.Add(url, entry);
+        }
+
+        foreach (var url in dropped)
+        {
+            resourceMappings.Remove(url);
+        }
     }
 }

@@ -270,7 +270,7 @@ public partial class NativeMapResourceToLocalHandler
         try
         {
             var file = Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME);
-            StoredJson.Replace(file, StoredJson.Write(new SerializableArray<CacheFileMetadata> { items = cacheMetadata.Values.ToArray() }));
+            StoredJson.Save(file, new SerializableArray<CacheFileMetadata> { items = cacheMetadata.Values.ToArray() });
             knownFile = FileState(file);
             unsaved = false;
         }

@@ -106,7 +106,7 @@ public sealed class NativeRegisterAndPrepareAssetHandler : BaseHandler
         {
             Directory.CreateDirectory(BusinessFolders.Root);
             var wrapper = new BizResourceMetadataWrapper { resources = registeredBusiness.Values.ToArray(), lastUpdated = NativeMapResourceToLocalHandler.Now() };
-            StoredJson.Replace(Path.Combine(BusinessFolders.Root, METADATA_FILE_NAME), StoredJson.Write(wrapper));
+            StoredJson.Save(Path.Combine(BusinessFolders.Root, METADATA_FILE_NAME), wrapper);
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保存业务资源元数据成功，共 {0} 个资源", registeredBusiness.Count));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

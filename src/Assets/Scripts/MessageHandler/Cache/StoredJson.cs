@@ -21,15 +21,17 @@ public static class StoredJson
         Converters = { new RoundTripDateTime() },
     };
 
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
-
     public static T? Read<T>(JsonElement element) => element.Deserialize<T>(Options);
 
-    /// <summary>Writes <paramref name="text"/> to a temporary file in the same folder, then renames it onto <paramref name="path"/>.</summary>
-    public static void Replace(string path, string text)
+    /// <summary>Writes <paramref name="value"/> to a temporary file in the same folder, then renames it onto <paramref name="path"/>.</summary>
+    public static void Save<T>(string path, T value)
     {
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, text);
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
+        {
+            JsonSerializer.Serialize(stream, value, Options);
+        }
+
         File.Move(temporary, path, overwrite: true);
     }
 
