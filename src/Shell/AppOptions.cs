@@ -8,15 +8,15 @@ public sealed record AppOptions
 {
     public const string DefaultVirtualHost = "appassets";
 
-    /// <summary>The local server's preferred port, fixed so that its origin can be trusted by the web view.</summary>
+    /// <summary>The local server's preferred port, kept so that the page keeps its origin (and its stored data) across runs.</summary>
     public const int DefaultLocalServerPort = 18080;
-
-    /// <summary>The local services' home page: the network check's probe.</summary>
-    public const string DefaultNetworkProbeUrl = "http://127.0.0.1:5080/";
 
     public string VirtualHost { get; init; } = DefaultVirtualHost;
 
-    public string NetworkProbeUrl { get; init; } = DefaultNetworkProbeUrl;
+    public string NetworkProbeUrl { get; init; } = LocalServices.Default.ProbeUrl;
+
+    /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
+    public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 
     public int LocalServerPort { get; init; } = DefaultLocalServerPort;
 
@@ -28,7 +28,4 @@ public sealed record AppOptions
     public PushSettings Push { get; init; } = new();
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
-
-    /// <summary>The local server's origin when it gets its preferred port.</summary>
-    public string LocalServerOrigin => "http://127.0.0.1:" + LocalServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
