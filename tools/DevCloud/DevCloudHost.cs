@@ -2,6 +2,7 @@ using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
+using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
@@ -42,6 +43,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
+
+    /// <summary>Files the page has the app cache and the business packages it installs.</summary>
+    public ResourceService Resources { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -112,8 +116,10 @@ public sealed class DevCloudHost : IDisposable
         var issued = new IssuedCredentials();
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
+        Resources = new ResourceService(Faults);
         return
         [
+            Resources,
             new HomePageService(Faults),
             new MediaService(Faults),
             WebPackages,
