@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -90,6 +91,9 @@ public sealed class SettingsFile
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
+    /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
+    public OaidSettings? Oaid { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
 
@@ -131,6 +135,7 @@ public sealed class SettingsFile
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            Oaid = Oaid ?? new OaidSettings(),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
         {
