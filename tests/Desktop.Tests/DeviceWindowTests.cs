@@ -15,17 +15,12 @@ public sealed class DeviceWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private sealed class Rect(int x, int y, int width, int height, Color colour) : IWindowLayer
-    {
-        public void Draw() => Raylib.DrawRectangle(x, y, width, height, colour);
-    }
-
     [WindowFact]
     public void The_clipboard_is_the_windows_and_a_vibration_shakes_the_picture_until_it_ends()
     {
         using var engine = new TestEngine(); // a 720x1280 screen: the window is 576x1024
         using var window = new DesktopWindow(engine.Host, "device");
-        window.AddLayer(new Rect(0, 0, 360, 640, Color.Red)); // ends at window pixel 288
+        window.AddLayer(new RectLayer(0, 0, 360, 640, Color.Red)); // ends at window pixel 288
 
         SystemClipboard.Text = "剪贴板 \"x\"";
         Assert.Equal("剪贴板 \"x\"", Raylib.GetClipboardText_());
