@@ -2,13 +2,14 @@ using System.Diagnostics;
 using DevCloud;
 using PuppeteerSharp;
 using Platform.WebView.Chromium;
+using TestSupport;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk. One run each; the ratio is printed.
 //   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
-var repo = FindRepo();
-var page = Path.Combine(repo, "web", "site", "index.html");
+var repo = RepositoryFolders.Root;
+var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
 var shell = Path.Combine(repo, "src", "App", "bin", "Debug", "net10.0", "shell.dll");
 if (!File.Exists(shell))
 {
@@ -102,17 +103,4 @@ static TimeSpan ShellToFirstLoad(string shell, string scratch)
         process.Kill(entireProcessTree: true);
         process.WaitForExit();
     }
-}
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new DirectoryNotFoundException("Run the benchmark from inside the repository.");
 }

@@ -2,6 +2,8 @@ using Engine.Desktop;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Time;
+using Platform.WebView.Plugin;
 
 namespace App;
 
@@ -41,9 +43,15 @@ public static class Program
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             using var window = new DesktopWindow(host, AppInfo.PackageId);
             var webViews = AppScene.Load(app);
+            using var stop = new CancellationTokenSource();
+            if (options.UntilLoaded)
+            {
+                StopAfterFirstLoad(host, webViews, stop);
+            }
+
             try
             {
-                window.Run(options.Frames);
+                window.Run(options.Frames, stop.Token);
                 if (options.ScreenshotPath is { } screenshot)
                 {
                     window.SaveScreenshot(screenshot);
@@ -64,5 +72,25 @@ public static class Program
             errors.WriteLine($"shell: {e.Message}");
             return 1;
         }
+    }
+
+    // A second of frames after the load event gives the page's first picture time to reach the window.
+    private static void StopAfterFirstLoad(FrameHost host, WebViewPluginHost webViews, CancellationTokenSource stop)
+    {
+        var loadedAtFrame = -1;
+        host.Drawing += () =>
+        {
+            if (loadedAtFrame < 0)
+            {
+                if (webViews.Views.Any(v => v.progress == 100))
+                {
+                    loadedAtFrame = EngineTime.FrameCount;
+                }
+            }
+            else if (EngineTime.FrameCount - loadedAtFrame >= FrameHost.EffectiveFrameRate)
+            {
+                stop.Cancel();
+            }
+        };
     }
 }

@@ -8,10 +8,10 @@ public class CommandLineTests
     [Fact]
     public void Reads_every_flag_and_takes_defaults_for_the_rest()
     {
-        var all = CommandLine.Parse(["--frames", "60", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer"]);
+        var all = CommandLine.Parse(["--frames", "60", "--until-loaded", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer"]);
         var none = CommandLine.Parse([]);
 
-        Assert.Equal(new CommandLine { Frames = 60, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer }, all);
+        Assert.Equal(new CommandLine { Frames = 60, UntilLoaded = true, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer }, all);
         Assert.Equal(new CommandLine(), none);
         Assert.Equal(0, none.Frames); // no limit
     }
@@ -48,7 +48,7 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor" })
+        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor" })
         {
             Assert.Contains(word, output.ToString());
         }

@@ -1,44 +1,23 @@
-using System.IO.Compression;
-using DevCloud;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace Desktop.Tests;
 
 /// <summary>The shell itself: start-up against local services ends with the built-in page in the window.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class AppWindowTests(VirtualDisplay display)
+public sealed class AppWindowTests(VirtualDisplay display, TestCloud fixture) : IClassFixture<TestCloud>
 {
-    private static string Site()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var site = Path.Combine(dir.FullName, "web", "site");
-            if (Directory.Exists(site))
-            {
-                return site;
-            }
-        }
-
-        throw new DirectoryNotFoundException("web/site was not found above the test output.");
-    }
-
     [WindowFact]
     public void After_start_up_the_window_shows_the_built_in_page()
     {
         using var folder = new TempFolder();
-        using var cloudData = new TempFolder();
-        using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
-        cloud.Start();
-        var assets = folder.Combine("assets");
-        Directory.CreateDirectory(assets);
-        ZipFile.CreateFromDirectory(Site(), Path.Combine(assets, "package.zip"));
-        var hash = cloud.WebPackages.Publish("1.0.0", File.ReadAllBytes(Path.Combine(assets, "package.zip")));
-        File.WriteAllText(Path.Combine(assets, "config.txt"), $$"""{"configUrl":"{{cloud.ManifestUrl}}","devType":"dev","buildNum":1,"clientHash":"{{hash}}","version":"1.0.0"}""");
+        var cloud = fixture.Reset().Host;
+        ShippedWebPackage.Ship(folder.Combine("assets"), cloud);
         var settings = folder.Combine("settings.json");
         File.WriteAllText(settings, $$"""{ "dataFolder": "data", "assetsPath": "assets", "networkProbeUrl": "{{cloud.BaseAddress}}" }""");
         var shot = folder.Combine("page.png");
 
-        var (code, output) = ShellRun.Run(display.Name, "--settings", settings, "--frames", "240", "--screenshot", shot);
+        var (code, output) = ShellRun.Run(display.Name, "--settings", settings, "--until-loaded", "--frames", "600", "--screenshot", shot);
 
         Assert.True(code == 0, output);
         Assert.Contains("CallOnLoaded[http://appassets/]", output);
