@@ -16,18 +16,17 @@ public static class DialogBoard
     public const double ShortToastSeconds = 2.0;
     public const double LongToastSeconds = 3.5;
 
-    private static readonly object Gate = new();
-    private static readonly List<NativeDialog> Open = new();
-    private static readonly List<Toast> Toasts = new();
+    private static State Current => EngineState.Current.Dialogs;
 
     /// <summary>Open dialogs, oldest first; the last one takes the input.</summary>
     public static IReadOnlyList<NativeDialog> Dialogs
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return Open.ToArray();
+                return state.Open.ToArray();
             }
         }
     }
@@ -36,9 +35,10 @@ public static class DialogBoard
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return Open.Count == 0 ? null : Open[^1];
+                return state.Open.Count == 0 ? null : state.Open[^1];
             }
         }
     }
@@ -46,17 +46,19 @@ public static class DialogBoard
     public static void Show(NativeDialog dialog)
     {
         ArgumentNullException.ThrowIfNull(dialog);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Open.Add(dialog);
+            state.Open.Add(dialog);
         }
     }
 
     public static void ShowToast(string text, double seconds)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Toasts.Add(new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds));
+            state.Toasts.Add(new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds));
         }
     }
 
@@ -64,10 +66,11 @@ public static class DialogBoard
     public static IReadOnlyList<Toast> VisibleToasts()
     {
         var now = EngineTime.RealtimeSinceStartup;
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds);
-            return Toasts.ToArray();
+            state.Toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds);
+            return state.Toasts.ToArray();
         }
     }
 
@@ -91,27 +94,19 @@ public static class DialogBoard
     /// <summary>Closes every dialog without reporting a result.</summary>
     public static void DismissAll()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Open.Clear();
-        }
-    }
-
-    /// <summary>Forgets every dialog and toast (a new engine host).</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Open.Clear();
-            Toasts.Clear();
+            state.Open.Clear();
         }
     }
 
     private static bool Close(NativeDialog dialog, int result)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            if (!Open.Remove(dialog))
+            if (!state.Open.Remove(dialog))
             {
                 return false;
             }
@@ -127,5 +122,15 @@ public static class DialogBoard
         }
 
         return true;
+    }
+
+    /// <summary>The dialogs and toasts of one engine run; <see cref="Gate"/> guards both lists.</summary>
+    internal sealed class State
+    {
+        public object Gate { get; } = new();
+
+        public List<NativeDialog> Open { get; } = new();
+
+        public List<Toast> Toasts { get; } = new();
     }
 }

@@ -1,10 +1,4 @@
 using System.Diagnostics;
-using Engine.Diagnostics;
-using Engine.Java;
-using Engine.Logging;
-using Engine.Permissions;
-using Engine.Dialogs;
-using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -17,13 +11,15 @@ namespace Engine.Frames;
 /// Owns the main thread and runs the frames. Each frame: start the clocks' frame, drain the
 /// main-thread queue, run component updates, coroutines and late updates, draw, and save changed
 /// preferences. Tests step frames by hand; the desktop host runs them in real time.
-/// The thread that creates the host becomes the main thread.
+/// The thread that creates the host becomes the main thread. Creating a host starts a new
+/// <see cref="EngineState"/> from its settings: nothing of an earlier host's run remains.
 /// </summary>
 public sealed class FrameHost : IDisposable
 {
     /// <summary>The frame rate used while the app has not chosen one.</summary>
     public const int DefaultFrameRate = 30;
 
+    private readonly EngineState _state;
     private bool _disposed;
 
     public FrameHost(EngineSettings settings, IRealClock? clock = null)
@@ -31,21 +27,11 @@ public sealed class FrameHost : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Clock = clock ?? new StopwatchClock();
-        EngineTime.Reset(Clock);
-        EngineLog.MinimumLevel = LogLevel.Log;
-        SceneGraph.Clear();
-        AppInfo.Apply(settings);
-        ScreenInfo.Apply(settings);
-        DeviceInfo.Apply(settings);
-        CrashReports.Reset();
-        JavaRuntime.Apply(settings);
-        RuntimePermissions.Apply(settings);
-        DialogBoard.Reset();
-        BackKey.Reset();
-        AppFolders.Apply(settings);
-        Preferences.Load(settings.PreferencesFile);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
-        MainThread.Install(Context);
+        EngineState.Current.Scene.Clear(); // an earlier host's objects get their destroy calls
+        _state = new EngineState(settings, Clock, Context);
+        EngineState.Install(_state);
+        SynchronizationContext.SetSynchronizationContext(Context);
     }
 
     /// <summary>Raised at the end of every frame, after the late updates: the window draws here.</summary>
@@ -162,14 +148,14 @@ public sealed class FrameHost : IDisposable
         }
 
         _disposed = true;
-        SceneGraph.Clear();
-        Preferences.Save();
+        _state.Scene.Clear();
+        _state.Preferences.Save();
         Context.Clear();
         if (SynchronizationContext.Current == Context)
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
 
-        MainThread.Install(null);
+        _state.MainThread = null;
     }
 }
