@@ -1,4 +1,3 @@
-using Engine.Diagnostics;
 using Engine.Dialogs;
 using Engine.Input;
 using Engine.Java;

@@ -1,7 +1,6 @@
-using App;
 using Assets;
 using Engine.Platform;
-using Platform.WebView.Plugin;
+using Shell;
 using TestSupport;
 using TestSupport.Cloud;
 

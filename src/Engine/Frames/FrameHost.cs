@@ -104,10 +104,7 @@ public sealed class FrameHost : IDisposable
     public void StepSeconds(double seconds, double frameSeconds = 1.0 / DefaultFrameRate)
     {
         var manual = Clock as ManualClock ?? throw new InvalidOperationException("StepSeconds needs a manual clock.");
-        if (frameSeconds <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
 
         var left = seconds;
         while (left > 1e-9)

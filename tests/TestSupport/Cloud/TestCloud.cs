@@ -26,6 +26,7 @@ public sealed class TestCloud : IDisposable
         File.WriteAllText(_data.Combine(CredentialKeys.PrivateKeyFile), ProcessKey.Value);
         Host = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
         Host.Start();
+        WarmUp();
     }
 
     public DevCloudHost Host { get; }
@@ -39,6 +40,17 @@ public sealed class TestCloud : IDisposable
         Host.WebPackages.Clear();
         Host.Start();
         return this;
+    }
+
+    // A new host's first requests are slow while its request pipeline compiles; a test whose time
+    // limits run on a manual clock would take that for a stalled service.
+    private void WarmUp()
+    {
+        using var http = new HttpClient();
+        foreach (var address in new[] { Host.BaseAddress.ToString(), Host.ManifestUrl })
+        {
+            using var reply = Task.Run(() => http.GetAsync(address)).GetAwaiter().GetResult();
+        }
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ using Engine.Platform;
 using Engine.Time;
 using Platform.WebView.Plugin;
 
-namespace App;
+namespace Shell;
 
 /// <summary>The program: reads the command line and settings, then runs the engine in the desktop window.</summary>
 public static class Program
