@@ -1,4 +1,3 @@
-using Assets;
 using Engine.Platform;
 using Shell;
 using TestSupport;
@@ -29,7 +28,6 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         finally
         {
             engine.Await(webViews.DisposeAsync().AsTask());
-            Main.iSStartServer = false;
         }
     }
 }

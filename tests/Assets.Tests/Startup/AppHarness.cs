@@ -103,18 +103,8 @@ internal sealed class AppHarness : IDisposable
         Engine.Step(4);
     }
 
-    public void Dispose()
-    {
-        foreach (var type in new[] { typeof(IAgreePrivacy), typeof(ILoading), typeof(INetworkCheck), typeof(IOneKeyLoginService), typeof(Push.IPush), typeof(NativePopup.INativePopup) })
-        {
-            typeof(DependencyResolver).GetMethod(nameof(DependencyResolver.Unregister))!.MakeGenericMethod(type).Invoke(null, null);
-        }
-
-        NativeSetRestoreURLHandler.Clock = TimeProvider.System;
-        GlobalSettings.config = null;
-        Main.iSStartServer = false;
-        Engine.Dispose();
-    }
+    /// <summary>Ends the run; the test engine puts the app's statics (services, clock, settings) back as it found them.</summary>
+    public void Dispose() => Engine.Dispose();
 
     private void Ship()
     {

@@ -38,11 +38,7 @@ public abstract class UploadFixture : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        WebRequestManager.instance.Release();
-        OssHelperV2.publicKey = string.Empty;
-        OssHelperV2.TestServiceHost = null;
-        OssHelperV2.OnlineServiceHost = null;
-        ObjectStorageConfig.DefaultEndpoint = null;
+        ObjectStorageConfig.DefaultEndpoint = null; // the storage library's own: the test engine resets the app's
         Http.Dispose();
         Engine.Dispose();
     }
