@@ -8,13 +8,14 @@ using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;
 using Engine.Time;
+using Engine.Web;
 
 namespace Engine;
 
 /// <summary>
 /// Everything the engine keeps for one run, in one object: clocks, scene, app and device facts,
 /// screen, folders, preferences, Java classes, permissions, dialogs, back key, crash-report tags,
-/// the address opener, the log level and the main thread. The static façades the app calls
+/// the address opener, the web pages on screen, the log level and the main thread. The static façades the app calls
 /// (<see cref="EngineTime"/>, <see cref="SceneGraph"/>, <see cref="AppInfo"/>...) read and write
 /// <see cref="Current"/>; a frame host makes a new state from its settings and installs it with one
 /// assignment, so a new host (each test has one) starts from nothing an earlier one left behind.
@@ -97,6 +98,9 @@ internal sealed class EngineState
     public Dictionary<string, string> CrashTags { get; } = new(StringComparer.Ordinal);
 
     public UrlOpener.State UrlOpener { get; } = new();
+
+    /// <summary>The web pages the window shows, bottom first (lock the list to use it).</summary>
+    public List<IWebSurface> WebSurfaces { get; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Log;
 

@@ -3,15 +3,16 @@ namespace Engine.Web;
 /// <summary>The web pages the window shows, bottom first. Safe on any thread.</summary>
 public static class WebSurfaces
 {
-    private static readonly List<IWebSurface> Surfaces = new();
+    private static List<IWebSurface> Surfaces => EngineState.Current.WebSurfaces;
 
     public static IReadOnlyList<IWebSurface> All
     {
         get
         {
-            lock (Surfaces)
+            var surfaces = Surfaces;
+            lock (surfaces)
             {
-                return Surfaces.ToArray();
+                return surfaces.ToArray();
             }
         }
     }
@@ -19,20 +20,22 @@ public static class WebSurfaces
     public static void Add(IWebSurface surface)
     {
         ArgumentNullException.ThrowIfNull(surface);
-        lock (Surfaces)
+        var surfaces = Surfaces;
+        lock (surfaces)
         {
-            if (!Surfaces.Contains(surface))
+            if (!surfaces.Contains(surface))
             {
-                Surfaces.Add(surface);
+                surfaces.Add(surface);
             }
         }
     }
 
     public static void Remove(IWebSurface surface)
     {
-        lock (Surfaces)
+        var surfaces = Surfaces;
+        lock (surfaces)
         {
-            Surfaces.Remove(surface);
+            surfaces.Remove(surface);
         }
     }
 }
