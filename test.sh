@@ -37,6 +37,14 @@ show_failures() {
   ' "$1" | head -400
 }
 
+# Prints how many tests of a TRX file were skipped for each reason.
+show_skips() {
+  awk '
+    /<UnitTestResult / { skipped = /outcome="NotExecuted"/ }
+    skipped && /<Message>/ { line = $0; sub(/.*<Message>/, "", line); sub(/<\/Message>.*/, "", line); print line; skipped = 0 }
+  ' "$1" | sort | uniq -c | sed 's/^ *\([0-9]*\) /   \1 skipped: /'
+}
+
 counter() { local n; n=$(echo "$1" | sed -n "s/.* $2=\"\([0-9]*\)\".*/\1/p"); echo "${n:-0}"; }
 
 passed=0
@@ -61,6 +69,7 @@ for project in $(find tests -name '*.Tests.csproj' | sort); do
   failed=$((failed + f))
   skipped=$((skipped + s))
   [ "$f" -gt 0 ] && show_failures "$trx"
+  [ "$s" -gt 0 ] && show_skips "$trx"
   # A crashed test host leaves a failed run whose counters show no failure: count it as one.
   outcome=$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$trx" | head -1 | sed 's/.*outcome="\(.*\)"/\1/')
   if [ "$outcome" != "Completed" ] && [ "$f" -eq 0 ]; then
@@ -69,8 +78,5 @@ for project in $(find tests -name '*.Tests.csproj' | sort); do
   fi
 done
 
-if [ "$skipped" -gt 0 ]; then
-  echo "$skipped tests skipped: the window tests need Xvfb (scripts/setup.sh installs it as root)"
-fi
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 [ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]
