@@ -110,12 +110,14 @@ public class FrameHostTests
         BackKey.Release();
 
         Assert.Equal(
-            (0, 0f, 1f, RuntimePlatform.Android, -1, "", 720, "Desktop", 0, 0, 0, 0, false, LogLevel.Log, false, 0),
+            (0, 0f, 1f, RuntimePlatform.Android, -1, "", 720, "Desktop", 0, 0, 0, 0, LogLevel.Log, false, 0),
             (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale, AppInfo.Platform, AppInfo.TargetFrameRate, AppInfo.AbsoluteUrl, ScreenInfo.Width, DeviceInfo.Model,
              CrashReports.CurrentTags.Count, DialogBoard.Dialogs.Count, DialogBoard.VisibleToasts().Count, RuntimePermissions.DialogsShown.Count,
-             JavaRuntime.IsRegistered("com.example.Old"), EngineLog.MinimumLevel, Preferences.HasKey("old"), SceneGraph.All.Count));
+             EngineLog.MinimumLevel, Preferences.HasKey("old"), SceneGraph.All.Count));
         Assert.Empty(seen); // no handler of the last run is called
-        Assert.True(JavaRuntime.IsRegistered(AndroidPlayerClass.Name));
+        Assert.Equal(JavaException.ClassNotFound, Assert.Throws<JavaException>(() => new JavaClass("com.example.Old")).JavaClassName);
         Assert.Null(UrlOpener.Opener);
+        using var player = new JavaClass(AndroidPlayerClass.Name); // the host's own classes are there again
+        Assert.NotNull(player.GetStatic<JavaObject>("currentActivity"));
     }
 }
