@@ -99,8 +99,7 @@ internal sealed class EngineState
 
     public UrlOpener.State UrlOpener { get; } = new();
 
-    /// <summary>The web pages the window shows, bottom first (lock the list to use it).</summary>
-    public List<IWebSurface> WebSurfaces { get; } = new();
+    public WebSurfaces.State WebSurfaces { get; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Log;
 

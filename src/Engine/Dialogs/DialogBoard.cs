@@ -19,29 +19,9 @@ public static class DialogBoard
     private static State Current => EngineState.Current.Dialogs;
 
     /// <summary>Open dialogs, oldest first; the last one takes the input.</summary>
-    public static IReadOnlyList<NativeDialog> Dialogs
-    {
-        get
-        {
-            var state = Current;
-            lock (state.Gate)
-            {
-                return state.Open.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<NativeDialog> Dialogs => Volatile.Read(ref Current.Open);
 
-    public static NativeDialog? Top
-    {
-        get
-        {
-            var state = Current;
-            lock (state.Gate)
-            {
-                return state.Open.Count == 0 ? null : state.Open[^1];
-            }
-        }
-    }
+    public static NativeDialog? Top => Volatile.Read(ref Current.Open) is { Length: > 0 } open ? open[^1] : null;
 
     public static void Show(NativeDialog dialog)
     {
@@ -49,7 +29,7 @@ public static class DialogBoard
         var state = Current;
         lock (state.Gate)
         {
-            state.Open.Add(dialog);
+            Volatile.Write(ref state.Open, [.. state.Open, dialog]);
         }
     }
 
@@ -58,7 +38,7 @@ public static class DialogBoard
         var state = Current;
         lock (state.Gate)
         {
-            state.Toasts.Add(new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds));
+            Volatile.Write(ref state.Toasts, [.. state.Toasts, new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds)]);
         }
     }
 
@@ -67,11 +47,16 @@ public static class DialogBoard
     {
         var now = EngineTime.RealtimeSinceStartup;
         var state = Current;
-        lock (state.Gate)
+        var toasts = Volatile.Read(ref state.Toasts);
+        foreach (var toast in toasts)
         {
-            state.Toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds);
-            return state.Toasts.ToArray();
+            if (now - toast.ShownAt >= toast.Seconds)
+            {
+                return DropExpired(state, now);
+            }
         }
+
+        return toasts;
     }
 
     /// <summary>Closes <paramref name="dialog"/> with its button at <paramref name="index"/>.</summary>
@@ -97,7 +82,17 @@ public static class DialogBoard
         var state = Current;
         lock (state.Gate)
         {
-            state.Open.Clear();
+            Volatile.Write(ref state.Open, []);
+        }
+    }
+
+    // Apart from the check above, so that a frame without expired toasts allocates nothing.
+    private static Toast[] DropExpired(State state, double now)
+    {
+        lock (state.Gate)
+        {
+            Volatile.Write(ref state.Toasts, Array.FindAll(state.Toasts, t => now - t.ShownAt < t.Seconds));
+            return state.Toasts;
         }
     }
 
@@ -106,10 +101,13 @@ public static class DialogBoard
         var state = Current;
         lock (state.Gate)
         {
-            if (!state.Open.Remove(dialog))
+            var index = Array.IndexOf(state.Open, dialog);
+            if (index < 0)
             {
                 return false;
             }
+
+            Volatile.Write(ref state.Open, [.. state.Open[..index], .. state.Open[(index + 1)..]]);
         }
 
         try
@@ -124,13 +122,16 @@ public static class DialogBoard
         return true;
     }
 
-    /// <summary>The dialogs and toasts of one engine run; <see cref="Gate"/> guards both lists.</summary>
+    /// <summary>
+    /// The dialogs and toasts of one engine run. Both lists are replaced, never changed in place
+    /// (under <see cref="Gate"/>), so the window reads them every frame without a lock or a copy.
+    /// </summary>
     internal sealed class State
     {
-        public object Gate { get; } = new();
+        public readonly object Gate = new();
 
-        public List<NativeDialog> Open { get; } = new();
+        public NativeDialog[] Open = [];
 
-        public List<Toast> Toasts { get; } = new();
+        public Toast[] Toasts = [];
     }
 }
