@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Dialogs;
 using Engine.Input;
 using Engine.Java;
@@ -14,13 +15,14 @@ namespace Engine;
 
 /// <summary>
 /// Everything the engine keeps for one run, in one object: clocks, scene, app and device facts,
-/// screen, folders, preferences, Java classes, permissions, dialogs, back key, crash-report tags,
-/// the address opener, the web pages on screen, the log level and the main thread. The static façades the app calls
+/// screen, folders and resources, preferences, Java classes, permissions, dialogs, back key,
+/// dropped files, crash-report tags, the address opener, the web pages on screen, the log level,
+/// the audio and the main thread. The static façades the app calls
 /// (<see cref="EngineTime"/>, <see cref="SceneGraph"/>, <see cref="AppInfo"/>...) read and write
 /// <see cref="Current"/>; a frame host makes a new state from its settings and installs it with one
 /// assignment, so a new host (each test has one) starts from nothing an earlier one left behind.
 /// <para>
-/// Adding engine state (audio, web view options...): give the façade a nested
+/// Adding engine state (web view options, say): give the façade a nested
 /// <c>internal sealed class State</c> holding its fields, set up from the settings in its
 /// constructor; add a property of it here and make it in both constructors; have the façade read it
 /// through <c>EngineState.Current</c>. Never keep per-run data in a static field of a façade:
@@ -50,23 +52,26 @@ internal sealed class EngineState
         Screen = new ScreenInfo.State(NoHost);
         Device = new DeviceInfo.State();
         Folders = new AppFolders.State();
+        ResourcesRoot = AppResources.DefaultRoot;
         Preferences = new Preferences.State();
         Java = new JavaRuntime.State();
         Permissions = new RuntimePermissions.State(NoHost);
     }
 
-    /// <summary>A host's state: everything from its settings, its clock and its main thread.</summary>
-    public EngineState(EngineSettings settings, IRealClock clock, MainThreadContext mainThread)
+    /// <summary>A host's state: everything from its settings, its clock, its main thread and its audio.</summary>
+    public EngineState(EngineSettings settings, IRealClock clock, MainThreadContext mainThread, AudioSystem audio)
     {
         Time = new EngineTime.State(clock);
         App = new AppInfo.State(settings);
         Screen = new ScreenInfo.State(settings);
         Device = new DeviceInfo.State(settings);
         Folders = new AppFolders.State(settings);
+        ResourcesRoot = Path.GetFullPath(settings.ResourcesPath);
         Preferences = new Preferences.State(settings.PreferencesFile);
         Java = new JavaRuntime.State(settings);
         Permissions = new RuntimePermissions.State(settings);
         MainThread = mainThread;
+        Audio = audio;
     }
 
     /// <summary>The state the façades serve. Safe to read on any thread.</summary>
@@ -84,6 +89,9 @@ internal sealed class EngineState
 
     public AppFolders.State Folders { get; }
 
+    /// <summary>The root of the app's read-only resources.</summary>
+    public string ResourcesRoot { get; }
+
     public Preferences.State Preferences { get; }
 
     public JavaRuntime.State Java { get; }
@@ -94,6 +102,8 @@ internal sealed class EngineState
 
     public BackKey.State BackKey { get; } = new();
 
+    public DroppedFiles.State DroppedFiles { get; } = new();
+
     /// <summary>The crash-report scope tags (lock the dictionary to use it).</summary>
     public Dictionary<string, string> CrashTags { get; } = new(StringComparer.Ordinal);
 
@@ -102,6 +112,9 @@ internal sealed class EngineState
     public WebSurfaces.State WebSurfaces { get; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Log;
+
+    /// <summary>The host's audio; null before a host and after it ended.</summary>
+    public AudioSystem? Audio { get; set; }
 
     /// <summary>The main thread's context while the host runs; null before a host and after it ended.</summary>
     public MainThreadContext? MainThread { get; set; }

@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Engine.Desktop.Audio;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
@@ -39,18 +40,19 @@ public static class Program
 
         try
         {
-            using var host = new FrameHost(settings);
+            using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
-            using var window = new DesktopWindow(host, AppInfo.PackageId);
-            var webViews = AppScene.Load(app);
-            using var stop = new CancellationTokenSource();
-            if (options.UntilLoaded)
-            {
-                StopAfterFirstLoad(host, webViews, stop);
-            }
-
+            var webViews = AppScene.StartWebViews(app);
             try
             {
+                using var window = new DesktopWindow(host, AppInfo.PackageId);
+                AppScene.Load(app, webViews);
+                using var stop = new CancellationTokenSource();
+                if (options.UntilLoaded)
+                {
+                    StopAfterFirstLoad(host, webViews, stop);
+                }
+
                 window.Run(options.Frames, stop.Token);
                 if (options.ScreenshotPath is { } screenshot)
                 {
@@ -60,8 +62,8 @@ public static class Program
             }
             finally
             {
-                // The page's browser ends with the run, closed away from the main thread's context,
-                // which no longer runs frames to finish the close.
+                // The page's browser ends with the run (also when the window could not open), closed
+                // away from the main thread's context, which no longer runs frames to finish the close.
                 Task.Run(() => webViews.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             }
 

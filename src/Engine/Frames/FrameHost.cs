@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -22,14 +23,21 @@ public sealed class FrameHost : IDisposable
     private readonly EngineState _state;
     private bool _disposed;
 
-    public FrameHost(EngineSettings settings, IRealClock? clock = null)
+    /// <param name="settings">Folders, platform, device, screen and audio of this run.</param>
+    /// <param name="clock">The real clock; a stopwatch unless a test gives a manual one.</param>
+    /// <param name="openAudioSink">
+    /// Opens the audio output (the window's host passes the device's); by default the settings'
+    /// choice among the sinks that need no device.
+    /// </param>
+    public FrameHost(EngineSettings settings, IRealClock? clock = null, Func<IAudioSink>? openAudioSink = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Clock = clock ?? new StopwatchClock();
+        Audio = new AudioSystem(settings.Audio, openAudioSink ?? (() => HeadlessSink(settings.Audio.Output)));
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         EngineState.Current.Scene.Clear(); // an earlier host's objects get their destroy calls
-        _state = new EngineState(settings, Clock, Context);
+        _state = new EngineState(settings, Clock, Context, Audio);
         EngineState.Install(_state);
         SynchronizationContext.SetSynchronizationContext(Context);
     }
@@ -42,6 +50,9 @@ public sealed class FrameHost : IDisposable
     public IRealClock Clock { get; }
 
     public MainThreadContext Context { get; }
+
+    /// <summary>The engine's audio: mixer, output and microphone.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames per second the host aims at.</summary>
     public static int EffectiveFrameRate => AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : DefaultFrameRate;
@@ -137,6 +148,9 @@ public sealed class FrameHost : IDisposable
         }
     }
 
+    private static IAudioSink HeadlessSink(AudioOutput output) =>
+        output == AudioOutput.Manual ? new ManualAudioSink() : new NullAudioSink();
+
     public void Dispose()
     {
         if (_disposed)
@@ -146,6 +160,8 @@ public sealed class FrameHost : IDisposable
 
         _disposed = true;
         _state.Scene.Clear();
+        Audio.Dispose();
+        _state.Audio = null;
         _state.Preferences.Save();
         Context.Clear();
         if (SynchronizationContext.Current == Context)
