@@ -97,6 +97,7 @@ public class FrameHostTests
             DialogBoard.Show(new NativeDialog("old", "old", [new DialogButton("OK", 1)], cancelable: true, onResult: null));
             DialogBoard.ShowToast("old", 10);
             BackKey.Released += () => seen.Add("back");
+            DroppedFiles.Dropped += _ => seen.Add("drop");
             RuntimePermissions.Request(RuntimePermissions.Camera, new PermissionCallbacks());
             JavaRuntime.Register(new FakeJavaClass("com.example.Old"));
             UrlOpener.Opener = seen.Add;
@@ -108,6 +109,8 @@ public class FrameHostTests
         using var second = new TestEngine();
         AppInfo.Quit();
         BackKey.Release();
+        File.WriteAllText(Path.Combine(second.Root, "dropped.txt"), "x");
+        DroppedFiles.Drop([Path.Combine(second.Root, "dropped.txt")]);
 
         Assert.Equal(
             (0, 0f, 1f, RuntimePlatform.Android, -1, "", 720, "Desktop", 0, 0, 0, 0, LogLevel.Log, false, 0),
