@@ -36,12 +36,23 @@ public sealed class FreshProcessTests : IDisposable
     [Fact]
     public void The_shared_members_come_first_and_the_managers_can_dispose_them()
     {
+        // Own members made before anything touches the facades: the shared ones still run first,
+        // since each manager makes its shared member when it is made itself.
         var loops = PlayerMainLoop.PlayerLoopManager();
         var ticks = PlayerMainLoop.TickManager();
+        var ownLoop = loops.CreateInternal();
+        var ownTick = ticks.CreateInternal();
+        var order = new List<string>();
+        ownLoop.SetUpdate(() => order.Add("own loop"));
+        ownTick.SetTimeout(() => order.Add("own timer"), 0f, true);
+        PlayerLoop.SetUpdate(() => order.Add("shared loop"));
+        VornLib.Tick.SetTimeout(() => order.Add("shared timer"), 0f, true);
+
+        PlayerMainLoop.Update();
+
+        Assert.Equal(["shared timer", "own timer", "shared loop", "own loop"], order);
         var sharedLoop = PlayerLoop.Instance();
         var sharedTick = VornLib.Tick.Instance();
-        var ownLoop = loops.CreateInternal();
-
         Assert.True(loops.Dispose(sharedLoop));
         Assert.True(ticks.Dispose(sharedTick));
         Assert.False(loops.Dispose(sharedLoop));
