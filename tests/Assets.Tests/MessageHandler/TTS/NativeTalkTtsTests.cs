@@ -12,25 +12,27 @@ using Engine.Scene;
 using ObjectStorage;
 using TencentOss;
 using TestSupport;
+using TestSupport.Cloud;
 using VornLib;
 using Ws;
 
 namespace Assets.Tests.MessageHandler.TTS;
 
-public sealed partial class NativeTalkTtsTests : IClassFixture<TtsCloud>, IDisposable
+public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisposable
 {
     private const string MouthEvent = "if(window.NativeMouthType)window.NativeMouthType(";
 
-    private readonly TtsCloud _cloud;
+    private static readonly HttpClient Http = new();
+    private readonly TestCloud _cloud;
     private readonly TestEngine _engine = new();
     private readonly BridgeHarness _bridge;
     private readonly List<float> _heard = new();
     private int _nextId;
 
-    public NativeTalkTtsTests(TtsCloud cloud)
+    public NativeTalkTtsTests(TestCloud cloud)
     {
         _cloud = cloud;
-        cloud.Host.Faults.Clear();
+        cloud.Reset();
         Loom.Install();
         new SceneObject("frame loop").AddComponent<FrameLoop>();
         _bridge = new BridgeHarness(_engine);
@@ -125,7 +127,7 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TtsCloud>, IDispo
     private int MouthEvents() => _bridge.Plugin.Scripts.Count(s => s.StartsWith(MouthEvent, StringComparison.Ordinal));
 
     // Off the main thread's context, which only frames drain.
-    private byte[] Download(string url) => Task.Run(() => _cloud.Http.GetByteArrayAsync(url)).GetAwaiter().GetResult();
+    private byte[] Download(string url) => Task.Run(() => Http.GetByteArrayAsync(url)).GetAwaiter().GetResult();
 
     private static void AssertWave(byte[] wav, byte[] pcm)
     {
