@@ -1,3 +1,4 @@
+using Platform.Android.NativeAudio;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -28,6 +29,8 @@ public sealed record AppOptions
     public PushSettings Push { get; init; } = new();
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
+
+    public NativeAudioSettings NativeAudio { get; init; } = new();
 
     /// <summary>The local server's origin when it gets its preferred port.</summary>
     public string LocalServerOrigin => "http://127.0.0.1:" + LocalServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);

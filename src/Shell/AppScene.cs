@@ -42,7 +42,7 @@ internal static class AppScene
     {
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin);
+        AndroidClasses.Register(options.Push, options.OneClickLogin, options.NativeAudio);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.NativeAudio;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -90,6 +91,9 @@ public sealed class SettingsFile
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
+    /// <summary>The native sound player's cache folder, and whether its start fails.</summary>
+    public NativeAudioSettings? NativeAudio { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
 
@@ -131,6 +135,7 @@ public sealed class SettingsFile
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
         {

@@ -1,5 +1,6 @@
 using Engine.Java;
 using Platform.Android.Display;
+using Platform.Android.NativeAudio;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
 using Platform.Android.Push;
@@ -10,13 +11,14 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, NativeAudioSettings? nativeAudio = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
         JavaRuntime.Register(new OneKeyLoginApiClass(oneClickLogin));
         JavaRuntime.Register(new NativePopupClass());
         JavaRuntime.Register(new DisplayMetricsClass());
+        JavaRuntime.Register(new NativeAudioManagerClass(nativeAudio ?? new NativeAudioSettings()));
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
     }
 }
