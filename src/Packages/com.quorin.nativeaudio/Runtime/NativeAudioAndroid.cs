@@ -18,9 +18,10 @@ internal static class NativeAudioAndroid
 
     public static bool IsInitialized => mInitialized;
 
-    /// <summary>Makes the player object; a failure propagates and leaves the player uninitialised.</summary>
+    /// <summary>Makes the player object; a failure propagates and leaves the player uninitialised, so the next operation tries again.</summary>
     public static void Initialize()
     {
+        mInitialized = false;
         using (var manager = new JavaClass(ManagerClass))
         {
             var context = AndroidUtils.Context;
