@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.NativeAudio;
 using TestSupport;
 
 namespace Shell.Tests;
@@ -78,6 +79,20 @@ public class SettingsFileTests
 
         Assert.Equal([folder.Combine("conf", "pick", "a.jpg"), folder.Combine("b.txt")], options.FileChooserFiles);
         Assert.Empty(new CommandLine().LoadAppOptions().FileChooserFiles);
+    }
+
+    [Fact]
+    public void The_native_audio_cache_folder_is_taken_from_the_files_folder_and_its_start_can_be_made_to_fail()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """{ "nativeAudio": { "cacheFolder": "sounds", "failInit": true } }""");
+
+        var options = new CommandLine { SettingsPath = file }.LoadAppOptions();
+
+        Assert.Equal(new NativeAudioSettings { CacheFolder = folder.Combine("conf", "sounds"), FailInit = true }, options.NativeAudio);
+        Assert.Equal(new NativeAudioSettings(), new CommandLine().LoadAppOptions().NativeAudio);
     }
 
     [Fact]

@@ -338,4 +338,19 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         Assert.DoesNotContain(main, threads);
         Assert.Single(threads.Distinct());
     }
+
+    [Theory]
+    [InlineData("NativePlayAudioV2")]
+    [InlineData("NativePauseAudioV2")]
+    [InlineData("NativeResumeAudioV2")]
+    [InlineData("NativeStopAudioV2")]
+    [InlineData("NativePlayAudioCacheV2")]
+    [InlineData("NativePlayAudioSegmentV2")]
+    [InlineData("NativePlayAudioSpeedV2")]
+    public void The_page_is_told_each_native_audio_method_is_supported(string method)
+    {
+        var id = Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
+
+        Assert.Contains($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", _bridge.Plugin.Scripts);
+    }
 }
