@@ -56,7 +56,7 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         return _peer.Url(_prefix + "/" + name);
     }
 
-    private string ServeWav(string name, double seconds) => Serve(name, PeerReply.Ok(AudioPeer.Wav(seconds)));
+    private string ServeWav(string name, double seconds) => Serve(name, PeerReply.Ok(TestWav.Constant(seconds)));
 
     private int Hits(string url) => _peer.Hits(new Uri(url).AbsolutePath);
 
