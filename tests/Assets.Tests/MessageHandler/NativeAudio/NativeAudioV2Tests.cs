@@ -58,6 +58,10 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
 
     private string ServeWav(string name, double seconds) => Serve(name, PeerReply.Ok(TestWav.Constant(seconds)));
 
+    /// <summary>Where the player keeps a URL's download: its SHA-256 in hex.</summary>
+    private string CacheFile(string url) =>
+        Path.Combine(_cache, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url))));
+
     private int Hits(string url) => _peer.Hits(new Uri(url).AbsolutePath);
 
     private int Send(string method, string fields)
@@ -133,8 +137,7 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         Assert.InRange(heard, 0.47, 0.53);
         Seconds(0.3);
         Assert.Equal([200], Codes("NativePlayAudioV2", _nextId));
-        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)));
-        Assert.True(File.Exists(Path.Combine(_cache, hash)));
+        Assert.True(File.Exists(CacheFile(url)));
         Assert.Empty(SceneGraph.FindComponents<AudioSource>()); // the finished play left the scene
     }
 
@@ -158,6 +161,37 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         Assert.True(Run(() => Code("NativePlayAudioV2", first) != null && Code("NativePlayAudioV2", second) != null));
         Assert.InRange(_heard, 0.56, 0.64); // the whole sound once, none of it twice
         Assert.Equal((200, 200), (Code("NativePlayAudioV2", first), Code("NativePlayAudioV2", second)));
+    }
+
+    [Fact]
+    public void A_play_paused_while_it_downloads_starts_held_and_a_stopped_one_never_sounds()
+    {
+        var gate = new TaskCompletionSource();
+        var url = Serve("slow.wav", PeerReply.Ok(TestWav.Constant(0.3)).HeldBy(gate.Task));
+        var held = Play(url);
+        Send("NativePauseAudioV2", $",\"url\":\"{url}\"");
+        gate.SetResult();
+        _heard = 0;
+        Seconds(1);
+        Assert.Equal(0, _heard);
+        Assert.Null(Code("NativePlayAudioV2", held));
+
+        Send("NativeResumeAudioV2", $",\"url\":\"{url}\"");
+        Assert.True(Run(() => Code("NativePlayAudioV2", held) != null));
+        Assert.Equal(200, Code("NativePlayAudioV2", held));
+        Assert.InRange(_heard, 0.27, 0.33);
+
+        var other = new TaskCompletionSource();
+        var late = Serve("late.wav", PeerReply.Ok(TestWav.Constant(0.3)).HeldBy(other.Task));
+        var stopped = Play(late);
+        Send("NativeStopAudioV2", $",\"url\":\"{late}\"");
+        Assert.True(Run(() => Code("NativePlayAudioV2", stopped) != null));
+        other.SetResult();
+        _heard = 0;
+        Assert.True(Run(() => File.Exists(CacheFile(late)))); // the download ends after the stop
+        Seconds(0.5);
+        Assert.Equal(0, _heard);
+        Assert.Equal([202], Codes("NativePlayAudioV2", stopped));
     }
 
     [Fact]
