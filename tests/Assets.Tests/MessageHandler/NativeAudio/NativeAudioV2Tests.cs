@@ -141,6 +141,20 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         Assert.Empty(SceneGraph.FindComponents<AudioSource>()); // the finished play left the scene
     }
 
+    [Theory]
+    [InlineData("tone.mp3")]
+    [InlineData("tone.ogg")]
+    public void Compressed_sounds_are_decoded_by_their_content_and_play_to_their_end(string fixture)
+    {
+        var url = Serve("compressed-" + fixture + ".bin", PeerReply.Ok(AudioPeer.Fixture(fixture)));
+        _heard = 0;
+        var id = Play(url);
+        Assert.True(Run(() => Code("NativePlayAudioV2", id) != null));
+
+        Assert.Equal(200, Code("NativePlayAudioV2", id));
+        Assert.True(_heard > 0.05);
+    }
+
     [Fact]
     public void Pause_holds_every_play_of_the_url_and_resume_goes_on_from_where_each_was()
     {
