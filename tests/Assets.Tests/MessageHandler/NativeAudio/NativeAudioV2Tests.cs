@@ -186,6 +186,7 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         Send("NativePauseAudioV2", $",\"url\":\"{url}\"");
         gate.SetResult();
         _heard = 0;
+        Assert.True(Run(() => SceneGraph.FindComponents<AudioSource>().Count == 1)); // downloaded and started, held
         Seconds(1);
         Assert.Equal(0, _heard);
         Assert.Null(Code("NativePlayAudioV2", held));
@@ -214,7 +215,7 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         var longUrl = ServeWav("long.wav", 30);
         var other = ServeWav("other.wav", 30);
         var plays = new[] { Play(longUrl), Play(longUrl), Play(other) };
-        Assert.True(Run(() => _heard > 0.1));
+        Assert.True(Run(() => SceneGraph.FindComponents<AudioSource>().Count(s => s.IsPlaying) == 3)); // all three downloaded and sounding
 
         var stop = Send("NativeStopAudioV2", $",\"url\":\"{longUrl}\"");
         Assert.Equal(200, Code("NativeStopAudioV2", stop));
