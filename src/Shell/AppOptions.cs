@@ -1,4 +1,5 @@
 using Platform.Android.NativeAudio;
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -31,4 +32,5 @@ public sealed record AppOptions
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
+    public OaidSettings Oaid { get; init; } = new();
 }

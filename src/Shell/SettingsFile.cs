@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
 using Platform.Android.NativeAudio;
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -94,6 +95,9 @@ public sealed class SettingsFile
     /// <summary>The native sound player's cache folder, and whether its start fails.</summary>
     public NativeAudioSettings? NativeAudio { get; init; }
 
+    /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
+    public OaidSettings? Oaid { get; init; }
+
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
 
@@ -143,6 +147,7 @@ public sealed class SettingsFile
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
+            Oaid = Oaid ?? new OaidSettings(),
             Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
