@@ -29,6 +29,7 @@ internal static class NativeAudioAndroid
             var created = manager.CallStatic<JavaObject>("init", context);
             var supported = created.Call<bool>("hasSupport");
             EngineLog.Log("NativeAudio isSupport:" + (supported ? "True" : "False"));
+            nativeObject?.Dispose(); // a player made again replaces the one before
             nativeObject = created;
         }
 
