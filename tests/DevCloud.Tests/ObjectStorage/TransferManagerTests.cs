@@ -33,6 +33,18 @@ public sealed class TransferManagerTests : IClassFixture<DevCloudFixture>
     }
 
     [Fact]
+    public async Task A_key_with_spaces_plus_signs_and_chinese_is_signed_and_checked_alike()
+    {
+        var bytes = Bytes(1000, seed: 6);
+        var (credentials, _) = await _cloud.FetchCredentialsAsync();
+
+        var result = await Manager(credentials).UploadAsync(new UploadTask(ObjectStoreService.Bucket, "qa/appupload/a b+c 图.bin", new MemoryStream(bytes)));
+
+        Assert.Equal(200, result.HttpStatus);
+        Assert.Equal(bytes, await _cloud.Http.GetByteArrayAsync("/cdn/devcloud-uploads/qa/appupload/a%20b%2Bc%20%E5%9B%BE.bin"));
+    }
+
+    [Fact]
     public async Task A_stream_above_five_megabytes_goes_up_in_one_megabyte_parts_from_its_start()
     {
         var bytes = Bytes(6 * 1024 * 1024 + 10, seed: 2);
