@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using DevCloud;
 using Platform.WebView.Chromium;
 using PuppeteerSharp;
@@ -6,14 +7,10 @@ using PuppeteerSharp;
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk. One run each; the ratio is printed.
-//   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
+//   dotnet run --project bench/Startup
 var repo = FindRepo();
 var page = Path.Combine(repo, "web", "site", "index.html");
-var shell = Path.Combine(repo, "src", "Shell", "bin", "Debug", "net10.0", "Shell.dll");
-if (!File.Exists(shell))
-{
-    shell = Path.Combine(AppContext.BaseDirectory, "Shell.dll");
-}
+var shell = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellPath").Value!;
 
 var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(scratch);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Web;
 using PuppeteerSharp;
 using PuppeteerSharp.Input;
 
@@ -163,9 +164,6 @@ public sealed class BrowserView : IAsyncDisposable
         Queue(ViewMessages.Cookies, string.Join("; ", cookies.Select(c => c.Name + "=" + c.Value)));
     });
 
-    /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
-    public void QueueMessage(string key, string payload) => Queue(key, payload);
-
     /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
     public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
     {
@@ -202,8 +200,6 @@ public sealed class BrowserView : IAsyncDisposable
     });
 
     public void TouchStart(int x, int y) => Do(() => _page.Touchscreen.TouchStartAsync(x, y));
-
-    public void TouchMove(int x, int y) => Do(() => _page.Touchscreen.TouchMoveAsync(x, y));
 
     public void TouchEnd() => Do(() => _page.Touchscreen.TouchEndAsync());
 

@@ -1,6 +1,9 @@
-namespace Platform.WebView.Chromium;
+namespace Engine.Web;
 
-/// <summary>Content types of the files a web package holds, by extension; texts are sent as UTF-8.</summary>
+/// <summary>
+/// Content types of the files a web package holds, by extension; texts are sent as UTF-8. The one
+/// table for both ways a page is served: the web view's virtual origin and the local web server.
+/// </summary>
 public static class MimeTypes
 {
     private const string Fallback = "application/octet-stream";
