@@ -66,10 +66,10 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
-    public WindowFit Fit { get; private set; }
+    internal WindowFit Fit { get; private set; }
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
-    public void AddLayer(IWindowLayer layer)
+    internal void AddLayer(IWindowLayer layer)
     {
         ArgumentNullException.ThrowIfNull(layer);
         _layers.Add(layer);

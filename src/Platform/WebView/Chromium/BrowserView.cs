@@ -13,7 +13,7 @@ namespace Platform.WebView.Chromium;
 /// page texts and load events as "key:payload" messages for the app to take each frame.
 /// Operations may be called from any thread; they run in order on a worker.
 /// </summary>
-public sealed class BrowserView : IAsyncDisposable
+internal sealed class BrowserView : IAsyncDisposable
 {
     private const string BindingName = "__shellBridgePost";
 

@@ -6,7 +6,7 @@ namespace Platform.WebView.Chromium;
 /// One running browser process with a fresh profile folder; every web view is a page of it.
 /// Disposing it closes the browser and deletes the profile.
 /// </summary>
-public sealed class ChromiumBrowser : IAsyncDisposable
+internal sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;

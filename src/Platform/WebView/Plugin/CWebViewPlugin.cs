@@ -15,7 +15,7 @@ namespace Platform.WebView.Plugin;
 /// <see cref="Visible"/>, <see cref="InteractionEnabled"/>, <see cref="LoadingColor"/> and the frames
 /// of <see cref="View"/>.
 /// </summary>
-public sealed class CWebViewPlugin : JavaInstance, IWebSurface
+internal sealed class CWebViewPlugin : JavaInstance, IWebSurface
 {
     private readonly WebViewPluginHost _host;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
