@@ -1,4 +1,5 @@
 using Engine.Desktop;
+using Engine.Desktop.Audio;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
@@ -37,7 +38,7 @@ public static class Program
 
         try
         {
-            using var host = new FrameHost(settings);
+            using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             using var window = new DesktopWindow(host, AppInfo.PackageId);
             var webViews = AppScene.Load(app);

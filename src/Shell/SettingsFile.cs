@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
 using Platform.Android.OneKeyLogin;
@@ -79,6 +80,9 @@ public sealed class SettingsFile
 
     /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
     public PushSettings? Push { get; init; }
+
+    /// <summary>The audio output and what feeds the microphone.</summary>
+    public AudioSettings? Audio { get; init; }
 
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
@@ -179,6 +183,7 @@ public sealed class SettingsFile
             DeviceName = DeviceName ?? defaults.DeviceName,
             ChannelId = ChannelId ?? defaults.ChannelId,
             PermissionAnswers = PermissionAnswers ?? defaults.PermissionAnswers,
+            Audio = Audio is { } audio ? audio with { MicrophoneFile = audio.MicrophoneFile is { } file ? Resolve(file) : null } : defaults.Audio,
         };
         Check(settings);
         return settings;
@@ -194,6 +199,16 @@ public sealed class SettingsFile
         if (!(settings.ScreenDpi > 0) || float.IsInfinity(settings.ScreenDpi))
         {
             throw new UsageException($"The screen density must be above 0 dpi, not {settings.ScreenDpi}.");
+        }
+
+        if (settings.Audio.Microphone == MicrophoneInput.WavFile && !File.Exists(settings.Audio.MicrophoneFile))
+        {
+            throw new UsageException($"The microphone plays a WAV file, but there is no file at '{settings.Audio.MicrophoneFile}'.");
+        }
+
+        if (!(settings.Audio.ToneFrequency > 0) || settings.Audio.ToneFrequency >= 24_000)
+        {
+            throw new UsageException($"The microphone's tone must be above 0 and below 24000 Hz, not {settings.Audio.ToneFrequency}.");
         }
 
         if (string.IsNullOrWhiteSpace(settings.Version) || string.IsNullOrWhiteSpace(settings.PackageId))

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
 using TestSupport;
@@ -77,7 +78,25 @@ public class SettingsFileTests
         Assert.Equal(PermissionAnswer.DeniedPermanently, Assert.Single(answers, a => a.Key == "android.permission.CAMERA").Value);
     }
 
+    [Fact]
+    public void Audio_settings_are_read_by_name_with_the_microphone_file_from_the_files_folder()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllBytes(folder.Combine("mic.wav"), []);
+        File.WriteAllText(file, """{ "audio": { "output": "Null", "microphone": "WavFile", "microphoneFile": "mic.wav", "toneFrequency": 1000 } }""");
+
+        Assert.Equal(
+            new AudioSettings { Output = AudioOutput.Null, Microphone = MicrophoneInput.WavFile, MicrophoneFile = folder.Combine("mic.wav"), ToneFrequency = 1000 },
+            SettingsFile.Load(file).Audio);
+        Assert.Equal(new AudioSettings(), SettingsFile.Load(null).Audio);
+    }
+
     [Theory]
+    [InlineData("""{ "audio": { "output": "Speakers" } }""", "output")]
+    [InlineData("""{ "audio": { "microphone": "WavFile", "microphoneFile": "absent.wav" } }""", "no file at")]
+    [InlineData("""{ "audio": { "toneFrequency": 0 } }""", "tone must be above 0")]
+    [InlineData("""{ "audio": { "volume": 1 } }""", "volume")]
     [InlineData("""{ "screenWidht": 720 }""", "screenWidht")] // a misspelt key is not ignored
     [InlineData("""{ "platform": 4 }""", "platform")] // platforms by name only
     [InlineData("""{ "platform": "Symbian" }""", "platform")]
