@@ -78,6 +78,9 @@ public sealed class SettingsFile
     /// <summary>The browser behind the web view; default: chromium on PATH.</summary>
     public string? BrowserPath { get; init; }
 
+    /// <summary>Files a page's file chooser is answered with once allowed; without them it waits for files dropped onto the window.</summary>
+    public string[]? FileChooserFiles { get; init; }
+
     /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
     public PushSettings? Push { get; init; }
 
@@ -115,8 +118,8 @@ public sealed class SettingsFile
     public static string BaseFolderOf(string? path) =>
         path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
 
-    /// <summary>The app's own options; the command line may add a push payload.</summary>
-    public AppOptions ToAppOptions(string? pushPayload)
+    /// <summary>The app's own options, with relative paths taken from <paramref name="baseFolder"/>; the command line may add a push payload.</summary>
+    public AppOptions ToAppOptions(string? pushPayload, string baseFolder)
     {
         var push = Push ?? new PushSettings();
         var options = new AppOptions
@@ -125,6 +128,7 @@ public sealed class SettingsFile
             NetworkProbeUrl = NetworkProbeUrl ?? AppOptions.DefaultNetworkProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             BrowserPath = BrowserPath,
+            FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
         };

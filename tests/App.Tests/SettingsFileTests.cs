@@ -67,6 +67,20 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void File_chooser_files_are_taken_from_the_files_folder_and_default_to_none()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $$"""{ "fileChooserFiles": ["pick/a.jpg", "{{folder.Combine("b.txt")}}"] }""");
+
+        var options = new CommandLine { SettingsPath = file }.LoadAppOptions();
+
+        Assert.Equal([folder.Combine("conf", "pick", "a.jpg"), folder.Combine("b.txt")], options.FileChooserFiles);
+        Assert.Empty(new CommandLine().LoadAppOptions().FileChooserFiles);
+    }
+
+    [Fact]
     public void Permission_answers_are_read_by_permission_name()
     {
         using var folder = new TempFolder();

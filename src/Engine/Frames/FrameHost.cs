@@ -49,6 +49,7 @@ public sealed class FrameHost : IDisposable
         RuntimePermissions.Apply(settings);
         DialogBoard.Reset();
         BackKey.Reset();
+        DroppedFiles.Reset();
         AppFolders.Apply(settings);
         AppResources.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
