@@ -91,6 +91,9 @@ public sealed class SceneObject
         return null;
     }
 
+    public T GetOrAddComponent<T>()
+        where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public IEnumerable<T> GetComponents<T>()
         where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>();
 
