@@ -1,9 +1,9 @@
 using DevCloud.Faults;
 using DevCloud.Storage;
-using ObjectStorage;
+using DevCloud.Tests;
 using TestSupport;
 
-namespace DevCloud.Tests.ObjectStorage;
+namespace ObjectStorage.Tests;
 
 public sealed class TransferManagerTests : IClassFixture<DevCloudFixture>
 {

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>A PNG file read back into pixels.</summary>
 internal sealed class Screenshot : IDisposable

@@ -1,4 +1,4 @@
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class DesktopWindowTests

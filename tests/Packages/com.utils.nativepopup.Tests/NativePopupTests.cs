@@ -1,7 +1,8 @@
 using NativePopup;
+using Packages.Tests;
 using TestSupport.Java;
 
-namespace PlatformServices.Tests;
+namespace com.utils.nativepopup.Tests;
 
 public class NativePopupTests
 {

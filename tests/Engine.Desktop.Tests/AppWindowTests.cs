@@ -2,7 +2,7 @@ using System.IO.Compression;
 using DevCloud;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The shell itself: start-up against local services ends with the built-in page in the window.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,8 +1,7 @@
-using Engine.Desktop;
 using Engine.Scene;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 public class WindowStateWatcherTests
 {

@@ -1,8 +1,9 @@
 using Engine.Scene;
+using Packages.Tests;
 using Push;
 using TestSupport.Java;
 
-namespace PlatformServices.Tests;
+namespace com.push.allinone.Tests;
 
 public class PushTests
 {

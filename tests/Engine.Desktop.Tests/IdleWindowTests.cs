@@ -1,4 +1,3 @@
-using Engine.Desktop;
 using Engine.Dialogs;
 using Engine.Scene;
 using Engine.UI;
@@ -7,7 +6,7 @@ using Raylib_cs;
 using SkiaSharp;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>A still window shows what it showed without drawing it again; every change is drawn at once.</summary>
 [Collection(DisplayCollection.Name)]

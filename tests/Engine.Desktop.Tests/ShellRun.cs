@@ -1,5 +1,5 @@
 using System.Diagnostics;
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>Runs the real program, built beside the tests, in its window on the given display (the value for DISPLAY).</summary>
 internal static class ShellRun

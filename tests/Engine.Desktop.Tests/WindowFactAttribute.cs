@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>A test that opens the real window: it needs a display, or Xvfb to make one.</summary>
 public sealed class WindowFactAttribute : FactAttribute

@@ -1,6 +1,4 @@
-using Engine.Desktop;
-
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 public class WindowFitTests
 {

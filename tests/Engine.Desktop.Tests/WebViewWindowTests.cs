@@ -1,10 +1,9 @@
-using Engine.Desktop;
 using Engine.Scene;
 using Platform.WebView.Plugin;
 using TestSupport;
 using WebView;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The page of a real browser drawn in the real window (in this process).</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// The window tests share one display, started once for the whole run.

@@ -1,10 +1,9 @@
 using App.Utils;
-using Engine.Desktop;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The start-up panels drawn in a real window (in this process), saved as screenshots under the test output's screens/ folder.</summary>
 [Collection(DisplayCollection.Name)]

@@ -1,10 +1,9 @@
-using Engine.Desktop;
 using Engine.Platform;
 using Engine.Time;
 using Raylib_cs;
 using TestSupport;
 
-namespace Desktop.Tests;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The window driven from the test's own thread, with the engine stepped by hand.</summary>
 [Collection(DisplayCollection.Name)]

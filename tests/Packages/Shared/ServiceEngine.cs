@@ -2,7 +2,7 @@ using Engine.Java;
 using TestSupport;
 using TestSupport.Java;
 
-namespace PlatformServices.Tests;
+namespace Packages.Tests;
 
 /// <summary>A headless engine with the main thread recorded for callbacks and one Java call log.</summary>
 internal sealed class ServiceEngine : IDisposable

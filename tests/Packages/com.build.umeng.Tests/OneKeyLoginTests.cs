@@ -1,7 +1,8 @@
+using Packages.Tests;
 using TestSupport.Java;
 using Umeng;
 
-namespace PlatformServices.Tests;
+namespace com.build.umeng.Tests;
 
 public class OneKeyLoginTests
 {
