@@ -16,7 +16,7 @@ namespace Platform.WebView.Plugin;
 /// <see cref="Visible"/>, <see cref="InteractionEnabled"/>, <see cref="LoadingColor"/> and the frames
 /// of <see cref="View"/>.
 /// </summary>
-internal sealed class CWebViewPlugin : JavaInstance, IWebSurface
+public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 {
     private readonly WebViewPluginHost _host;
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -34,7 +34,7 @@ internal sealed class CWebViewPlugin : JavaInstance, IWebSurface
     }
 
     /// <summary>The page, once created.</summary>
-    public BrowserView? View => _view;
+    internal BrowserView? View => _view;
 
     public int MarginLeft { get; private set; }
 

@@ -37,7 +37,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     internal PrecacheMap Precache { get; } = new();
 
     /// <summary>The web views created and not yet destroyed, oldest first.</summary>
-    internal IReadOnlyList<CWebViewPlugin> Views
+    public IReadOnlyList<CWebViewPlugin> Views
     {
         get
         {
