@@ -106,6 +106,35 @@ public sealed class AppStartupTests
     }
 
     [Fact]
+    public void The_page_reads_the_clipboard_device_id_and_a_permission_and_makes_the_window_shake() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var page = PageWithVersion(engine, webViews);
+            // The answer is kept in the page and read back, as the page's reply comes through the same
+            // evaluation queue that an awaited call would hold.
+            var calls = 0;
+            string Call(string method, string fields)
+            {
+                var key = "answer" + ++calls;
+                engine.Await(page.EvaluateAsync($"void callNative('{method}', {fields}).then(function (a) {{ window.{key} = show(a); }})"));
+                string? Answer() => engine.Await(page.EvaluateAsync($"window.{key} ?? null"))?.ToString();
+                Assert.True(engine.StepUntil(() => Answer() != null, 2_000), method + " was not answered");
+                return Answer()!;
+            }
+
+            SystemClipboard.Text = "复制的 \"文字\"";
+
+            Assert.Equal("{\"text\":\"复制的 \\\"文字\\\"\"}", Call("NativeGetClipBoard", "{}"));
+            Assert.Equal(DeviceInfo.UniqueIdentifier, Call("NativeGetDeviceId", "{}"));
+            Assert.Equal("true", Call("NativePermission", "{ type: 'camera' }"));
+            Assert.Equal("{\"isSupport\":true}", Call("NativeIsSupport", "{ methodName: 'NativeVibration' }"));
+
+            engine.Await(page.EvaluateAsync("AppBridge.call(JSON.stringify({ method: 'NativeVibration', id: 90, type: 1 }))"));
+            Assert.True(engine.StepUntil(() => Vibrator.Played.Count == 1, 1_000), "the vibration did not arrive");
+            Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
+        });
+
+    [Fact]
     public void When_the_browser_is_lost_the_app_restores_its_page_in_a_new_one() =>
         WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
         {

@@ -50,6 +50,9 @@ public sealed class FrameHost : IDisposable
         DialogBoard.Reset();
         BackKey.Reset();
         DroppedFiles.Reset();
+        SystemClipboard.Use(null);
+        SettingsPages.Reset();
+        Vibrator.Reset();
         AppFolders.Apply(settings);
         AppResources.Apply(settings);
         Preferences.Load(settings.PreferencesFile);

@@ -13,6 +13,8 @@ public static class RuntimePermissions
 {
     public const string Microphone = "android.permission.RECORD_AUDIO";
     public const string Camera = "android.permission.CAMERA";
+    public const string ReadMediaImages = "android.permission.READ_MEDIA_IMAGES";
+    public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
 
     private static readonly Dictionary<string, PermissionAnswer> Scripted = new(StringComparer.Ordinal);
     private static readonly HashSet<string> GrantedLater = new(StringComparer.Ordinal);
