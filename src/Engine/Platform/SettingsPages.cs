@@ -8,17 +8,17 @@ namespace Engine.Platform;
 /// </summary>
 public static class SettingsPages
 {
-    private static readonly object Gate = new();
-    private static readonly List<string> OpenedPages = new();
+    private static State Current => EngineState.Current.SettingsPages;
 
     /// <summary>The pages opened so far, in order.</summary>
     public static IReadOnlyList<string> Opened
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return OpenedPages.ToArray();
+                return state.OpenedPages.ToArray();
             }
         }
     }
@@ -26,19 +26,20 @@ public static class SettingsPages
     public static void Open(string page)
     {
         ArgumentException.ThrowIfNullOrEmpty(page);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            OpenedPages.Add(page);
+            state.OpenedPages.Add(page);
         }
 
         DialogBoard.ShowToast("系统设置: " + page, DialogBoard.ShortToastSeconds);
     }
 
-    internal static void Reset()
+    /// <summary>The pages opened in one engine run.</summary>
+    internal sealed class State
     {
-        lock (Gate)
-        {
-            OpenedPages.Clear();
-        }
+        public object Gate { get; } = new();
+
+        public List<string> OpenedPages { get; } = new();
     }
 }

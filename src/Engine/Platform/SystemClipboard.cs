@@ -7,16 +7,22 @@ namespace Engine.Platform;
 /// </summary>
 public static class SystemClipboard
 {
-    private static IClipboardStore _store = new MemoryStore();
+    private static State Current => EngineState.Current.Clipboard;
 
     public static string Text
     {
-        get => _store.Read() ?? string.Empty;
-        set => _store.Write(value ?? string.Empty);
+        get => Current.Store.Read() ?? string.Empty;
+        set => Current.Store.Write(value ?? string.Empty);
     }
 
     /// <summary>Puts another clipboard behind the copy buffer (the window's, or a fresh memory one for null).</summary>
-    public static void Use(IClipboardStore? store) => _store = store ?? new MemoryStore();
+    public static void Use(IClipboardStore? store) => Current.Store = store ?? new MemoryStore();
+
+    /// <summary>The clipboard of one engine run: a memory one until a window puts its own behind it.</summary>
+    internal sealed class State
+    {
+        public IClipboardStore Store { get; set; } = new MemoryStore();
+    }
 
     private sealed class MemoryStore : IClipboardStore
     {

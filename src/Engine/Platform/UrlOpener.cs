@@ -9,10 +9,20 @@ namespace Engine.Platform;
 public static class UrlOpener
 {
     /// <summary>The program that opens addresses on this desktop.</summary>
-    public static string OpenerProgram { get; set; } = "xdg-open";
+    public static string OpenerProgram
+    {
+        get => Current.OpenerProgram;
+        set => Current.OpenerProgram = value;
+    }
 
     /// <summary>Takes the place of the opener program when set (tests, or a host with its own browser).</summary>
-    public static Action<string>? Opener { get; set; }
+    public static Action<string>? Opener
+    {
+        get => Current.Opener;
+        set => Current.Opener = value;
+    }
+
+    private static State Current => EngineState.Current.UrlOpener;
 
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
@@ -33,5 +43,13 @@ public static class UrlOpener
         var start = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false };
         start.ArgumentList.Add(url);
         Process.Start(start)?.Dispose();
+    }
+
+    /// <summary>How one engine run opens addresses.</summary>
+    internal sealed class State
+    {
+        public string OpenerProgram { get; set; } = "xdg-open";
+
+        public Action<string>? Opener { get; set; }
     }
 }

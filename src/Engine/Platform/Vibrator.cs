@@ -12,19 +12,17 @@ public static class Vibrator
     /// <summary>How far the window shakes at full amplitude, in screen pixels.</summary>
     public const float ShakePixels = 6f;
 
-    private static readonly object Gate = new();
-    private static readonly List<Vibration> PlayedVibrations = new();
-    private static double _shakeUntil;
-    private static float _shakeAmplitude;
+    private static State Current => EngineState.Current.Vibrator;
 
     /// <summary>Every vibration played so far, in order.</summary>
     public static IReadOnlyList<Vibration> Played
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state)
             {
-                return PlayedVibrations.ToArray();
+                return state.Played.ToArray();
             }
         }
     }
@@ -37,47 +35,51 @@ public static class Vibrator
         var vibration = new Vibration([.. pattern], [.. amplitudes], times);
         var seconds = pattern.Where(ms => ms > 0).Sum() * Math.Max(times, 1) / 1000.0;
         var strongest = amplitudes.Length == 0 ? 0 : amplitudes.Max();
-        lock (Gate)
+        var state = Current;
+        lock (state)
         {
-            PlayedVibrations.Add(vibration);
-            _shakeUntil = EngineTime.Clock.RealSeconds + seconds;
-            _shakeAmplitude = Math.Clamp(strongest, 0, 255) / 255f;
+            state.Played.Add(vibration);
+            state.ShakeUntil = EngineTime.Clock.RealSeconds + seconds;
+            state.ShakeAmplitude = Math.Clamp(strongest, 0, 255) / 255f;
         }
     }
 
     /// <summary>Stops the vibration under way.</summary>
     public static void Cancel()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state)
         {
-            _shakeUntil = 0;
+            state.ShakeUntil = 0;
         }
     }
 
     /// <summary>The window's offset now: a few pixels back and forth while a vibration lasts, else none.</summary>
     public static float ShakeOffset()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state)
         {
             var now = EngineTime.Clock.RealSeconds;
-            if (now >= _shakeUntil)
+            if (now >= state.ShakeUntil)
             {
                 return 0f;
             }
 
             // Side to side about 40 times a second, at least a pixel so a faint one still shows.
             var side = (int)(now * 80) % 2 == 0 ? 1f : -1f;
-            return side * Math.Max(1f, ShakePixels * _shakeAmplitude);
+            return side * Math.Max(1f, ShakePixels * state.ShakeAmplitude);
         }
     }
 
-    internal static void Reset()
+    /// <summary>The vibrations of one engine run (lock it to use it).</summary>
+    internal sealed class State
     {
-        lock (Gate)
-        {
-            PlayedVibrations.Clear();
-            _shakeUntil = 0;
-        }
+        public List<Vibration> Played { get; } = new();
+
+        public double ShakeUntil { get; set; }
+
+        public float ShakeAmplitude { get; set; }
     }
 }
 
