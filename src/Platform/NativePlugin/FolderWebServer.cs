@@ -1,3 +1,4 @@
+using Engine.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -66,9 +67,7 @@ internal sealed class FolderWebServer : IAsyncDisposable
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            ContentTypeProvider = new PackageContentTypes(),
             OnPrepareResponse = context => context.Context.Response.Headers.AccessControlAllowOrigin = "*",
         });
         try
@@ -91,5 +90,15 @@ internal sealed class FolderWebServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The same content types as the web view's virtual origin; every file is served.</summary>
+    private sealed class PackageContentTypes : IContentTypeProvider
+    {
+        public bool TryGetContentType(string subpath, out string contentType)
+        {
+            contentType = MimeTypes.ForPath(subpath);
+            return true;
+        }
     }
 }

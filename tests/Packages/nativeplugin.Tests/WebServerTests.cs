@@ -29,6 +29,14 @@ public class WebServerTests
         {
             Assert.Matches(@"^http://127\.0\.0\.1:\d+$", address);
             Assert.Equal("<p>loaded</p>", await Http.GetStringAsync(address + "/"));
+            // The same content types as the web view's virtual origin, texts as UTF-8.
+            foreach (var (file, type) in new[] { ("index.html", "text/html; charset=utf-8"), ("app.js", "text/javascript; charset=utf-8"), ("data.bin2", "application/octet-stream") })
+            {
+                File.WriteAllText(folder.Combine(file), "中文");
+                using var response = await Http.GetAsync(address + "/" + file);
+                Assert.Equal(type, response.Content.Headers.ContentType?.ToString());
+            }
+
             Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(address + "/%2e%2e/%2e%2e/etc/passwd")).StatusCode);
             Assert.Single(addresses);
         }

@@ -4,7 +4,7 @@ namespace Platform.WebView.Chromium;
 /// The made-up <c>http://&lt;host&gt;/</c> origin that the web views serve from the installed web
 /// package folder: "/" is index.html, a path names a file under the folder, never outside it.
 /// </summary>
-public sealed class VirtualOrigin
+internal sealed class VirtualOrigin
 {
     private readonly string _root;
 
