@@ -23,7 +23,7 @@ public partial class Main
 
         if (msg[0] != '{')
         {
-            EngineLog.Log("msg received not json:" + msg);
+            EngineLog.Log("msg received not json:" + BridgeLogText.Clip(msg));
             return;
         }
 
