@@ -9,7 +9,7 @@ devcloud_port="${DEVCLOUD_PORT:-5080}"
 
 "$repo/scripts/setup.sh"
 
-for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/App/App.csproj"; do
+for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/Shell/Shell.csproj"; do
   if ! build=$(dotnet build "$project" -nologo -v q -clp:ErrorsOnly 2>&1); then
     echo "$build" >&2
     echo "run: the build failed" >&2
@@ -50,7 +50,7 @@ if ! devcloud_up; then
   devcloud_up || { echo "run: DevCloud did not answer on port $devcloud_port" >&2; exit 1; }
 fi
 
-app=(dotnet run --no-build --project "$repo/src/App/App.csproj" --)
+app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" --)
 status=0
 if [ -n "${DISPLAY:-}" ]; then
   "${app[@]}" "$@" || status=$?

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using DevCloud;
-using PuppeteerSharp;
 using Platform.WebView.Chromium;
+using PuppeteerSharp;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
@@ -9,10 +9,10 @@ using Platform.WebView.Chromium;
 //   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
 var repo = FindRepo();
 var page = Path.Combine(repo, "web", "site", "index.html");
-var shell = Path.Combine(repo, "src", "App", "bin", "Debug", "net10.0", "shell.dll");
+var shell = Path.Combine(repo, "src", "Shell", "bin", "Debug", "net10.0", "Shell.dll");
 if (!File.Exists(shell))
 {
-    shell = Path.Combine(AppContext.BaseDirectory, "shell.dll");
+    shell = Path.Combine(AppContext.BaseDirectory, "Shell.dll");
 }
 
 var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));

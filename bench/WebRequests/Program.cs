@@ -2,6 +2,7 @@
 // HttpClient GET and by WebRequestManager.Load (polled by frames run back to back), one run each,
 // and the ratio of the two. Usage: dotnet run -c Release --project bench/WebRequests [requests] [bytes]
 using System.Diagnostics;
+using System.Globalization;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
@@ -10,8 +11,8 @@ using TestSupport;
 using TestSupport.Http;
 using VornLib;
 
-var requests = args.Length > 0 ? int.Parse(args[0]) : 300;
-var size = args.Length > 1 ? int.Parse(args[1]) : 64 * 1024;
+var requests = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+var size = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 64 * 1024;
 var warmup = Math.Max(10, requests / 10);
 
 EngineLog.ConsoleOutput = false;

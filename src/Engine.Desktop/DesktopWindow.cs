@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine.Dialogs;
 using Engine.Frames;
 using Engine.Input;
-using Engine.Web;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Time;
+using Engine.Web;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Engine.Desktop;
@@ -67,6 +68,7 @@ internal sealed class DisplayCheck : IDisposable
     }
 
     [DllImport("libc")]
+    [SuppressMessage("Globalization", "CA2101", Justification = "The name is marshalled as UTF-8 (LPUTF8Str), which the rule does not take for an explicit choice.")]
     private static extern nint getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport(X11)]

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.Platform;
 using Engine.Time;
 using Raylib_cs;

@@ -1,7 +1,7 @@
 using Engine.Platform;
 using TestSupport;
 
-namespace App.Tests;
+namespace Shell.Tests;
 
 public class CommandLineTests
 {

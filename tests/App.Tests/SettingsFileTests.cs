@@ -2,7 +2,7 @@ using Engine.Permissions;
 using Engine.Platform;
 using TestSupport;
 
-namespace App.Tests;
+namespace Shell.Tests;
 
 public class SettingsFileTests
 {

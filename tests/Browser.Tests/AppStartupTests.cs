@@ -1,10 +1,9 @@
 using System.IO.Compression;
-using App;
 using Assets;
 using BuildClient;
 using DevCloud;
 using Engine.Platform;
-using Platform.WebView.Plugin;
+using Shell;
 using TestSupport;
 
 namespace Browser.Tests;

@@ -1,5 +1,3 @@
-using TestSupport;
-
 namespace Desktop.Tests;
 
 [Collection(DisplayCollection.Name)]

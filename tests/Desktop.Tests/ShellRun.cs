@@ -15,7 +15,7 @@ internal static class ShellRun
             UseShellExecute = false,
         };
         start.Environment["DISPLAY"] = display;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "shell.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shell.dll"));
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

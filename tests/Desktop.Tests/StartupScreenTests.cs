@@ -2,7 +2,6 @@ using App.Utils;
 using Engine.Desktop;
 using Engine.Scene;
 using Engine.UI;
-using Raylib_cs;
 using TestSupport;
 
 namespace Desktop.Tests;

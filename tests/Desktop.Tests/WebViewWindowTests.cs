@@ -1,7 +1,6 @@
 using Engine.Desktop;
 using Engine.Scene;
 using Platform.WebView.Plugin;
-using Raylib_cs;
 using TestSupport;
 using WebView;
 

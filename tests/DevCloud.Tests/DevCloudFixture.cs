@@ -2,9 +2,8 @@ using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using DevCloud;
 using DevCloud.Credentials;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 using TestSupport;
 
 namespace DevCloud.Tests;

@@ -3,12 +3,8 @@ using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace DevCloud;
 

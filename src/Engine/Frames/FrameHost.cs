@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Dialogs;
+using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Dialogs;
-using Engine.Input;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -118,10 +118,7 @@ public sealed class FrameHost : IDisposable
     public void StepSeconds(double seconds, double frameSeconds = 1.0 / DefaultFrameRate)
     {
         var manual = Clock as ManualClock ?? throw new InvalidOperationException("StepSeconds needs a manual clock.");
-        if (frameSeconds <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
-        }
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
 
         var left = seconds;
         while (left > 1e-9)

@@ -7,7 +7,7 @@ namespace Engine.Java;
 /// <summary>
 /// Finds a public member of a bridge class by its Java name: a method by name, argument count and
 /// argument kinds (null fits any reference parameter), a field by a property of that name. Only
-/// members declared below <paramref name="root"/> count, so the bridge's own members never match.
+/// members declared below the given root type count, so the bridge's own members never match.
 /// </summary>
 internal static class JavaDispatch
 {

@@ -25,6 +25,7 @@ public abstract class JavaHandle : IDisposable
         {
             JavaRuntime.Released();
         }
+        GC.SuppressFinalize(this);
     }
 
     private protected JavaSide Side

@@ -19,7 +19,7 @@ public static class JavaRuntime
     /// <summary>Class and object handles opened and not yet released.</summary>
     public static int OpenHandles => Volatile.Read(ref _openHandles);
 
-    /// <summary>Makes a class available under its <see cref="JavaClassImplementation.ClassName"/>, replacing any before it.</summary>
+    /// <summary>Makes a class available under its <see cref="JavaSide.ClassName"/>, replacing any before it.</summary>
     public static void Register(JavaClassImplementation implementation)
     {
         ArgumentNullException.ThrowIfNull(implementation);

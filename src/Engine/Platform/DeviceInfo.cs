@@ -34,13 +34,13 @@ public static class DeviceInfo
         {
             try
             {
-                const string supplies = "/sys/class/power_supply";
-                if (!Directory.Exists(supplies))
+                const string Supplies = "/sys/class/power_supply";
+                if (!Directory.Exists(Supplies))
                 {
                     return -1f;
                 }
 
-                foreach (var dir in Directory.GetDirectories(supplies, "BAT*"))
+                foreach (var dir in Directory.GetDirectories(Supplies, "BAT*"))
                 {
                     var capacity = Path.Combine(dir, "capacity");
                     if (File.Exists(capacity) && int.TryParse(File.ReadAllText(capacity).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var percent))

@@ -1,6 +1,6 @@
 using DevCloud.Faults;
 using DevCloud.Storage;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 using TestSupport;
 
 namespace DevCloud.Tests.ObjectStorage;

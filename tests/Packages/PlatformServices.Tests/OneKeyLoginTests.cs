@@ -1,4 +1,3 @@
-using Engine.Java;
 using TestSupport.Java;
 using Umeng;
 

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
-using Engine.Logging;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Storage;
+using Engine.Logging;
 using static TencentOss.OssHelperV2;
 
 namespace TencentOss.Tests;

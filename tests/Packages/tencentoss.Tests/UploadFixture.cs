@@ -1,6 +1,6 @@
 using DevCloud;
 using Engine.Scene;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 using TestSupport;
 using VornLib;
 

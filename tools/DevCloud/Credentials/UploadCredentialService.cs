@@ -3,9 +3,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using DevCloud.Faults;
 using DevCloud.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace DevCloud.Credentials;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 
 namespace DevCloud.Storage;
@@ -111,6 +112,7 @@ public sealed class ObjectFiles
         }
     }
 
+    [SuppressMessage("Security", "CA5351", Justification = "The store's ETag is the content's MD5, as its clients compare it; it is no security check.")]
     public static async Task<string> ETagAsync(string path, CancellationToken cancellation)
     {
         await using var file = File.OpenRead(path);

@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using DevCloud.Faults;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace DevCloud.Storage;
 

@@ -2,8 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using DevCloud.Credentials;
-using Microsoft.AspNetCore.Http;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 
 namespace DevCloud.Storage;
 

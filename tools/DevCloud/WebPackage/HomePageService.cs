@@ -1,7 +1,4 @@
 using DevCloud.Faults;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace DevCloud.WebPackage;
 

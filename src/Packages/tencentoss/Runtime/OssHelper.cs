@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 
 namespace TencentOss;
 

@@ -1,4 +1,4 @@
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 
 namespace TencentOss;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 
 namespace TencentOss;
 

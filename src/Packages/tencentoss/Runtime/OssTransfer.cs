@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.Logging;
-using Platform.Vendors.ObjectStorage;
+using ObjectStorage;
 using VornLib;
 
 namespace TencentOss;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Java;
-using Engine.Logging;
 using Engine.Permissions;
 using Engine.Platform;
 using Engine.Scene;

@@ -3,8 +3,8 @@ using Engine.Java;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Web;
-using PuppeteerSharp.Input;
 using Platform.WebView.Chromium;
+using PuppeteerSharp.Input;
 
 namespace Platform.WebView.Plugin;
 

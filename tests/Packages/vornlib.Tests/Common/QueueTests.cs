@@ -1,5 +1,3 @@
-using VornLib;
-
 namespace VornLib.Tests.Common;
 
 public class QueueTests

@@ -1,6 +1,5 @@
 using Engine.Scene;
 using TestSupport;
-using VornLib;
 
 namespace VornLib.Tests.Common;
 

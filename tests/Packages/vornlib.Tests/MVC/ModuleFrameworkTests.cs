@@ -1,4 +1,3 @@
-using Engine.Scene;
 using TestSupport;
 using VornFrame;
 

@@ -1,6 +1,5 @@
 using Engine.Logging;
 using TestSupport;
-using VornLib;
 
 namespace VornLib.Tests.Tick;
 

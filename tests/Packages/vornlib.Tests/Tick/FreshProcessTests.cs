@@ -1,5 +1,4 @@
 using TestSupport;
-using VornLib;
 
 namespace VornLib.Tests.Tick;
 

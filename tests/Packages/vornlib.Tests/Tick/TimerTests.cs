@@ -1,7 +1,6 @@
 using Engine.Logging;
 using Engine.Time;
 using TestSupport;
-using VornLib;
 
 namespace VornLib.Tests.Tick;
 

@@ -1,6 +1,6 @@
-using Engine.Logging;
 using System.IO.Compression;
 using System.Text;
+using Engine.Logging;
 using TestSupport.Http;
 
 namespace VornLib.Tests.WebRequest;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.Logging;
-using Engine.Serialization;
 using Engine.Scene;
+using Engine.Serialization;
 
 namespace NativePlugin.Fallback;
 

@@ -2,7 +2,7 @@ namespace VornLib;
 
 /// <summary>
 /// A set of per-frame action lists (update, late update, fixed update), each with its own run flag.
-/// Create one through <see cref="PlayerMainLoop.InternalPlayerLoopManager.CreateInternal"/>; the
+/// Create one through <see cref="MemberManager{TMember}.CreateInternal"/>; the
 /// manager runs it every frame. Main thread only.
 /// </summary>
 public sealed class InternalPlayerLoop : IDisposable

@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// What to upload where: a local file or a stream (sent from its start to its end; the caller keeps

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// Where a client sends its requests: the bucket's region and the endpoint template. The template

@@ -5,7 +5,7 @@ using Engine.Platform;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
-namespace App;
+namespace Shell;
 
 /// <summary>
 /// The program's settings file: JSON, every key optional. Folders default to the data folder

@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// Uploads a file or stream through a client: one request below <see cref="TransferSettings.SimpleUploadLimit"/>,

@@ -1,8 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// The store's request signature: an HMAC-SHA1 key derived from the secret key and the key time, over
@@ -70,6 +71,7 @@ public static class RequestSigner
         return required.All(fields.ContainsKey) ? fields : null;
     }
 
+    [SuppressMessage("Security", "CA5350", Justification = "The store's request signature is defined over HMAC-SHA1 and SHA-1; the server checks exactly that.")]
     private static string Signature(string secretKey, string keyTime, string method, string path, List<(string Name, string Value)> parameters, List<(string Name, string Value)> headers)
     {
         var signKey = Hex(HMACSHA1.HashData(Encoding.UTF8.GetBytes(secretKey), Encoding.UTF8.GetBytes(keyTime)));

@@ -1,7 +1,7 @@
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
-namespace App;
+namespace Shell;
 
 /// <summary>The app's settings beyond the engine's: page origin, local server, browser and the desktop stand-ins.</summary>
 public sealed record AppOptions

@@ -3,7 +3,7 @@ using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
 
-namespace App;
+namespace Shell;
 
 /// <summary>The program: reads the command line and settings, then runs the engine in the desktop window.</summary>
 public static class Program

@@ -4,7 +4,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// A client of the store's XML interface, signed with one set of temporary credentials: object upload
@@ -64,7 +64,7 @@ public sealed class ObjectStorageClient
     internal Task<StoreResponse> AbortMultipartUploadAsync(string bucket, string key, string uploadId, CancellationToken cancellation) =>
         SendAsync(HttpMethod.Delete, bucket, key, [new("uploadId", uploadId)], null, cancellation);
 
-    private static HttpContent Body(ReadOnlyMemory<byte> data, string contentType)
+    private static ReadOnlyMemoryContent Body(ReadOnlyMemory<byte> data, string contentType)
     {
         var content = new ReadOnlyMemoryContent(data);
         content.Headers.ContentType = new MediaTypeHeaderValue(contentType);

@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// The store's answer to an upload: its HTTP status (200 when the object is stored) and a short

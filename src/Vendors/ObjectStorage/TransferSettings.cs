@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>How a <see cref="TransferManager"/> cuts uploads: whole below the limit, else in parts.</summary>
 public sealed record TransferSettings

@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>A request to the store could not be made or its answer could not be read.</summary>
 public sealed class ObjectStorageException : Exception

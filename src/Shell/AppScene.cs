@@ -9,7 +9,7 @@ using Platform.NativePlugin;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;
 
-namespace App;
+namespace Shell;
 
 /// <summary>
 /// The app's one scene on the desktop: the platform's stand-ins registered by their Java and

@@ -1,7 +1,8 @@
 using System.Globalization;
+using System.Text;
 using Engine.Platform;
 
-namespace App;
+namespace Shell;
 
 /// <summary>What the program was asked to do on its command line.</summary>
 public sealed record CommandLine
@@ -32,7 +33,9 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
-    public static string UsageText => string.Format(CultureInfo.InvariantCulture, Usage, string.Join(", ", Enum.GetNames<RuntimePlatform>()));
+    private static readonly CompositeFormat UsageFormat = CompositeFormat.Parse(Usage);
+
+    public static string UsageText => string.Format(CultureInfo.InvariantCulture, UsageFormat, string.Join(", ", Enum.GetNames<RuntimePlatform>()));
 
     /// <summary>Reads the arguments; a bad one raises a <see cref="UsageException"/> that names it.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

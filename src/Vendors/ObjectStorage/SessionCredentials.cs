@@ -1,4 +1,4 @@
-namespace Platform.Vendors.ObjectStorage;
+namespace ObjectStorage;
 
 /// <summary>
 /// Temporary credentials: id, secret key and session token, valid until <see cref="ExpiredTime"/>
