@@ -41,6 +41,21 @@ public sealed class DispatchTests
         Assert.True(engine.Log.Contains("JsonException", LogLevel.Exception));
     }
 
+    [Theory]
+    [InlineData("-5", "-5")]
+    [InlineData("-1", "-1")]
+    [InlineData("\"-2147483648\"", "-2147483648")]
+    public void ANegativeIdIsRefusedAsABadRequestWithoutAnAnswer(string id, string logged)
+    {
+        using var engine = new TestEngine(s => s with { Version = "2.3.4" });
+        var bridge = new BridgeHarness(engine);
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeGetVersion\",\"id\":" + id + "}"));
+        Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\",\"id\":0}"));
+
+        Assert.True(engine.Log.Contains("msg refused: a bad request, its id " + logged + " is below 0; no answer", LogLevel.Warning));
+    }
+
     [Fact]
     public void LongTextsReachTheLogCutToTheirStartAndLength()
     {
