@@ -167,6 +167,21 @@ public class HttpRequestTests
     }
 
     [Fact]
+    public void Body_naming_more_encodings_than_a_server_applies_fails_without_decoding()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("layers", PeerReply.Ok(Gzip(Gzip(Gzip(Gzip([1]))))) with { Headers = [new("Content-Encoding", "gzip, gzip, gzip, gzip")] });
+        peer.Map("three", PeerReply.Ok(Gzip(Gzip(Gzip([1])))) with { Headers = [new("Content-Encoding", "gzip, gzip, gzip")] });
+
+        using var layers = SendAndWait(engine, new HttpRequest(peer.Url("layers")));
+        using var three = SendAndWait(engine, new HttpRequest(peer.Url("three")));
+
+        Assert.Equal((HttpResult.ConnectionError, "More than 3 content encodings are not supported."), (layers.Result, layers.Error));
+        Assert.Equal((HttpResult.Success, 1L), (three.Result, three.ReceivedBytes));
+    }
+
+    [Fact]
     public void Receivers_in_memory_have_a_limit_by_kind_and_a_file_has_none_unless_given()
     {
         Assert.Equal(
