@@ -6,8 +6,9 @@ namespace Assets.Scripts;
 
 /// <summary>
 /// The bridge's JSON: requests are read field by name (absent fields keep the defaults the class
-/// sets, unknown ones are ignored, a name given twice fails the read); answers are written from their public fields in declaration
-/// order, compact, nulls included, with non-ASCII text left readable.
+/// sets, unknown ones are ignored, a name given twice fails the read); answers are written from
+/// their public fields in declaration order, compact, nulls included, with non-ASCII text left
+/// readable.
 /// </summary>
 public static class BridgeJson
 {

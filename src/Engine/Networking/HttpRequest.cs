@@ -288,9 +288,8 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>
     /// The error text of an answer that is not a usable result: a status of 400 or more, or a
-    /// redirect that the client did not follow. The client follows redirects only to http and https
-    /// addresses (never from https to http) and at most 50 in a row, so one that reaches here
-    /// pointed elsewhere (file, ftp, a custom scheme), and nothing was opened for its target.
+    /// redirect that the client did not follow (it never follows one from https to http, nor more
+    /// than 50 in a row): its target was not fetched, so the answer is no result.
     /// </summary>
     private static string? ProtocolError(HttpResponseMessage response)
     {
