@@ -12,7 +12,8 @@ public static class ResolvedPath
 
     /// <summary>
     /// <paramref name="path"/> with its links resolved, when that lies in <paramref name="root"/> (its
-    /// links resolved too) or is the folder itself; null when it leads out or cannot be resolved (a loop).
+    /// links resolved too) or is the folder itself; null when it leads out or cannot be resolved (a
+    /// loop, a link that may not be read).
     /// </summary>
     public static string? WithinFolder(string root, string path)
     {
@@ -24,7 +25,7 @@ public static class ResolvedPath
             var folder = Path.TrimEndingDirectorySeparator(Resolve(root));
             return real == folder || real.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? real : null;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -32,7 +33,7 @@ public static class ResolvedPath
 
     /// <summary>The full path with each link among its parts replaced by what it points to; parts that do not exist stay as written.</summary>
     /// <exception cref="IOException">More than 40 links on the way (a loop).</exception>
-    public static string Resolve(string path)
+    private static string Resolve(string path)
     {
         var links = 0;
         return Resolve(path, ref links);

@@ -162,6 +162,7 @@ public class WebServerTests
         File.CreateSymbolicLink(Path.Combine(served, "out.txt"), Path.Combine(outside, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(served, "outdir"), "../outside");
         Directory.CreateSymbolicLink(Path.Combine(served, "real", "up"), "../../outside");
+        File.CreateSymbolicLink(Path.Combine(served, "loop.txt"), "loop.txt");
         return folder;
     }
 
@@ -179,6 +180,7 @@ public class WebServerTests
             data.Add(native, "/outdir/secret.txt", HttpStatusCode.NotFound);
             data.Add(native, "/real/up/secret.txt", HttpStatusCode.NotFound);
             data.Add(native, "/alias/up/secret.txt", HttpStatusCode.NotFound);
+            data.Add(native, "/loop.txt", HttpStatusCode.NotFound);
         }
 
         data.Add(false, "/index.html%00.txt", HttpStatusCode.BadRequest);
