@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Dialogs;
 using Engine.Frames;
@@ -5,17 +6,17 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Time;
-using Engine.Web;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop window around a frame host. It opens a window the size of the app's screen
-/// (scaled down to fit the desktop), draws every frame at the end of the host's frame, and turns
-/// window events into engine events: focus and minimise into the focus and pause signals, Escape
-/// into the back key (or the cancel of an open native dialog), Enter into a dialog's default
-/// button, closing the window into the end of the run. It never opens an audio device.
+/// (scaled down to fit the desktop), draws at the end of each of the host's frames that shows
+/// something new (see <see cref="Costs"/>), and turns window events into engine events: focus
+/// and minimise into the focus and pause signals, Escape into the back key (or the cancel of an
+/// open native dialog), Enter into a dialog's default button, closing the window into the end of
+/// the run. It never opens an audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -36,6 +37,8 @@ public sealed class DesktopWindow : IDisposable
     private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
     private int _stopAtFrame;
+    private int _lastRedraw = int.MinValue / 2;
+    private bool _windowChanged = true;
     private bool _disposed;
 
     public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
@@ -67,6 +70,9 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
     public WindowFit Fit { get; private set; }
+
+    /// <summary>Where the frames so far spent their time, and how many of them were drawn and presented.</summary>
+    public FrameCosts Costs { get; } = new();
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
     public void AddLayer(IWindowLayer layer)
@@ -110,8 +116,9 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _webViews.Refresh();
         Raylib.BeginDrawing();
-        DrawLayers(takeInput: false); // the frame's input was handled when it was drawn
+        DrawLayers(click: null); // the frame's input was handled when it was drawn
         // Read the back buffer before it is shown: it holds exactly this frame.
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -166,10 +173,36 @@ public sealed class DesktopWindow : IDisposable
 
     private void OnDrawing()
     {
+        var start = Stopwatch.GetTimestamp();
         FollowScreen();
-        Raylib.BeginDrawing();
-        DrawLayers(takeInput: true);
-        Raylib.EndDrawing(); // also takes in the window's events for the next frame
+        // The mouse goes to the page, the UI and the dialogs; to the top dialog alone while one is open.
+        var mouse = Raylib.GetMousePosition() / Fit.Scale;
+        _webViews.Forward(DialogBoard.Dialogs.Count > 0 ? null : mouse);
+        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
+        var input = Stopwatch.GetTimestamp();
+        var decoded = _webViews.Refresh();
+        var frames = Stopwatch.GetTimestamp();
+        long layers = 0;
+        var redraw = NeedsRedraw(decoded, click);
+        if (redraw)
+        {
+            _lastRedraw = EngineTime.FrameCount;
+            Raylib.BeginDrawing();
+            layers = DrawLayers(click);
+        }
+
+        var drawn = Stopwatch.GetTimestamp();
+        if (redraw)
+        {
+            Raylib.EndDrawing(); // also takes in the window's events for the next frame
+        }
+        else
+        {
+            // What the window shows is still true: only the events are taken in.
+            Raylib.PollInputEvents();
+        }
+
+        var presented = Stopwatch.GetTimestamp();
 
         // Escape cancels an open native dialog first; otherwise it is the back key.
         if (Raylib.IsKeyReleased(KeyboardKey.Escape) && !DialogBoard.Escape())
@@ -182,11 +215,31 @@ public sealed class DesktopWindow : IDisposable
             DialogBoard.Enter();
         }
 
-        _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        _windowChanged |= _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         if (Raylib.WindowShouldClose() || (_stopAtFrame > 0 && EngineTime.FrameCount >= _stopAtFrame))
         {
             _stop?.Cancel();
         }
+
+        var end = Stopwatch.GetTimestamp();
+        Costs.AddFrame(input - start + (end - presented), frames - input, layers, drawn - frames - layers, presented - drawn, decoded, redraw);
+    }
+
+    // A frame is drawn and presented only when it would differ from the one on screen: a page's
+    // new frame, a change of the UI, the dialogs or the pages' places, a click (it may press a
+    // dialog's button), something that moves by itself (the placeholder's frame count, a loading
+    // overlay, layers the window cannot see into), or a change of the window itself. A window
+    // uncovered by another is not reported by the window library, so the frame is drawn again at
+    // least once a second whatever happens. Every check runs every frame, as each keeps its own state.
+    private bool NeedsRedraw(int decoded, Vector2? click)
+    {
+        var changed = (decoded > 0) | _webViews.Changed() | _ui.Changed() | _dialogs.Changed() | _windowChanged | Raylib.IsWindowResized();
+        _windowChanged = false;
+        return changed
+            || click != null
+            || _layers.Count > 0
+            || !WebViewLayer.AnyVisible()
+            || EngineTime.FrameCount - _lastRedraw >= FrameHost.EffectiveFrameRate;
     }
 
     // A new screen size (the app turned the screen, say) reshapes the window.
@@ -199,25 +252,25 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _screen = screen;
+        _windowChanged = true;
         Fit = WindowFit.Inside(screen.Width, screen.Height, _maxSize.Width, _maxSize.Height);
         Raylib.SetWindowSize(Fit.Width, Fit.Height);
     }
 
-    // Draws every layer; with takeInput, the mouse goes to the page, the UI and the dialogs.
-    private void DrawLayers(bool takeInput)
+    // Draws every layer; a click (in screen pixels) goes to the top dialog while one is open, else
+    // to the UI. Returns the time spent in the layers above the pages.
+    private long DrawLayers(Vector2? click)
     {
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Fit.Scale));
         // The page lies at the bottom: over nothing but the placeholder, which shows only without it.
-        var dialogOpen = DialogBoard.Dialogs.Count > 0;
-        Vector2? mouse = takeInput ? Raylib.GetMousePosition() / Fit.Scale : null;
-        if (_layers.Count == 0 && WebSurfaces.All.All(s => !s.Visible))
+        if (_layers.Count == 0 && !WebViewLayer.AnyVisible())
         {
             _placeholder.Draw();
         }
 
-        _webViews.Draw(dialogOpen ? null : mouse);
-
+        _webViews.Draw();
+        var start = Stopwatch.GetTimestamp();
         foreach (var layer in _layers)
         {
             try
@@ -230,11 +283,11 @@ public sealed class DesktopWindow : IDisposable
             }
         }
 
-        // The app's UI canvases lie over the page, native dialogs over everything; a click goes
-        // to the top dialog while one is open, else to the UI.
-        var click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
-        _ui.Draw(dialogOpen ? null : click);
+        // The app's UI canvases lie over the page, native dialogs over everything.
+        _ui.Draw(DialogBoard.Dialogs.Count > 0 ? null : click);
         _dialogs.Draw(click);
+        var layers = Stopwatch.GetTimestamp() - start;
         Raylib.EndMode2D();
+        return layers;
     }
 }

@@ -22,6 +22,22 @@ internal sealed class DialogLayer : IDisposable
     private static readonly Color ToastText = new(245, 245, 245, 255);
 
     private readonly CjkFont _font = new();
+    private IReadOnlyList<NativeDialog> _shownDialogs = [];
+    private IReadOnlyList<Toast> _shownToasts = [];
+
+    /// <summary>
+    /// Whether the board changed since the last call: a dialog opened or closed, a toast came or
+    /// went (the board hands out a new list for every change).
+    /// </summary>
+    public bool Changed()
+    {
+        var dialogs = DialogBoard.Dialogs;
+        var toasts = DialogBoard.VisibleToasts();
+        var changed = !ReferenceEquals(dialogs, _shownDialogs) || !ReferenceEquals(toasts, _shownToasts);
+        _shownDialogs = dialogs;
+        _shownToasts = toasts;
+        return changed;
+    }
 
     /// <summary>Draws the board; a click (in screen pixels) presses a button of the top dialog.</summary>
     public void Draw(Vector2? click)
@@ -102,8 +118,10 @@ internal sealed class DialogLayer : IDisposable
         var unit = Math.Min(width, height) / 720f;
         var size = 30 * unit;
         var bottom = height * 0.88f;
-        foreach (var toast in DialogBoard.VisibleToasts().Reverse())
+        var toasts = DialogBoard.VisibleToasts();
+        for (var i = toasts.Count - 1; i >= 0; i--)
         {
+            var toast = toasts[i];
             var measured = _font.Measure(toast.Text, size);
             var box = new Rectangle((width - measured.X) / 2f - (28 * unit), bottom - size - (36 * unit), measured.X + (56 * unit), size + (36 * unit));
             Raylib.DrawRectangleRounded(box, 0.5f, 8, ToastBack);

@@ -13,11 +13,45 @@ internal sealed class UiLayer : IDisposable
 {
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly List<UiElement> _order = new();
+    private List<Drawn> _drawn = new();
+    private List<Drawn> _previous = new();
+
+    /// <summary>
+    /// Whether the UI would draw differently from the last call: an element came, went, moved or
+    /// changed what it shows. Allocates nothing once its lists have grown.
+    /// </summary>
+    public bool Changed()
+    {
+        (_previous, _drawn) = (_drawn, _previous);
+        _drawn.Clear();
+        UiTree.CollectDrawOrder(_order);
+        foreach (var element in _order)
+        {
+            _drawn.Add(Drawn.Of(element));
+        }
+
+        if (_drawn.Count != _previous.Count)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < _drawn.Count; i++)
+        {
+            if (_drawn[i] != _previous[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Draws the UI; a click (in screen pixels) presses the button under it.</summary>
     public void Draw(Vector2? click)
     {
-        foreach (var element in UiTree.DrawOrder())
+        UiTree.CollectDrawOrder(_order);
+        foreach (var element in _order)
         {
             switch (element)
             {
@@ -143,5 +177,19 @@ internal sealed class UiLayer : IDisposable
 
         _textures[file] = loaded;
         return loaded;
+    }
+
+    // What an element shows: everything its drawing reads.
+    private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, string? Text, float Size, float Value)
+    {
+        public static Drawn Of(UiElement element) => element switch
+        {
+            UiPanel panel => new(panel, panel.ScreenRect, panel.Rotation, panel.Color, default, null, 0, 0),
+            UiImage image => new(image, image.ScreenRect, image.Rotation, image.Color, default, image.ImageFile, 0, 0),
+            UiButton button => new(button, button.ScreenRect, button.Rotation, button.Color, default, null, 0, 0),
+            UiSlider slider => new(slider, slider.ScreenRect, slider.Rotation, slider.BackColor, slider.FillColor, null, 0, slider.NormalizedValue),
+            UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align),
+            _ => new(element, element.ScreenRect, element.Rotation, default, default, null, 0, 0),
+        };
     }
 }

@@ -25,21 +25,51 @@ internal sealed class WebViewLayer : IDisposable
 
     private readonly Dictionary<IWebSurface, Texture2D> _textures = new();
     private readonly HashSet<IWebSurface> _streaming = new();
+    private readonly List<(IWebSurface Surface, (int, int, int, int) Bounds)> _shown = new();
+    private IReadOnlyList<IWebSurface> _known = [];
     private Vector2 _lastPointer = new(-1, -1);
 
-    /// <summary>Draws every visible page; <paramref name="pointer"/> is the mouse in screen pixels, null while input goes elsewhere.</summary>
-    public void Draw(Vector2? pointer)
+    /// <summary>
+    /// Forwards the user's input to the top page under <paramref name="pointer"/> (the mouse in
+    /// screen pixels; null while input goes elsewhere).
+    /// </summary>
+    public void Forward(Vector2? pointer)
     {
-        var surfaces = WebSurfaces.All;
-        foreach (var gone in _textures.Keys.Where(s => !surfaces.Contains(s)).ToArray())
+        if (pointer is not { } p)
         {
-            Raylib.UnloadTexture(_textures[gone]);
-            _textures.Remove(gone);
-            _streaming.Remove(gone);
+            return;
         }
 
-        foreach (var surface in surfaces)
+        var surfaces = WebSurfaces.All;
+        for (var i = surfaces.Count - 1; i >= 0; i--)
         {
+            var surface = surfaces[i];
+            if (surface.Visible && surface.InteractionEnabled && Contains(surface, p))
+            {
+                Forward(surface, p);
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes the visible pages' new frames into their textures (a page without a new frame keeps
+    /// its texture as it is) and starts the stream of a page shown for the first time. Returns the
+    /// number of frames decoded.
+    /// </summary>
+    public int Refresh()
+    {
+        var surfaces = WebSurfaces.All;
+        if (!ReferenceEquals(surfaces, _known))
+        {
+            _known = surfaces;
+            Forget(surfaces);
+        }
+
+        var decoded = 0;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            var surface = surfaces[i];
             if (!surface.Visible)
             {
                 continue;
@@ -50,15 +80,92 @@ internal sealed class WebViewLayer : IDisposable
                 surface.StartFrames();
             }
 
-            DrawFrame(surface);
-            DrawLoading(surface);
+            if (surface.TakeFrame() is { } jpeg && Upload(surface, jpeg))
+            {
+                decoded++;
+            }
         }
 
-        var target = pointer is { } p ? surfaces.LastOrDefault(s => s.Visible && s.InteractionEnabled && Contains(s, p)) : null;
-        if (target != null)
+        return decoded;
+    }
+
+    /// <summary>Draws every visible page's newest frame, with its loading overlay.</summary>
+    public void Draw()
+    {
+        var surfaces = WebSurfaces.All;
+        for (var i = 0; i < surfaces.Count; i++)
         {
-            Forward(target, pointer!.Value);
+            var surface = surfaces[i];
+            if (!surface.Visible)
+            {
+                continue;
+            }
+
+            if (_textures.TryGetValue(surface, out var texture))
+            {
+                var (left, top, width, height) = surface.Bounds;
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), Vector2.Zero, 0f, Color.White);
+            }
+
+            DrawLoading(surface);
         }
+    }
+
+    /// <summary>
+    /// Whether the pages would draw differently from the last call, new frames aside: a page was
+    /// shown, hidden or moved, or a loading overlay turns (it moves every frame).
+    /// </summary>
+    public bool Changed()
+    {
+        var surfaces = WebSurfaces.All;
+        var changed = false;
+        var shown = 0;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            var surface = surfaces[i];
+            if (!surface.Visible)
+            {
+                continue;
+            }
+
+            changed |= surface.LoadingColor != null;
+            var entry = (surface, surface.Bounds);
+            if (shown == _shown.Count)
+            {
+                _shown.Add(entry);
+                changed = true;
+            }
+            else if (_shown[shown] != entry)
+            {
+                _shown[shown] = entry;
+                changed = true;
+            }
+
+            shown++;
+        }
+
+        if (shown < _shown.Count)
+        {
+            _shown.RemoveRange(shown, _shown.Count - shown);
+            changed = true;
+        }
+
+        return changed;
+    }
+
+    /// <summary>Whether any page shows.</summary>
+    public static bool AnyVisible()
+    {
+        var surfaces = WebSurfaces.All;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            if (surfaces[i].Visible)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public void Dispose()
@@ -71,28 +178,51 @@ internal sealed class WebViewLayer : IDisposable
         _textures.Clear();
     }
 
-    private void DrawFrame(IWebSurface surface)
+    // Drops the textures of pages that are gone.
+    private void Forget(IReadOnlyList<IWebSurface> surfaces)
     {
-        if (surface.TakeFrame() is { } jpeg)
+        foreach (var gone in _textures.Keys.Where(s => !surfaces.Contains(s)).ToArray())
         {
-            var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
-            if (image.Width > 0)
-            {
-                if (_textures.Remove(surface, out var old))
-                {
-                    Raylib.UnloadTexture(old);
-                }
-
-                _textures[surface] = Raylib.LoadTextureFromImage(image);
-            }
-
-            Raylib.UnloadImage(image);
+            Raylib.UnloadTexture(_textures[gone]);
+            _textures.Remove(gone);
         }
 
-        if (_textures.TryGetValue(surface, out var texture))
+        _streaming.RemoveWhere(s => !surfaces.Contains(s));
+    }
+
+    // Decodes a frame into the page's texture: written over the old one when the size and pixel
+    // format stay (the common case), else in a new texture. A frame that does not decode is dropped.
+    private bool Upload(IWebSurface surface, byte[] jpeg)
+    {
+        var image = Raylib.LoadImageFromMemory(".jpg", jpeg);
+        try
         {
-            var (left, top, width, height) = surface.Bounds;
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top, width, height), Vector2.Zero, 0f, Color.White);
+            if (image.Width <= 0)
+            {
+                return false;
+            }
+
+            if (_textures.TryGetValue(surface, out var old))
+            {
+                if (old.Width == image.Width && old.Height == image.Height && old.Format == image.Format)
+                {
+                    unsafe
+                    {
+                        Raylib.UpdateTexture(old, image.Data);
+                    }
+
+                    return true;
+                }
+
+                Raylib.UnloadTexture(old);
+            }
+
+            _textures[surface] = Raylib.LoadTextureFromImage(image);
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 

@@ -12,9 +12,11 @@ internal sealed class WindowStateWatcher
     private bool _focused = true;
     private bool _minimised;
 
-    public void Observe(bool focused, bool minimised)
+    /// <summary>Takes in the state read this frame; returns whether it changed.</summary>
+    public bool Observe(bool focused, bool minimised)
     {
         focused &= !minimised;
+        var changed = focused != _focused || minimised != _minimised;
         if (!focused && _focused)
         {
             _focused = false;
@@ -32,5 +34,7 @@ internal sealed class WindowStateWatcher
             _focused = true;
             SceneGraph.SendFocus(true);
         }
+
+        return changed;
     }
 }

@@ -17,38 +17,23 @@ public static class DialogBoard
     public const double LongToastSeconds = 3.5;
 
     private static readonly object Gate = new();
-    private static readonly List<NativeDialog> Open = new();
-    private static readonly List<Toast> Toasts = new();
+
+    // Both lists are replaced, never changed in place (under the gate), so the window reads them
+    // every frame without a lock or a copy.
+    private static NativeDialog[] _open = [];
+    private static Toast[] _toasts = [];
 
     /// <summary>Open dialogs, oldest first; the last one takes the input.</summary>
-    public static IReadOnlyList<NativeDialog> Dialogs
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return Open.ToArray();
-            }
-        }
-    }
+    public static IReadOnlyList<NativeDialog> Dialogs => Volatile.Read(ref _open);
 
-    public static NativeDialog? Top
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return Open.Count == 0 ? null : Open[^1];
-            }
-        }
-    }
+    public static NativeDialog? Top => Volatile.Read(ref _open) is { Length: > 0 } open ? open[^1] : null;
 
     public static void Show(NativeDialog dialog)
     {
         ArgumentNullException.ThrowIfNull(dialog);
         lock (Gate)
         {
-            Open.Add(dialog);
+            Volatile.Write(ref _open, [.. _open, dialog]);
         }
     }
 
@@ -56,7 +41,7 @@ public static class DialogBoard
     {
         lock (Gate)
         {
-            Toasts.Add(new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds));
+            Volatile.Write(ref _toasts, [.. _toasts, new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds)]);
         }
     }
 
@@ -64,11 +49,16 @@ public static class DialogBoard
     public static IReadOnlyList<Toast> VisibleToasts()
     {
         var now = EngineTime.RealtimeSinceStartup;
-        lock (Gate)
+        var toasts = Volatile.Read(ref _toasts);
+        foreach (var toast in toasts)
         {
-            Toasts.RemoveAll(t => now - t.ShownAt >= t.Seconds);
-            return Toasts.ToArray();
+            if (now - toast.ShownAt >= toast.Seconds)
+            {
+                return DropExpired(now);
+            }
         }
+
+        return toasts;
     }
 
     /// <summary>Closes <paramref name="dialog"/> with its button at <paramref name="index"/>.</summary>
@@ -93,7 +83,7 @@ public static class DialogBoard
     {
         lock (Gate)
         {
-            Open.Clear();
+            Volatile.Write(ref _open, []);
         }
     }
 
@@ -102,8 +92,18 @@ public static class DialogBoard
     {
         lock (Gate)
         {
-            Open.Clear();
-            Toasts.Clear();
+            Volatile.Write(ref _open, []);
+            Volatile.Write(ref _toasts, []);
+        }
+    }
+
+    // Apart from the check above, so that a frame without expired toasts allocates nothing.
+    private static Toast[] DropExpired(double now)
+    {
+        lock (Gate)
+        {
+            Volatile.Write(ref _toasts, Array.FindAll(_toasts, t => now - t.ShownAt < t.Seconds));
+            return _toasts;
         }
     }
 
@@ -111,10 +111,13 @@ public static class DialogBoard
     {
         lock (Gate)
         {
-            if (!Open.Remove(dialog))
+            var index = Array.IndexOf(_open, dialog);
+            if (index < 0)
             {
                 return false;
             }
+
+            Volatile.Write(ref _open, [.. _open[..index], .. _open[(index + 1)..]]);
         }
 
         try

@@ -33,6 +33,6 @@ public sealed class JavaClass : JavaHandle
     {
         var type = (JavaClassImplementation)Side;
         var javaArgs = JavaValues.ToJava(args);
-        return (JavaInstance)JavaRuntime.Run(() => type.Construct(javaArgs))!;
+        return (JavaInstance)JavaRuntime.Run(static s => s.type.Construct(s.javaArgs), (type, javaArgs))!;
     }
 }

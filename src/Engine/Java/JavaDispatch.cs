@@ -11,15 +11,16 @@ namespace Engine.Java;
 /// </summary>
 internal static class JavaDispatch
 {
-    private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo[]> Methods = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Name), Candidate[]> Methods = new();
 
     public static object? Invoke(object target, Type root, string className, string method, object?[] args)
     {
-        var candidates = Methods.GetOrAdd((target.GetType(), method), key => key.Type
+        var candidates = Methods.GetOrAdd((target.GetType(), method), static (key, root) => key.Type
             .GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == key.Name && m.DeclaringType!.IsSubclassOf(root) && !m.IsSpecialName && !m.IsGenericMethodDefinition)
-            .ToArray());
-        var chosen = candidates.FirstOrDefault(m => Fits(m.GetParameters(), args))
+            .Select(m => new Candidate(m, m.GetParameters().Select(p => p.ParameterType).ToArray()))
+            .ToArray(), root);
+        var chosen = Choose(candidates, args)
             ?? throw new JavaException(JavaException.NoSuchMethod, $"{className}.{method}({JavaValues.Describe(args)})");
         try
         {
@@ -57,9 +58,34 @@ internal static class JavaDispatch
         return property;
     }
 
-    private static bool Fits(ParameterInfo[] parameters, object?[] args) =>
-        parameters.Length == args.Length && parameters.Select((p, i) => Fits(p.ParameterType, args[i])).All(f => f);
+    // The first method whose parameters take the arguments (a loop: the app calls through here every frame).
+    private static MethodInfo? Choose(Candidate[] candidates, object?[] args)
+    {
+        foreach (var candidate in candidates)
+        {
+            var parameters = candidate.Parameters;
+            if (parameters.Length != args.Length)
+            {
+                continue;
+            }
+
+            var fits = true;
+            for (var i = 0; i < parameters.Length && fits; i++)
+            {
+                fits = Fits(parameters[i], args[i]);
+            }
+
+            if (fits)
+            {
+                return candidate.Method;
+            }
+        }
+
+        return null;
+    }
 
     private static bool Fits(Type type, object? value) =>
         value == null ? !type.IsValueType || Nullable.GetUnderlyingType(type) != null : type.IsInstanceOfType(value);
+
+    private sealed record Candidate(MethodInfo Method, Type[] Parameters);
 }

@@ -41,7 +41,7 @@ public abstract class JavaHandle : IDisposable
     {
         ArgumentNullException.ThrowIfNull(field);
         var side = Side;
-        return JavaValues.As<T>(JavaValues.ToApp(JavaRuntime.Run(() => side.GetField(field))), $"{ClassName}.{field}");
+        return JavaValues.As<T>(JavaValues.ToApp(JavaRuntime.Run(static s => s.side.GetField(s.field), (side, field))), ClassName, field);
     }
 
     private protected void SetMember(string field, object? value)
@@ -49,15 +49,17 @@ public abstract class JavaHandle : IDisposable
         ArgumentNullException.ThrowIfNull(field);
         var side = Side;
         var javaValue = JavaValues.ToJava(value);
-        JavaRuntime.Run(() =>
-        {
-            side.SetField(field, javaValue);
-            return null;
-        });
+        JavaRuntime.Run(
+            static s =>
+            {
+                s.side.SetField(s.field, s.javaValue);
+                return null;
+            },
+            (side, field, javaValue));
     }
 
     private protected T CallMember<T>(string method, object?[]? args) =>
-        JavaValues.As<T>(JavaValues.ToApp(CallMember(method, args)), $"{ClassName}.{method}");
+        JavaValues.As<T>(JavaValues.ToApp(CallMember(method, args)), ClassName, method);
 
     /// <summary>Calls a method and gives its Java-side result (an unused object result opens no handle).</summary>
     private protected object? CallMember(string method, object?[]? args)
@@ -65,6 +67,6 @@ public abstract class JavaHandle : IDisposable
         ArgumentNullException.ThrowIfNull(method);
         var side = Side;
         var javaArgs = JavaValues.ToJava(args);
-        return JavaRuntime.Run(() => side.Invoke(method, javaArgs));
+        return JavaRuntime.Run(static s => s.side.Invoke(s.method, s.javaArgs), (side, method, javaArgs));
     }
 }

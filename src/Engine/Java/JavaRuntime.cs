@@ -62,13 +62,14 @@ public static class JavaRuntime
 
     /// <summary>
     /// Runs a call on the Java side: a Java error passes through, any other error of the Java code
-    /// reaches the app as a <see cref="JavaException"/>, as a thrown Java exception would.
+    /// reaches the app as a <see cref="JavaException"/>, as a thrown Java exception would. The call
+    /// takes its values as a state rather than a closure: the app polls through here every frame.
     /// </summary>
-    internal static object? Run(Func<object?> call)
+    internal static object? Run<TState>(Func<TState, object?> call, TState state)
     {
         try
         {
-            return call();
+            return call(state);
         }
         catch (Exception e) when (e is not JavaException)
         {

@@ -36,11 +36,15 @@ internal static class JavaValues
     {
         null => [],
         _ when args.GetType() != typeof(object[]) => [convert(args)],
+        [] => [],
         _ => Array.ConvertAll(args, convert),
     };
 
-    /// <summary>A result typed as the caller asked, or a cast error naming the member.</summary>
-    public static T As<T>(object? value, string member)
+    /// <summary>
+    /// A result typed as the caller asked, or a cast error naming the member (its name is put
+    /// together only for the error: the app polls through here every frame).
+    /// </summary>
+    public static T As<T>(object? value, string className, string member)
     {
         if (value is T typed)
         {
@@ -58,7 +62,7 @@ internal static class JavaValues
         }
 
         var kind = value?.GetType().Name ?? "null";
-        throw new JavaException(JavaException.ClassCast, $"{member} gave {kind}, not {typeof(T).Name}");
+        throw new JavaException(JavaException.ClassCast, $"{className}.{member} gave {kind}, not {typeof(T).Name}");
     }
 
     public static string Describe(object?[] args) =>

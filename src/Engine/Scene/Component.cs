@@ -101,14 +101,17 @@ public abstract class Component
             return;
         }
 
-        foreach (var coroutine in _coroutines.ToArray())
+        using (var snapshot = new PooledCopy<Coroutine>(_coroutines))
         {
-            if (!IsRunning)
+            foreach (var coroutine in snapshot.Items)
             {
-                return;
-            }
+                if (!IsRunning)
+                {
+                    return;
+                }
 
-            coroutine.Advance();
+                coroutine.Advance();
+            }
         }
 
         _coroutines.RemoveAll(c => c.IsDone);

@@ -13,6 +13,9 @@ public static class SceneGraph
 
     public static IReadOnlyList<SceneObject> All => Objects;
 
+    /// <summary>Every live component, in the order they were added.</summary>
+    internal static IReadOnlyList<Component> Components => Live;
+
     public static SceneObject? Find(string name) => Objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
 
     public static T? FindComponent<T>()
@@ -99,7 +102,8 @@ public static class SceneGraph
     private static void ForEachRunning(Action<Component> call)
     {
         // A snapshot: components added during the pass wait for the next frame.
-        foreach (var c in Live.ToArray())
+        using var snapshot = new PooledCopy<Component>(Live);
+        foreach (var c in snapshot.Items)
         {
             if (c.IsRunning)
             {

@@ -8,16 +8,48 @@ namespace Engine.UI;
 /// </summary>
 public static class UiTree
 {
+    // The visible canvases of one collection, kept between calls (the UI lives on the main thread).
+    private static readonly List<UiCanvas> Canvases = new();
+
     /// <summary>The visible elements of every canvas, in drawing order.</summary>
     public static IReadOnlyList<UiElement> DrawOrder()
     {
         var list = new List<UiElement>();
-        foreach (var canvas in SceneGraph.FindComponents<UiCanvas>().Where(c => c.Visible).OrderBy(c => c.SortOrder))
+        CollectDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (emptied first) with the visible elements of every canvas, in
+    /// drawing order; a caller that keeps its list allocates nothing once it has grown.
+    /// </summary>
+    public static void CollectDrawOrder(List<UiElement> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Canvases.Clear();
+        var components = SceneGraph.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            Collect(canvas.Owner, list);
+            if (components[i] is UiCanvas { Visible: true } canvas)
+            {
+                // Lower sort orders first; canvases of the same order keep their scene order.
+                var at = Canvases.Count;
+                while (at > 0 && Canvases[at - 1].SortOrder > canvas.SortOrder)
+                {
+                    at--;
+                }
+
+                Canvases.Insert(at, canvas);
+            }
         }
 
-        return list;
+        foreach (var canvas in Canvases)
+        {
+            Collect(canvas.Owner, into);
+        }
+
+        Canvases.Clear();
     }
 
     /// <summary>The first object named <paramref name="name"/> below <paramref name="root"/>, depth first.</summary>
@@ -67,10 +99,19 @@ public static class UiTree
             return;
         }
 
-        list.AddRange(o.GetComponents<UiElement>().Where(e => e.Visible));
-        foreach (var child in o.Children)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            Collect(child, list);
+            if (components[i] is UiElement { Visible: true } element)
+            {
+                list.Add(element);
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], list);
         }
     }
 }
