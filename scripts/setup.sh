@@ -4,8 +4,9 @@
 set -euo pipefail
 
 # Debian packages: the virtual display and GL for the window, the window's own font, a CJK font
-# for Chinese text, the browser behind the web view, and unzip for the install benchmark.
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-noto-cjk chromium unzip)
+# for Chinese text, the browser behind the web view, unzip for the install benchmark, and espeak-ng,
+# whose vowels the lip-sync profiles are made from and tested with.
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-noto-cjk chromium unzip espeak-ng)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -26,7 +26,9 @@ internal static class IdleProfile
         using var window = new DesktopWindow(host, AppInfo.PackageId);
         var loaded = false;
         EngineLog.MessageLogged += e => loaded |= e.Message.Contains(ChildRun.PageLoadedLine, StringComparison.Ordinal);
-        var webViews = AppScene.Load(options.LoadAppOptions());
+        var app = options.LoadAppOptions();
+        var webViews = AppScene.StartWebViews(app);
+        AppScene.Load(app, webViews);
         using var stop = new CancellationTokenSource();
         var probe = new Probe(window);
         host.Drawing += () =>

@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using DevCloud;
 using Platform.WebView.Chromium;
 using PuppeteerSharp;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
-// page from disk. One run each; the ratio is printed.
+// page from disk. One run each; the ratio is printed, and where the shell's time went.
 //   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
 var repo = FindRepo();
 var page = Path.Combine(repo, "web", "site", "index.html");
@@ -20,11 +21,26 @@ Directory.CreateDirectory(scratch);
 try
 {
     var bare = await BareChromiumAsync(page);
-    using var cloud = new DevCloudHost(new DevCloudOptions { Port = 5080, DataPath = Path.Combine(scratch, "devcloud") });
+    // Its own DevCloud on a free port, so that the run never meets another one on the machine.
+    using var cloud = new DevCloudHost(new DevCloudOptions { Port = 0, DataPath = Path.Combine(scratch, "devcloud") });
     cloud.Start();
-    var app = ShellToFirstLoad(shell, scratch);
+    // The product's servers are warm when an app starts; a DevCloud just started is not.
+    using (var warm = new HttpClient())
+    {
+        await warm.GetAsync(cloud.BaseAddress);
+    }
+
+    var assets = ShippedAssetsFor(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
+    var milestones = ShellToFirstLoad(shell, scratch, assets, cloud);
+    var app = milestones[^1].At;
     Console.WriteLine($"bare Chromium, launch to load event of {Path.GetFileName(page)}: {bare.TotalMilliseconds:F0} ms");
     Console.WriteLine($"shell, process start to the page's first load event:   {app.TotalMilliseconds:F0} ms");
+    Console.WriteLine("where the shell's time went (since process start; the browser starts beside the others):");
+    foreach (var (name, at, detail) in milestones)
+    {
+        Console.WriteLine($"  {name,-34} {at.TotalMilliseconds,6:F0} ms{detail}");
+    }
+
     Console.WriteLine($"ratio (shell / bare): {app / bare:F2}");
 }
 finally
@@ -51,9 +67,42 @@ static async Task<TimeSpan> BareChromiumAsync(string page)
     return elapsed;
 }
 
-// Starts the shell on a fresh data folder and waits for its web view host to report the first load.
-static TimeSpan ShellToFirstLoad(string shell, string scratch)
+// The shell's own read-only assets with its configs pointed at this run's DevCloud.
+static string ShippedAssetsFor(DevCloudHost cloud, string shellFolder, string target)
 {
+    var shipped = Path.Combine(shellFolder, "assets");
+    Directory.CreateDirectory(target);
+    foreach (var file in Directory.GetFiles(shipped))
+    {
+        var copy = Path.Combine(target, Path.GetFileName(file));
+        if (Path.GetFileName(file).StartsWith("config", StringComparison.Ordinal))
+        {
+            File.WriteAllText(copy, File.ReadAllText(file).Replace("http://127.0.0.1:5080/", cloud.BaseAddress.ToString(), StringComparison.Ordinal));
+        }
+        else
+        {
+            File.Copy(file, copy);
+        }
+    }
+
+    return target;
+}
+
+// Starts the shell on a fresh data folder and notes when each start-up step shows in its log,
+// up to the web view host's report of the first load.
+static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, string assets, DevCloudHost cloud)
+{
+    // The log lines that mark the steps, in the order the steps end; the browser's own line also
+    // says how long its start took.
+    var marks = new (string Name, string Line)[]
+    {
+        ("window open, first frame", "[Main Start]"),
+        ("network check passed", "GetWWWStreamingPath: config.txt"),
+        ("web package installed", "domain: "),
+        ("browser ready", "web view: browser started"),
+        ("web view page ready", "web view: page ready"),
+        ("first load of the app's page", "CallOnLoaded[http"),
+    };
     var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
     {
@@ -69,23 +118,44 @@ static TimeSpan ShellToFirstLoad(string shell, string scratch)
     }
 
     var settings = Path.Combine(scratch, "settings.json");
-    File.WriteAllText(settings, """{ "dataFolder": "data" }""");
+    File.WriteAllText(settings, $$"""{ "dataFolder": "data", "assetsPath": "{{assets}}", "networkProbeUrl": "{{cloud.BaseAddress}}", "localServerPort": 0 }""");
     foreach (var a in new[] { shell, "--settings", settings })
     {
         start.ArgumentList.Add(a);
     }
 
-    var loaded = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+    var seen = new (TimeSpan At, string Line)?[marks.Length];
+    var loaded = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
     var watch = Stopwatch.StartNew();
     using var process = Process.Start(start)!;
-    process.OutputDataReceived += (_, e) =>
+    // Warnings and errors go to the error stream ("[Main Start]" is logged as an error): both are read.
+    void OnLine(object sender, DataReceivedEventArgs e)
     {
-        if (e.Data?.Contains("CallOnLoaded[http", StringComparison.Ordinal) == true)
+        if (e.Data is not { } line)
         {
-            loaded.TrySetResult(watch.Elapsed);
+            return;
         }
-    };
-    process.ErrorDataReceived += (_, _) => { };
+
+        var at = watch.Elapsed;
+        lock (seen)
+        {
+            for (var i = 0; i < marks.Length; i++)
+            {
+                if (seen[i] == null && line.Contains(marks[i].Line, StringComparison.Ordinal))
+                {
+                    seen[i] = (at, line);
+                }
+            }
+        }
+
+        if (line.Contains(marks[^1].Line, StringComparison.Ordinal))
+        {
+            loaded.TrySetResult();
+        }
+    }
+
+    process.OutputDataReceived += OnLine;
+    process.ErrorDataReceived += OnLine;
     process.BeginOutputReadLine();
     process.BeginErrorReadLine();
     try
@@ -94,15 +164,22 @@ static TimeSpan ShellToFirstLoad(string shell, string scratch)
         {
             throw new TimeoutException("The shell did not report a page load within 2 minutes.");
         }
-
-        return loaded.Task.Result;
     }
     finally
     {
         process.Kill(entireProcessTree: true);
         process.WaitForExit();
     }
+
+    lock (seen)
+    {
+        return marks.Select((m, i) => seen[i] is { } s ? (m.Name, s.At, Detail(s.Line)) : (m.Name + " (not logged)", TimeSpan.Zero, string.Empty)).ToArray();
+    }
 }
+
+// A step's own figure, when its log line gives one ("... in 412 ms").
+static string Detail(string line) =>
+    Regex.Match(line, @"in (\d+) ms") is { Success: true } m ? $"   (its own start: {m.Groups[1].Value} ms)" : string.Empty;
 
 static string FindRepo()
 {

@@ -20,22 +20,15 @@ internal sealed class CjkFont : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
 
-    private readonly byte[]? _face;
+    // The font file is large (a collection of faces) and every instance uses the same face: it is
+    // read once, on a worker, while the window opens, instead of once per instance in the window's
+    // constructor.
+    private static readonly Lazy<Task<byte[]?>> SharedFace = new(() => Task.Run(ReadFace));
+
+    private readonly Task<byte[]?> _face = SharedFace.Value;
     private readonly HashSet<int> _codepoints = new(Enumerable.Range(32, 95));
     private Font _font;
     private bool _loaded;
-
-    public CjkFont()
-    {
-        var path = Candidates.FirstOrDefault(File.Exists);
-        if (path == null)
-        {
-            EngineLog.Warning("No font with Chinese glyphs was found (install fonts-noto-cjk); dialogs use the built-in font.");
-            return;
-        }
-
-        _face = FirstFace(File.ReadAllBytes(path));
-    }
 
     public Vector2 Measure(string text, float size)
     {
@@ -99,11 +92,32 @@ internal sealed class CjkFont : IDisposable
 
     private static int Align4(int value) => (value + 3) & ~3;
 
+    private static byte[]? ReadFace()
+    {
+        var path = Candidates.FirstOrDefault(File.Exists);
+        if (path == null)
+        {
+            EngineLog.Warning("No font with Chinese glyphs was found (install fonts-noto-cjk); dialogs use the built-in font.");
+            return null;
+        }
+
+        try
+        {
+            return FirstFace(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The font {path} could not be read ({e.Message}); dialogs use the built-in font.");
+            return null;
+        }
+    }
+
     private Font Current => _loaded ? _font : Raylib.GetFontDefault();
 
     private void Ensure(string text)
     {
-        if (_face == null)
+        var face = _face.GetAwaiter().GetResult();
+        if (face == null)
         {
             return;
         }
@@ -127,7 +141,7 @@ internal sealed class CjkFont : IDisposable
 
         Dispose();
         var codepoints = _codepoints.ToArray();
-        _font = Raylib.LoadFontFromMemory(".ttf", _face, BaseSize, codepoints, codepoints.Length);
+        _font = Raylib.LoadFontFromMemory(".ttf", face, BaseSize, codepoints, codepoints.Length);
         _loaded = _font.Texture.Id != 0;
         if (_loaded)
         {

@@ -15,8 +15,8 @@ namespace Engine.Desktop;
 /// (scaled down to fit the desktop), draws at the end of each of the host's frames that shows
 /// something new (see <see cref="Costs"/>), and turns window events into engine events: focus
 /// and minimise into the focus and pause signals, Escape into the back key (or the cancel of an
-/// open native dialog), Enter into a dialog's default button, closing the window into the end of
-/// the run. It never opens an audio device.
+/// open native dialog), Enter into a dialog's default button, files dropped onto the window into
+/// a drop, closing the window into the end of the run. It never opens an audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -213,6 +213,11 @@ public sealed class DesktopWindow : IDisposable
         if (Raylib.IsKeyReleased(KeyboardKey.Enter))
         {
             DialogBoard.Enter();
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            DroppedFiles.Drop(Raylib.GetDroppedFiles());
         }
 
         _windowChanged |= _state.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());

@@ -22,6 +22,9 @@ public sealed record AppOptions
 
     public string? BrowserPath { get; init; }
 
+    /// <summary>Files a page's file chooser is answered with (full paths); empty: files dropped onto the window.</summary>
+    public IReadOnlyList<string> FileChooserFiles { get; init; } = [];
+
     public PushSettings Push { get; init; } = new();
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();

@@ -18,19 +18,31 @@ namespace Shell;
 /// </summary>
 internal static class AppScene
 {
-    /// <summary>Loads the scene; the returned web view host is disposed when the run ends.</summary>
-    public static WebViewPluginHost Load(AppOptions options)
+    /// <summary>
+    /// The web view plug-in's host over the app's settings, with its browser already starting: the
+    /// program makes it before the window opens, so that the browser comes up while the window,
+    /// the loading screen, the network check and the install run. It is disposed when the run ends.
+    /// </summary>
+    public static WebViewPluginHost StartWebViews(AppOptions options)
     {
-        NativePluginLibrary.Register();
-        NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin);
         var webViews = new WebViewPluginHost(new WebViewPluginSettings
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
             Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath },
             ExtraTrustedOrigins = [options.LocalServerOrigin],
+            FileChooserFiles = options.FileChooserFiles,
         });
+        webViews.StartBrowser();
+        return webViews;
+    }
+
+    /// <summary>Loads the scene over the web view host of <see cref="StartWebViews"/>.</summary>
+    public static void Load(AppOptions options, WebViewPluginHost webViews)
+    {
+        NativePluginLibrary.Register();
+        NativePluginLibrary.ServerPort = options.LocalServerPort;
+        AndroidClasses.Register(options.Push, options.OneClickLogin);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
@@ -40,7 +52,6 @@ internal static class AppScene
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
-        return webViews;
     }
 
     // The app and the packages it is built from: their services register themselves.

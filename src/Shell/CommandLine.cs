@@ -93,7 +93,8 @@ public sealed record CommandLine
     }
 
     /// <summary>The app's own options: the settings file's, with the command line's push payload.</summary>
-    public AppOptions LoadAppOptions() => SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload);
+    public AppOptions LoadAppOptions() =>
+        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, SettingsFile.BaseFolderOf(SettingsPath));
 
     /// <summary>A platform by its name, in any letter case.</summary>
     public static RuntimePlatform ParsePlatform(string name)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
 using Platform.Android.OneKeyLogin;
@@ -77,8 +78,14 @@ public sealed class SettingsFile
     /// <summary>The browser behind the web view; default: chromium on PATH.</summary>
     public string? BrowserPath { get; init; }
 
+    /// <summary>Files a page's file chooser is answered with once allowed; without them it waits for files dropped onto the window.</summary>
+    public string[]? FileChooserFiles { get; init; }
+
     /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
     public PushSettings? Push { get; init; }
+
+    /// <summary>The audio output and what feeds the microphone.</summary>
+    public AudioSettings? Audio { get; init; }
 
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
@@ -111,8 +118,8 @@ public sealed class SettingsFile
     public static string BaseFolderOf(string? path) =>
         path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
 
-    /// <summary>The app's own options; the command line may add a push payload.</summary>
-    public AppOptions ToAppOptions(string? pushPayload)
+    /// <summary>The app's own options, with relative paths taken from <paramref name="baseFolder"/>; the command line may add a push payload.</summary>
+    public AppOptions ToAppOptions(string? pushPayload, string baseFolder)
     {
         var push = Push ?? new PushSettings();
         var options = new AppOptions
@@ -121,6 +128,7 @@ public sealed class SettingsFile
             NetworkProbeUrl = NetworkProbeUrl ?? AppOptions.DefaultNetworkProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             BrowserPath = BrowserPath,
+            FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
         };
@@ -179,6 +187,7 @@ public sealed class SettingsFile
             DeviceName = DeviceName ?? defaults.DeviceName,
             ChannelId = ChannelId ?? defaults.ChannelId,
             PermissionAnswers = PermissionAnswers ?? defaults.PermissionAnswers,
+            Audio = Audio is { } audio ? audio with { MicrophoneFile = audio.MicrophoneFile is { } file ? Resolve(file) : null } : defaults.Audio,
         };
         Check(settings);
         return settings;
@@ -194,6 +203,16 @@ public sealed class SettingsFile
         if (!(settings.ScreenDpi > 0) || float.IsInfinity(settings.ScreenDpi))
         {
             throw new UsageException($"The screen density must be above 0 dpi, not {settings.ScreenDpi}.");
+        }
+
+        if (settings.Audio.Microphone == MicrophoneInput.WavFile && !File.Exists(settings.Audio.MicrophoneFile))
+        {
+            throw new UsageException($"The microphone plays a WAV file, but there is no file at '{settings.Audio.MicrophoneFile}'.");
+        }
+
+        if (!(settings.Audio.ToneFrequency > 0) || settings.Audio.ToneFrequency >= 24_000)
+        {
+            throw new UsageException($"The microphone's tone must be above 0 and below 24000 Hz, not {settings.Audio.ToneFrequency}.");
         }
 
         if (string.IsNullOrWhiteSpace(settings.Version) || string.IsNullOrWhiteSpace(settings.PackageId))

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
 using TestSupport;
@@ -66,6 +67,20 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void File_chooser_files_are_taken_from_the_files_folder_and_default_to_none()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $$"""{ "fileChooserFiles": ["pick/a.jpg", "{{folder.Combine("b.txt")}}"] }""");
+
+        var options = new CommandLine { SettingsPath = file }.LoadAppOptions();
+
+        Assert.Equal([folder.Combine("conf", "pick", "a.jpg"), folder.Combine("b.txt")], options.FileChooserFiles);
+        Assert.Empty(new CommandLine().LoadAppOptions().FileChooserFiles);
+    }
+
+    [Fact]
     public void Permission_answers_are_read_by_permission_name()
     {
         using var folder = new TempFolder();
@@ -77,7 +92,25 @@ public class SettingsFileTests
         Assert.Equal(PermissionAnswer.DeniedPermanently, Assert.Single(answers, a => a.Key == "android.permission.CAMERA").Value);
     }
 
+    [Fact]
+    public void Audio_settings_are_read_by_name_with_the_microphone_file_from_the_files_folder()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllBytes(folder.Combine("mic.wav"), []);
+        File.WriteAllText(file, """{ "audio": { "output": "Null", "microphone": "WavFile", "microphoneFile": "mic.wav", "toneFrequency": 1000 } }""");
+
+        Assert.Equal(
+            new AudioSettings { Output = AudioOutput.Null, Microphone = MicrophoneInput.WavFile, MicrophoneFile = folder.Combine("mic.wav"), ToneFrequency = 1000 },
+            SettingsFile.Load(file).Audio);
+        Assert.Equal(new AudioSettings(), SettingsFile.Load(null).Audio);
+    }
+
     [Theory]
+    [InlineData("""{ "audio": { "output": "Speakers" } }""", "output")]
+    [InlineData("""{ "audio": { "microphone": "WavFile", "microphoneFile": "absent.wav" } }""", "no file at")]
+    [InlineData("""{ "audio": { "toneFrequency": 0 } }""", "tone must be above 0")]
+    [InlineData("""{ "audio": { "volume": 1 } }""", "volume")]
     [InlineData("""{ "screenWidht": 720 }""", "screenWidht")] // a misspelt key is not ignored
     [InlineData("""{ "platform": 4 }""", "platform")] // platforms by name only
     [InlineData("""{ "platform": "Symbian" }""", "platform")]

@@ -46,7 +46,9 @@ public sealed class AppStartupTests
         Loom.Install();
         Ship(engine.Settings.AssetsPath, cloud);
 
-        var webViews = AppScene.Load(new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = 0 });
+        var options = new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = 0 };
+        var webViews = AppScene.StartWebViews(options);
+        AppScene.Load(options, webViews);
         try
         {
             Assert.True(engine.StepUntil(() => webViews.Views.Count > 0 && webViews.Views[0].View != null, 3_000), "no web view was started");

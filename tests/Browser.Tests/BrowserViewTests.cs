@@ -34,6 +34,55 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task AViewReportsItsFirstLoadOnlyForThePageItWasAskedFor()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>home</title>");
+        // The blank document the page starts with has long loaded once a script runs in it.
+        Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
+
+        await h.LoadAndWaitAsync(h.Home);
+
+        var loads = h.Messages.Where(m => m.StartsWith(ViewMessages.Loaded + ":", StringComparison.Ordinal));
+        Assert.Equal([ViewMessages.Loaded + ":" + h.Home], loads);
+    }
+
+    [Fact]
+    public async Task AWarmedUpViewShowsNothingOfItsStartDocumentInItsMessagesOrHistory()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>home</title>");
+        h.WriteFile("two.html", "<title>two</title>");
+
+        await h.View.WarmUpAsync();
+        Assert.Equal("http://testapp", await h.EvaluateStringAsync("location.origin"));
+        await h.LoadAndWaitAsync(h.Home);
+        await h.LoadAndWaitAsync(h.Home + "two.html");
+        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
+        h.View.GoBack();
+        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+
+        Assert.DoesNotContain(h.Messages, m => m.Contains("__start", StringComparison.Ordinal));
+        Assert.Equal(ViewMessages.Started + ":" + h.Home, h.Messages.First(m => m.StartsWith(ViewMessages.Started, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
+
+        h.View.StartFrames();
+        // A script answered means the view's earlier operations, the frame request among them, have run.
+        Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
+        await Task.Delay(200);
+        Assert.Null(h.View.TakeFrame());
+
+        await h.LoadAndWaitAsync(h.Home);
+        await ViewHarness.WaitUntil(() => h.View.TakeFrame() != null);
+    }
+
+    [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);
@@ -78,7 +127,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.LoadHtml("<script>AppBridge.call('from-other')</script>", "http://other.invalid/page.html");
         await h.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":http://other.invalid/page.html");
         h.View.LoadHtml("<script>AppBridge.call('from-blank')</script>", "");
-        await WaitUntil(() => log.Contains("an opaque origin in the main frame was refused"));
+        await ViewHarness.WaitUntil(() => log.Contains("an opaque origin in the main frame was refused"));
 
         Assert.DoesNotContain(h.Messages, m => m.Contains("from-", StringComparison.Ordinal));
         Assert.True(log.Contains("origin http://other.invalid in the main frame was refused"), string.Join("\n", log.Messages));
@@ -158,13 +207,13 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.False(h.View.CanGoBack);
 
         await h.LoadAndWaitAsync(h.Home + "two.html");
-        await WaitUntil(() => h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
 
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
         await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
-        await WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
     }
 
     private static async Task<string?> TitleOrNullAsync(ViewHarness h)
@@ -202,7 +251,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.TouchEnd();
 
         Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
-        await WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
+        await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
         Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
     }
 
@@ -210,16 +259,6 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
-    }
-
-    private static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
             await Task.Delay(20);

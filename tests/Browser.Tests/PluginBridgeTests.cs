@@ -18,12 +18,17 @@ public sealed class PluginBridgeTests
 
     // The engine's main thread runs these tests, so nothing here awaits: a continuation would wait
     // for a frame that the waiting test never steps.
-    private static (WebViewPluginHost Host, WebViewObject View) Open(TestEngine engine, string indexHtml)
+    internal static (WebViewPluginHost Host, WebViewObject View) Open(TestEngine engine, string indexHtml, IReadOnlyList<string>? chooserFiles = null, bool startBrowserEarly = false)
     {
         var webRoot = Path.Combine(engine.Settings.PersistentDataPath, "webserver");
         Directory.CreateDirectory(webRoot);
         File.WriteAllText(Path.Combine(webRoot, "index.html"), indexHtml);
-        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "testapp", WebRoot = webRoot });
+        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "testapp", WebRoot = webRoot, FileChooserFiles = chooserFiles ?? [] });
+        if (startBrowserEarly)
+        {
+            host.StartBrowser();
+        }
+
         WebViewPluginClasses.Register(host);
         var view = new SceneObject("WebViewObject").AddComponent<WebViewObject>();
         using (var tool = new JavaClass(UserAgentToolClass.Name))
@@ -54,6 +59,24 @@ public sealed class PluginBridgeTests
             Assert.Equal(Tricky, Preferences.GetString("k"));
             Assert.Equal(Tricky, engine.Await(host.Views[0].View!.EvaluateAsync("window.got"))?.GetString());
             Assert.DoesNotContain(engine.Log.Messages, m => m.Contains("中文", StringComparison.Ordinal));
+        }
+        finally
+        {
+            engine.Await(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [Fact]
+    public void AViewOnThePageMadeReadyAtStartHasTheAppsUserAgentAndBridge()
+    {
+        using var engine = new TestEngine();
+        var (host, view) = Open(engine, "<script>AppBridge.call('agent:' + navigator.userAgent)</script>", startBrowserEarly: true);
+        try
+        {
+            view.LoadURL("http://testapp/");
+
+            Assert.True(engine.StepUntil(() => engine.Log.Contains("msg received not json:agent:"), 3000), string.Join("\n", engine.Log.Messages));
+            Assert.EndsWith(" ShellTest", engine.Log.Messages.First(m => m.Contains("msg received not json:agent:", StringComparison.Ordinal)));
         }
         finally
         {

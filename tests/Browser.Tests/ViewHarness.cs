@@ -91,6 +91,17 @@ public sealed class ViewHarness : IAsyncDisposable
         throw new TimeoutException("No matching message; queued: " + string.Join(" | ", _seen));
     }
 
+    /// <summary>Waits until <paramref name="condition"/> holds, failing the test after ten seconds.</summary>
+    public static async Task WaitUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
+            await Task.Delay(20);
+        }
+    }
+
     public async Task LoadAndWaitAsync(string url)
     {
         View.LoadUrl(url);

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
@@ -17,7 +18,8 @@ public sealed class TestEngine : IDisposable
     {
         EngineLog.ConsoleOutput = false;
         Log = new LogCapture();
-        var settings = EngineSettings.UnderRoot(_root.Path);
+        // Audio is pulled by hand: a test advances it by exact frame counts through Audio.
+        var settings = EngineSettings.UnderRoot(_root.Path) with { Audio = new AudioSettings { Output = AudioOutput.Manual } };
         Settings = configure == null ? settings : configure(settings);
         Clock = new ManualClock();
         Host = new FrameHost(Settings, Clock);
@@ -30,6 +32,9 @@ public sealed class TestEngine : IDisposable
     public FrameHost Host { get; }
 
     public LogCapture Log { get; }
+
+    /// <summary>The manual audio sink (unless the test chose another output).</summary>
+    public ManualAudioSink Audio => (ManualAudioSink)Host.Audio.Sink;
 
     public string Root => _root.Path;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
+using DevCloud.Media;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -108,6 +109,7 @@ public sealed class DevCloudHost : IDisposable
         return
         [
             new HomePageService(Faults),
+            new MediaService(Faults),
             WebPackages,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),

@@ -1,6 +1,6 @@
 // The bridge methods with a sample request each (method and id are added when sent) and how the
 // app answers: a page function called once, or no answer at all.
-var SAMPLE_AUDIO = 'http://127.0.0.1:5080/cdn/sample.mp3';
+var SAMPLE_AUDIO = 'http://127.0.0.1:5080/media/sample.mp3';
 var BRIDGE_METHODS = [
   // App, storage, loading
   { name: 'NativeGetVersion', request: {} },

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Audio;
 using Engine.Diagnostics;
 using Engine.Dialogs;
 using Engine.Input;
@@ -26,7 +27,13 @@ public sealed class FrameHost : IDisposable
 
     private bool _disposed;
 
-    public FrameHost(EngineSettings settings, IRealClock? clock = null)
+    /// <param name="settings">Folders, platform, device, screen and audio of this run.</param>
+    /// <param name="clock">The real clock; a stopwatch unless a test gives a manual one.</param>
+    /// <param name="openAudioSink">
+    /// Opens the audio output (the window's host passes the device's); by default the settings'
+    /// choice among the sinks that need no device.
+    /// </param>
+    public FrameHost(EngineSettings settings, IRealClock? clock = null, Func<IAudioSink>? openAudioSink = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
@@ -42,8 +49,12 @@ public sealed class FrameHost : IDisposable
         RuntimePermissions.Apply(settings);
         DialogBoard.Reset();
         BackKey.Reset();
+        DroppedFiles.Reset();
         AppFolders.Apply(settings);
+        AppResources.Apply(settings);
         Preferences.Load(settings.PreferencesFile);
+        Audio = new AudioSystem(settings.Audio, openAudioSink ?? (() => HeadlessSink(settings.Audio.Output)));
+        AudioSystem.Install(Audio);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
         MainThread.Install(Context);
     }
@@ -56,6 +67,9 @@ public sealed class FrameHost : IDisposable
     public IRealClock Clock { get; }
 
     public MainThreadContext Context { get; }
+
+    /// <summary>The engine's audio: mixer, output and microphone.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>Frames per second the host aims at.</summary>
     public static int EffectiveFrameRate => AppInfo.TargetFrameRate > 0 ? AppInfo.TargetFrameRate : DefaultFrameRate;
@@ -151,6 +165,9 @@ public sealed class FrameHost : IDisposable
         }
     }
 
+    private static IAudioSink HeadlessSink(AudioOutput output) =>
+        output == AudioOutput.Manual ? new ManualAudioSink() : new NullAudioSink();
+
     public void Dispose()
     {
         if (_disposed)
@@ -160,6 +177,7 @@ public sealed class FrameHost : IDisposable
 
         _disposed = true;
         SceneGraph.Clear();
+        Audio.Dispose();
         Preferences.Save();
         Context.Clear();
         if (SynchronizationContext.Current == Context)

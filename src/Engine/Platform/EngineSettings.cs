@@ -1,4 +1,6 @@
+using Engine.Audio;
 using Engine.Permissions;
+using Engine.Storage;
 
 namespace Engine.Platform;
 
@@ -18,6 +20,9 @@ public sealed record EngineSettings
 
     /// <summary>Root of the read-only assets shipped with the app.</summary>
     public required string AssetsPath { get; init; }
+
+    /// <summary>Root of the app's own resources (profiles, images).</summary>
+    public string ResourcesPath { get; init; } = AppResources.DefaultRoot;
 
     /// <summary>The one JSON file that keeps the stored preferences.</summary>
     public required string PreferencesFile { get; init; }
@@ -50,6 +55,9 @@ public sealed record EngineSettings
     /// request gets. Every permission not listed is granted.
     /// </summary>
     public IReadOnlyDictionary<string, PermissionAnswer> PermissionAnswers { get; init; } = NoPermissionAnswers;
+
+    /// <summary>The audio output and the microphone of this machine.</summary>
+    public AudioSettings Audio { get; init; } = new();
 
     /// <summary>Settings rooted in one folder, the usual layout for a desktop run or a test.</summary>
     public static EngineSettings UnderRoot(string root, string? assetsPath = null) => new()

@@ -16,6 +16,9 @@ public sealed class BrowserView : IAsyncDisposable
 {
     private const string BindingName = "__shellBridgePost";
 
+    // The empty document of the app's origin that a view made ahead of its use starts on.
+    private const string StartDocumentName = "__start";
+
     // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
     // text travels inside a small JSON envelope, the form the browser driver expects of every binding.
     private const string BridgeScript =
@@ -35,6 +38,13 @@ public sealed class BrowserView : IAsyncDisposable
     private volatile bool _canGoBack;
     private volatile bool _canGoForward;
     private volatile int _progress;
+    private volatile bool _navigationAsked;
+    private readonly Lock _firstLoadGate = new();
+    private bool _firstLoadSettled;
+    private int? _deferredFrameQuality;
+    private UrlPatterns? _urlPatterns;
+    private PendingFileChooser? _fileChooser;
+    private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
 
     private BrowserView(IPage page, BrowserViewOptions options)
     {
@@ -83,13 +93,13 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>The next queued message ("key:payload"), or null when there is none.</summary>
     public string? GetMessage() => _messages.TryDequeue(out var message) ? message : null;
 
-    public void LoadUrl(string url) => Do(() => _page.Client.SendAsync("Page.navigate", new { url }));
+    public void LoadUrl(string url) => Navigate(() => _page.Client.SendAsync("Page.navigate", new { url }));
 
     /// <summary>
     /// Shows a page made of <paramref name="html"/>. With a base address the page takes that address
     /// (and its origin), served once from the given text; without one it is a blank page's content.
     /// </summary>
-    public void LoadHtml(string html, string baseUrl) => Do(async () =>
+    public void LoadHtml(string html, string baseUrl) => Navigate(async () =>
     {
         if (string.IsNullOrEmpty(baseUrl))
         {
@@ -102,7 +112,7 @@ public sealed class BrowserView : IAsyncDisposable
         await _page.Client.SendAsync("Page.navigate", new { url = baseUrl }).ConfigureAwait(false);
     });
 
-    public void Reload() => Do(() => _page.Client.SendAsync("Page.reload", new { }));
+    public void Reload() => Navigate(() => _page.Client.SendAsync("Page.reload", new { }));
 
     /// <summary>Runs a script in the main frame; its result is dropped and its failure logged.</summary>
     public void EvaluateJs(string script) => Do(() => EvaluateInMainFrameAsync(script));
@@ -110,13 +120,15 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Runs an expression in the main frame and returns its value (for callers that need it).</summary>
     public Task<JsonElement?> EvaluateAsync(string expression) => _work.Run(() => EvaluateInMainFrameAsync(expression));
 
-    public void GoBack() => Do(() => GoInHistoryAsync(-1));
+    public void GoBack() => Navigate(() => GoInHistoryAsync(-1));
 
-    public void GoForward() => Do(() => GoInHistoryAsync(1));
+    public void GoForward() => Navigate(() => GoInHistoryAsync(1));
 
     public void Resize(int width, int height)
     {
-        if (width < 1 || height < 1)
+        // The same size again (the app sets its margins once the view is up) would only hold up
+        // the first load behind a viewport change.
+        if (width < 1 || height < 1 || (width == Width && height == Height))
         {
             return;
         }
@@ -166,8 +178,19 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
     public void QueueMessage(string key, string payload) => Queue(key, payload);
 
-    /// <summary>Starts streaming painted frames; <see cref="TakeFrame"/> returns the newest.</summary>
-    public void StartFrames(int quality = 80) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
+    /// <summary>
+    /// Starts streaming painted frames (from the first load on, see <see cref="DeferFramesToFirstLoad"/>);
+    /// <see cref="TakeFrame"/> returns the newest.
+    /// </summary>
+    public void StartFrames(int quality = 80)
+    {
+        if (!DeferFramesToFirstLoad(quality))
+        {
+            StartScreencast(quality);
+        }
+    }
+
+    private void StartScreencast(int quality) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
     {
         format = "jpeg",
         quality = Math.Clamp(quality, 1, 100),
@@ -176,7 +199,15 @@ public sealed class BrowserView : IAsyncDisposable
         everyNthFrame = 1,
     }));
 
-    public void StopFrames() => Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    public void StopFrames()
+    {
+        lock (_firstLoadGate)
+        {
+            _deferredFrameQuality = null;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.stopScreencast", new { }));
+    }
 
     /// <summary>The newest painted frame not yet taken, or null.</summary>
     public ScreencastFrame? TakeFrame() => Interlocked.Exchange(ref _latestFrame, null);
@@ -259,11 +290,15 @@ public sealed class BrowserView : IAsyncDisposable
             }
         };
 
-        await _page.SetUserAgentAsync(_options.UserAgent).ConfigureAwait(false);
-        await _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }).ConfigureAwait(false);
-        await _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }).ConfigureAwait(false);
-        await _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
-        await _page.SetRequestInterceptionAsync(true).ConfigureAwait(false);
+        // Independent settings, all in place before the first navigation: sent together rather than
+        // one round trip after another.
+        await Task.WhenAll(
+            string.IsNullOrEmpty(_options.UserAgent) ? Task.CompletedTask : _page.SetUserAgentAsync(_options.UserAgent),
+            _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
+            _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }),
+            _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript),
+            _page.SetRequestInterceptionAsync(true),
+            _page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);
     }
 
     private void Do(Func<Task> work)
@@ -272,6 +307,12 @@ public sealed class BrowserView : IAsyncDisposable
         {
             EngineLog.Warning("web view: an operation on a closed web view was dropped");
         }
+    }
+
+    private void Navigate(Func<Task> work)
+    {
+        _navigationAsked = true;
+        Do(work);
     }
 
     private void Queue(string key, string payload) => _messages.Enqueue(ViewMessages.Compose(key, payload));
@@ -283,7 +324,12 @@ public sealed class BrowserView : IAsyncDisposable
     {
         try
         {
-            if (IsMainFrameNavigation(request))
+            if (request.IsNavigationRequest && await RefusedByUrlPatternsAsync(request).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
             {
                 _progress = 10;
                 Queue(ViewMessages.Started, request.Url);
@@ -364,16 +410,31 @@ public sealed class BrowserView : IAsyncDisposable
 
     private void OnRequestFailed(IRequest request)
     {
-        if (IsMainFrameNavigation(request))
+        // A navigation the URL patterns stopped is not a load error.
+        if (_patternRefused.TryRemove(request.Id, out _))
         {
+            return;
+        }
+
+        if (IsMainFrameNavigation(request) && !IsStartDocument(request.Url))
+        {
+            FirstLoadSettled();
             Queue(ViewMessages.Error, $"{request.FailureText} ({Describe(request.Url)})");
         }
     }
 
     private void OnLoaded()
     {
+        // A new page reports the load of the blank document it starts with, which no one asked
+        // for: loads are reported from the first navigation the view was asked for.
+        if (!_navigationAsked)
+        {
+            return;
+        }
+
         _progress = 100;
         Queue(ViewMessages.Loaded, _page.Url);
+        FirstLoadSettled();
         // The navigation event can come before the browser has committed the new history entry,
         // so the history is read again once the page has loaded.
         Do(RefreshHistoryAsync);
@@ -409,6 +470,9 @@ public sealed class BrowserView : IAsyncDisposable
                     break;
                 case "Page.screencastFrame":
                     OnScreencastFrame(data);
+                    break;
+                case "Page.fileChooserOpened":
+                    OnFileChooserOpened(data);
                     break;
                 case "Inspector.targetCrashed":
                     Queue(ViewMessages.Error, ViewMessages.RendererGone);
@@ -528,7 +592,7 @@ public sealed class BrowserView : IAsyncDisposable
         var (entries, index) = await HistoryAsync().ConfigureAwait(false);
         // The blank document every page starts with is not a place to go back to.
         var first = 0;
-        while (first < entries.Count && entries[first].Url == "about:blank")
+        while (first < entries.Count && (entries[first].Url == "about:blank" || IsStartDocument(entries[first].Url)))
         {
             first++;
         }
@@ -552,6 +616,152 @@ public sealed class BrowserView : IAsyncDisposable
     }
 
     private sealed record HtmlOverride(string Url, string Html);
+
+    /// <summary>
+    /// Loads an empty document of the app's origin, unreported and left out of the history, so that
+    /// the browser has that origin's page process running before the app's first load, which then
+    /// starts at once instead of waiting for a new process to come up.
+    /// </summary>
+    public Task WarmUpAsync()
+    {
+        var url = StartDocumentUrl;
+        Volatile.Write(ref _htmlOverride, new HtmlOverride(url, "<!doctype html>"));
+        return _work.Run(() => _page.GoToAsync(url, new NavigationOptions { WaitUntil = [WaitUntilNavigation.Load] }));
+    }
+
+    private string StartDocumentUrl => _options.Origin.Origin + "/" + StartDocumentName;
+
+    private bool IsStartDocument(string url) => url == StartDocumentUrl;
+
+    // Frames of a page that has not loaded yet show nothing anyone sees (the app's loading screen
+    // lies over it) and cost the load itself: a stream asked for before the first load, or its
+    // failure, starts then.
+    private bool DeferFramesToFirstLoad(int quality)
+    {
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return false;
+            }
+
+            _deferredFrameQuality = quality;
+            return true;
+        }
+    }
+
+    private void FirstLoadSettled()
+    {
+        int? quality;
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return;
+            }
+
+            _firstLoadSettled = true;
+            quality = _deferredFrameQuality;
+            _deferredFrameQuality = null;
+        }
+
+        if (quality is { } q)
+        {
+            StartScreencast(q);
+        }
+    }
+
+    // ---- The app's page settings: URL patterns, text zoom, camera and microphone, the file chooser ----
+
+    /// <summary>The user agent of every request and of <c>navigator.userAgent</c> from the next navigation on.</summary>
+    public void SetUserAgent(string userAgent) => Do(() => _page.SetUserAgentAsync(userAgent));
+
+    /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
+    public void SetUrlPatterns(UrlPatterns? patterns) => Volatile.Write(ref _urlPatterns, patterns);
+
+    /// <summary>
+    /// Scales the page's text to <paramref name="percent"/> of its size, through the browser's
+    /// default font sizes: text the page sizes itself in absolute units keeps its size.
+    /// </summary>
+    public void SetTextZoom(int percent)
+    {
+        if (percent < 1)
+        {
+            EngineLog.Warning($"web view: a text zoom of {percent} % was ignored");
+            return;
+        }
+
+        Do(() => _page.Client.SendAsync("Page.setFontSizes", new
+        {
+            fontSizes = new { standard = DefaultFontSize * percent / 100, @fixed = DefaultFixedFontSize * percent / 100 },
+        }));
+    }
+
+    /// <summary>
+    /// Grants or refuses pages the camera and the microphone, so that <c>getUserMedia</c> succeeds
+    /// or fails without asking anyone. The browser keeps one answer for all its pages.
+    /// </summary>
+    public void SetMediaAccess(bool camera, bool microphone) =>
+        Do(() => Task.WhenAll(SetPermissionAsync("camera", camera), SetPermissionAsync("microphone", microphone)));
+
+    /// <summary>
+    /// Answers the file input the page opened last: with the given files (only the first when it
+    /// takes one), or, with none, closes its chooser without a choice. Does nothing when no chooser is open.
+    /// </summary>
+    public void AnswerFileChooser(IReadOnlyList<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Interlocked.Exchange(ref _fileChooser, null) is not { } chooser)
+        {
+            return;
+        }
+
+        if (files.Count == 0)
+        {
+            EngineLog.Log("web view: the page's file chooser was closed without a file");
+            return;
+        }
+
+        var chosen = chooser.Multiple ? files.ToArray() : [files[0]];
+        Do(() => _page.Client.SendAsync("DOM.setFileInputFiles", new { files = chosen, backendNodeId = chooser.BackendNodeId }));
+    }
+
+    private const int DefaultFontSize = 16;
+    private const int DefaultFixedFontSize = 13;
+
+    private Task<JsonElement?> SetPermissionAsync(string name, bool granted) =>
+        _page.Client.SendAsync("Browser.setPermission", new { permission = new { name }, setting = granted ? "granted" : "denied" });
+
+    private async Task<bool> RefusedByUrlPatternsAsync(IRequest request)
+    {
+        var decision = Volatile.Read(ref _urlPatterns)?.Decide(request.Url) ?? NavigationDecision.Load;
+        if (decision == NavigationDecision.Load)
+        {
+            return false;
+        }
+
+        if (decision == NavigationDecision.Hook)
+        {
+            Queue(ViewMessages.Hooked, request.Url);
+        }
+        else
+        {
+            EngineLog.Log($"web view: a navigation to {Describe(request.Url)} was refused by the URL patterns");
+        }
+
+        _patternRefused[request.Id] = true;
+        await request.AbortAsync(RequestAbortErrorCode.Aborted).ConfigureAwait(false);
+        return true;
+    }
+
+    private void OnFileChooserOpened(JsonElement data)
+    {
+        var chooser = new PendingFileChooser(data.GetProperty("backendNodeId").GetInt32(), data.GetProperty("mode").GetString() == "selectMultiple");
+        Volatile.Write(ref _fileChooser, chooser);
+        Queue(ViewMessages.FileChooser, string.Empty);
+    }
+
+    private sealed record PendingFileChooser(int BackendNodeId, bool Multiple);
 
     // URLs may carry tokens in their query: logs show the address without it.
     private static string Describe(string url) =>

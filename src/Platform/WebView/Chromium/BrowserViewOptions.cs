@@ -8,7 +8,7 @@ public sealed record BrowserViewOptions
 
     public required int Height { get; init; }
 
-    /// <summary>The user agent of every request and of <c>navigator.userAgent</c>.</summary>
+    /// <summary>The user agent of every request and of <c>navigator.userAgent</c>; empty: the browser's own.</summary>
     public required string UserAgent { get; init; }
 
     /// <summary>The app's origin served from the installed web package.</summary>

@@ -10,11 +10,13 @@ public sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;
+    private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, string profile)
+    private ChromiumBrowser(IBrowser browser, string profile, IPage? firstTab)
     {
         _browser = browser;
         _profile = profile;
+        _firstTab = firstTab;
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -36,7 +38,10 @@ public sealed class ChromiumBrowser : IAsyncDisposable
                 DefaultViewport = null,
                 Timeout = 30_000,
             }).ConfigureAwait(false);
-            return new ChromiumBrowser(browser, profile);
+            // A headless browser starts with one blank tab, which a page can use instead of waiting
+            // for another (a shown browser would quit when that tab, its last, closed).
+            var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
+            return new ChromiumBrowser(browser, profile, firstTab);
         }
         catch
         {
@@ -48,7 +53,9 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's own user agent.</summary>
     public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
 
-    internal Task<IPage> NewPageAsync() => _browser.NewPageAsync();
+    /// <summary>A fresh page: the browser's first blank tab the first time, a new tab afterwards.</summary>
+    internal async Task<IPage> NewPageAsync() =>
+        Interlocked.Exchange(ref _firstTab, null) is { IsClosed: false } tab ? tab : await _browser.NewPageAsync().ConfigureAwait(false);
 
     public async ValueTask DisposeAsync()
     {

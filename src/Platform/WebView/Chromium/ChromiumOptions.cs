@@ -9,6 +9,15 @@ public sealed record ChromiumOptions
     /// <summary>Shows the browser's own window instead of running headless (for debugging only).</summary>
     public bool ShowBrowserWindow { get; init; }
 
+    /// <summary>
+    /// Plain-http origins the browser treats as secure, so that their pages may ask for the camera
+    /// and the microphone: the app's own virtual origin, which is served only from the installed package.
+    /// </summary>
+    public IReadOnlyList<string> SecureOrigins { get; init; } = [];
+
+    /// <summary>Gives pages a made-up camera and microphone instead of the machine's (for browser tests).</summary>
+    public bool FakeMediaDevices { get; init; }
+
     /// <summary>The browser program this machine has, or an error saying what is missing.</summary>
     public string ResolveExecutable()
     {
@@ -43,6 +52,16 @@ public sealed record ChromiumOptions
         if (!ShowBrowserWindow)
         {
             args.Insert(0, "--headless");
+        }
+
+        if (SecureOrigins.Count > 0)
+        {
+            args.Add("--unsafely-treat-insecure-origin-as-secure=" + string.Join(',', SecureOrigins));
+        }
+
+        if (FakeMediaDevices)
+        {
+            args.Add("--use-fake-device-for-media-stream");
         }
 
         if (runningAsRoot)

@@ -12,6 +12,10 @@ public static class ViewMessages
     public const string Started = "CallOnStarted";
     public const string Loaded = "CallOnLoaded";
     public const string Cookies = "CallOnCookies";
+    public const string Hooked = "CallOnHooked";
+
+    /// <summary>A page opened a file input; the app answers whether the chooser may go on.</summary>
+    public const string FileChooser = "RequestFileChooserPermissions";
 
     /// <summary>The error text of a page whose renderer process ended; the app restores the page on it.</summary>
     public const string RendererGone = "DidTerminate: the page's renderer process ended";

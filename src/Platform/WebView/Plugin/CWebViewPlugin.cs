@@ -1,4 +1,5 @@
-using System.Text.RegularExpressions;
+using System.Diagnostics;
+using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Platform;
@@ -23,6 +24,8 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     private volatile bool _destroyed;
     private Task? _creation;
     private volatile bool _streaming;
+    private volatile UrlPatterns? _urlPatterns;
+    private volatile bool _chooserAwaitsDrop;
 
     internal CWebViewPlugin(WebViewPluginHost host)
         : base(CWebViewPluginClass.Name)
@@ -76,22 +79,14 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         }
 
         _host.Added(this);
+        DroppedFiles.Dropped += OnFilesDropped;
+        var watch = Stopwatch.StartNew();
         _creation = Task.Run(async () =>
         {
             try
             {
-                var browser = await _host.BrowserAsync().ConfigureAwait(false);
                 var (width, height) = PageSize();
-                var view = await BrowserView.CreateAsync(browser, new BrowserViewOptions
-                {
-                    Width = width,
-                    Height = height,
-                    UserAgent = ua,
-                    Origin = _host.Origin,
-                    Precache = _host.Precache,
-                    ExtraTrustedOrigins = _host.Settings.ExtraTrustedOrigins,
-                    CacheAccessed = _host.ReportCacheAccess,
-                }).ConfigureAwait(false);
+                var view = await _host.OpenViewAsync(ua, width, height).ConfigureAwait(false);
                 if (_destroyed)
                 {
                     await view.DisposeAsync().ConfigureAwait(false);
@@ -99,7 +94,9 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
                 }
 
                 _view = view;
+                ApplyPageSettings(view);
                 WebSurfaces.Add(this);
+                EngineLog.Log($"web view: page ready in {watch.ElapsedMilliseconds} ms");
             }
             catch (Exception e)
             {
@@ -142,11 +139,30 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public void SetMixedContentMode(int mode) => MixedContentMode = mode;
 
-    public void SetCameraAccess(bool allowed) => CameraAccess = allowed;
+    public void SetCameraAccess(bool allowed)
+    {
+        CameraAccess = allowed;
+        _view?.SetMediaAccess(CameraAccess, MicrophoneAccess);
+    }
 
-    public void SetMicrophoneAccess(bool allowed) => MicrophoneAccess = allowed;
+    public void SetMicrophoneAccess(bool allowed)
+    {
+        MicrophoneAccess = allowed;
+        _view?.SetMediaAccess(CameraAccess, MicrophoneAccess);
+    }
 
-    public void SetTextZoom(int textZoom) => TextZoom = textZoom;
+    /// <summary>The page's text size in percent.</summary>
+    public void SetTextZoom(int textZoom)
+    {
+        // The page starts at 100 %: the app's start-up setting of that costs the first load nothing.
+        if (textZoom == TextZoom)
+        {
+            return;
+        }
+
+        TextZoom = textZoom;
+        _view?.SetTextZoom(textZoom);
+    }
 
     public void ShowLoading(string colour) => LoadingColor = string.IsNullOrEmpty(colour) ? "#FF0000" : colour;
 
@@ -255,27 +271,48 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public void ClearCache(bool includeDiskFiles) => _view?.ClearCache();
 
-    /// <summary>Checks that the three patterns are valid regular expressions (an empty one means none).</summary>
+    /// <summary>
+    /// Sets the patterns every navigation is checked against (an empty one matches nothing): hooked
+    /// addresses are queued as "CallOnHooked" instead of loaded, denied ones are not loaded unless
+    /// also allowed. False, with the earlier patterns kept, when one is not a valid regular expression.
+    /// </summary>
     public bool SetURLPattern(string allowPattern, string denyPattern, string hookPattern)
     {
-        try
-        {
-            foreach (var pattern in new[] { allowPattern, denyPattern, hookPattern }.Where(p => !string.IsNullOrEmpty(p)))
-            {
-                _ = new Regex(pattern, RegexOptions.None, TimeSpan.FromMilliseconds(100));
-            }
-
-            return true;
-        }
-        catch (ArgumentException)
+        if (UrlPatterns.TryCreate(allowPattern, denyPattern, hookPattern) is not { } patterns)
         {
             return false;
         }
+
+        _urlPatterns = patterns;
+        _view?.SetUrlPatterns(patterns);
+        return true;
     }
 
-    /// <summary>The app's answer to a file input's permission request; the page's chooser needs no more here.</summary>
-    public void OnRequestFileChooserPermissionsResult(bool granted) =>
-        EngineLog.Log($"web view: file chooser permissions {(granted ? "granted" : "refused")}");
+    /// <summary>
+    /// The app's answer to the page's file input: refused, the chooser closes without a file;
+    /// allowed, it is answered with the files of the settings, or else with the next files dropped
+    /// onto the window.
+    /// </summary>
+    public void OnRequestFileChooserPermissionsResult(bool granted)
+    {
+        _chooserAwaitsDrop = false;
+        if (!granted)
+        {
+            EngineLog.Log("web view: file chooser permissions refused");
+            _view?.AnswerFileChooser([]);
+            return;
+        }
+
+        var files = _host.Settings.FileChooserFiles.Where(File.Exists).ToArray();
+        if (files.Length > 0)
+        {
+            _view?.AnswerFileChooser(files);
+            return;
+        }
+
+        EngineLog.Log("web view: the page's file chooser waits for a file dropped onto the window");
+        _chooserAwaitsDrop = true;
+    }
 
     public void Destroy() => _ = CloseAsync();
 
@@ -330,6 +367,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         }
 
         _destroyed = true;
+        DroppedFiles.Dropped -= OnFilesDropped;
         _host.Removed(this);
         WebSurfaces.Remove(this);
         if (_creation != null)
@@ -341,6 +379,26 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         {
             _view = null;
             await view.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    private void OnFilesDropped(IReadOnlyList<string> files)
+    {
+        if (_chooserAwaitsDrop)
+        {
+            _chooserAwaitsDrop = false;
+            _view?.AnswerFileChooser(files);
+        }
+    }
+
+    // Settings the app made before the page existed reach it once it does.
+    private void ApplyPageSettings(BrowserView view)
+    {
+        view.SetUrlPatterns(_urlPatterns);
+        view.SetMediaAccess(CameraAccess, MicrophoneAccess);
+        if (TextZoom != 100)
+        {
+            view.SetTextZoom(TextZoom);
         }
     }
 

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
 using Platform.WebView.Chromium;
+using ScreenInfo = Engine.Platform.ScreenInfo;
 
 namespace Platform.WebView.Plugin;
 
@@ -12,6 +14,8 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 {
     private readonly Lazy<Task<ChromiumBrowser>> _browser;
     private readonly List<CWebViewPlugin> _views = new();
+    private Task<BrowserView>? _readyView;
+    private volatile bool _startsEarly;
     private JavaProxy? _cacheAccess;
 
     public WebViewPluginHost(WebViewPluginSettings settings)
@@ -19,7 +23,8 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => ChromiumBrowser.LaunchAsync(settings.Browser)));
+        var browser = settings.Browser with { SecureOrigins = [.. settings.Browser.SecureOrigins, Origin.Origin] };
+        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => LaunchAsync(browser)));
     }
 
     public WebViewPluginSettings Settings { get; }
@@ -40,7 +45,89 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the browser now instead of at the first web view, and makes that view's page ready
+    /// (screen-sized, with the bridge and the origin in place) for the first <c>Init</c> to take:
+    /// the program calls it before the window opens, so the browser and the page come up beside
+    /// the app's start-up screens, network check and install instead of after them.
+    /// </summary>
+    public void StartBrowser()
+    {
+        _startsEarly = true;
+        _ = _browser.Value;
+    }
+
     internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
+
+    /// <summary>A page for a new web view: the one made ready at start when it is still there, else a new one.</summary>
+    internal async Task<BrowserView> OpenViewAsync(string userAgent, int width, int height)
+    {
+        // The ready page is on its way once the browser is up.
+        var browser = await BrowserAsync().ConfigureAwait(false);
+        if (TakeReadyView() is { } ready)
+        {
+            try
+            {
+                var view = await ready.ConfigureAwait(false);
+                view.SetUserAgent(userAgent);
+                view.Resize(width, height);
+                return view;
+            }
+            catch (Exception e)
+            {
+                // Only a head start: whatever went wrong with it, a page is opened as without it.
+                EngineLog.Warning($"web view: the page made ready at start failed ({e.Message}); opening another");
+            }
+        }
+
+        return await BrowserView.CreateAsync(browser, ViewOptions(userAgent, width, height)).ConfigureAwait(false);
+    }
+
+    private async Task<BrowserView> ReadyViewAsync(ChromiumBrowser browser)
+    {
+        var view = await BrowserView.CreateAsync(browser, ViewOptions(string.Empty, Math.Max(1, ScreenInfo.Width), Math.Max(1, ScreenInfo.Height))).ConfigureAwait(false);
+        try
+        {
+            await view.WarmUpAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the view serves as it is.
+            EngineLog.Warning($"web view: the page made ready at start did not load its start document: {e.Message}");
+        }
+
+        return view;
+    }
+
+    private BrowserViewOptions ViewOptions(string userAgent, int width, int height) => new()
+    {
+        Width = width,
+        Height = height,
+        UserAgent = userAgent,
+        Origin = Origin,
+        Precache = Precache,
+        ExtraTrustedOrigins = Settings.ExtraTrustedOrigins,
+        CacheAccessed = ReportCacheAccess,
+    };
+
+    private async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
+        EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
+        if (_startsEarly)
+        {
+            // Made with the browser's own user agent (the view that takes it sets the app's) and
+            // started on the app's origin, so that its first load need not wait for a page process.
+            var ready = ReadyViewAsync(browser);
+            lock (_views)
+            {
+                _readyView = ready;
+            }
+        }
+
+        return browser;
+    }
 
     internal void SetCacheAccessCallback(JavaProxy? callback) => Volatile.Write(ref _cacheAccess, callback);
 
@@ -79,9 +166,51 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             await view.CloseAsync().ConfigureAwait(false);
         }
 
-        if (_browser.IsValueCreated && _browser.Value.IsCompletedSuccessfully)
+        if (!_browser.IsValueCreated)
         {
-            await _browser.Value.Result.DisposeAsync().ConfigureAwait(false);
+            return;
+        }
+
+        // A browser still starting is waited for and closed too: left alone it would outlive the app.
+        ChromiumBrowser browser;
+        try
+        {
+            browser = await _browser.Value.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"web view: the browser did not start: {e.Message}");
+            return;
+        }
+
+        await CloseReadyViewAsync().ConfigureAwait(false);
+        await browser.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private Task<BrowserView>? TakeReadyView()
+    {
+        lock (_views)
+        {
+            var ready = _readyView;
+            _readyView = null;
+            return ready;
+        }
+    }
+
+    private async Task CloseReadyViewAsync()
+    {
+        if (TakeReadyView() is not { } ready)
+        {
+            return;
+        }
+
+        try
+        {
+            await (await ready.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"web view: the page made ready at start failed: {e.Message}");
         }
     }
 }

@@ -15,4 +15,7 @@ public sealed record WebViewPluginSettings
 
     /// <summary>Origins besides the virtual one whose main frame may post bridge texts (a local server's address).</summary>
     public IReadOnlyList<string> ExtraTrustedOrigins { get; init; } = [];
+
+    /// <summary>Files a page's file chooser is answered with once the app allows it; empty: the next files dropped onto the window.</summary>
+    public IReadOnlyList<string> FileChooserFiles { get; init; } = [];
 }
