@@ -8,7 +8,7 @@ public sealed record AppOptions
 {
     public const string DefaultVirtualHost = "appassets";
 
-    /// <summary>The local server's preferred port, fixed so that its origin can be trusted by the web view.</summary>
+    /// <summary>The local server's preferred port, kept so that the page keeps its origin (and its stored data) across runs.</summary>
     public const int DefaultLocalServerPort = 18080;
 
     /// <summary>The local services' home page: the network check's probe.</summary>
@@ -28,7 +28,4 @@ public sealed record AppOptions
     public PushSettings Push { get; init; } = new();
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
-
-    /// <summary>The local server's origin when it gets its preferred port.</summary>
-    public string LocalServerOrigin => "http://127.0.0.1:" + LocalServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -29,8 +29,8 @@ internal static class AppScene
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
-            Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath },
-            ExtraTrustedOrigins = [options.LocalServerOrigin],
+            Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath, DataFolder = AppFolders.PersistentDataPath },
+            AlsoTrusted = LocalPageOrigin,
             FileChooserFiles = options.FileChooserFiles,
         });
         webViews.StartBrowser();
@@ -53,6 +53,15 @@ internal static class AppScene
         canvas.AddComponent<UiCanvas>();
         new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
     }
+
+    // The local server's origin gets the bridge only while the server really serves there and the
+    // app has made it the page's origin (the desktop branches). On the phones the page is the virtual
+    // origin and nothing is trusted besides it; a port the server did not get is never trusted.
+    private static string? LocalPageOrigin() =>
+        NativePluginLibrary.ServerAddress is { } address
+        && string.Equals(address.TrimEnd('/'), Main.AppOrigin?.TrimEnd('/'), StringComparison.OrdinalIgnoreCase)
+            ? address
+            : null;
 
     // The app and the packages it is built from: their services register themselves.
     private static IEnumerable<Assembly> AppAssemblies()

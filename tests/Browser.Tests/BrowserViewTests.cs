@@ -134,6 +134,34 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task TheOneOtherTrustedOriginIsExactlyTheOneTrustedAtTheTimeOfTheText()
+    {
+        using var log = new LogCapture();
+        string? trusted = null;
+        await using var h = await ViewHarness.OpenAsync(_browser, alsoTrusted: () => Volatile.Read(ref trusted));
+        // (origin trusted, page address, whether its text passes)
+        (string? Trusted, string Page, bool Passes)[] cases =
+        [
+            ("http://127.0.0.1:40001", "http://127.0.0.1:40001/index.html", true),
+            ("http://127.0.0.1:40001/", "http://127.0.0.1:40001/index.html", true),
+            ("http://127.0.0.1:40001", "http://127.0.0.1:40002/index.html", false),
+            ("http://127.0.0.1:40001", "http://localhost:40001/index.html", false),
+            (null, "http://127.0.0.1:40001/index.html", false),
+        ];
+        foreach (var (i, c) in cases.Index())
+        {
+            Volatile.Write(ref trusted, c.Trusted);
+            var refusals = Refusals();
+            h.View.LoadHtml($"<script>AppBridge.call('case {i}')</script>", c.Page);
+            await ViewHarness.WaitUntil(() => h.Messages.Contains(ViewMessages.FromPage + $":case {i}") || Refusals() > refusals);
+            Assert.Equal(c.Passes, h.Messages.Contains(ViewMessages.FromPage + $":case {i}"));
+            Assert.Equal(c.Passes ? refusals : refusals + 1, Refusals());
+        }
+
+        int Refusals() => log.Messages.Count(m => m.Contains("in the main frame was refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task ARendererCrashIsQueuedAsAnErrorWithDidTerminate()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);

@@ -34,7 +34,7 @@ public sealed class ViewHarness : IAsyncDisposable
 
     public string TempPath(string name) => _folder.Combine(name);
 
-    public static async Task<ViewHarness> OpenAsync(ChromiumBrowser browser, int width = 480, int height = 640)
+    public static async Task<ViewHarness> OpenAsync(ChromiumBrowser browser, int width = 480, int height = 640, Func<string?>? alsoTrusted = null)
     {
         var harness = new ViewHarness();
         harness.View = await BrowserView.CreateAsync(browser, new BrowserViewOptions
@@ -44,6 +44,7 @@ public sealed class ViewHarness : IAsyncDisposable
             UserAgent = "ShellTest/1.0 NetType:wifi",
             Origin = new VirtualOrigin(Host, harness.WebRoot),
             Precache = harness.Precache,
+            AlsoTrusted = alsoTrusted ?? (() => null),
             CacheAccessed = url =>
             {
                 lock (harness.CacheAccesses)

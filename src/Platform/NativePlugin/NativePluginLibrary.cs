@@ -17,6 +17,7 @@ public static class NativePluginLibrary
     private static FolderWebServer? _server;
 
     private static int _port;
+    private static string? _address;
 
     /// <summary>
     /// The port the web server takes when it is free (0: any); after a start, the port it got, so a
@@ -27,6 +28,12 @@ public static class NativePluginLibrary
         get => Volatile.Read(ref _port);
         set => Volatile.Write(ref _port, value is >= 0 and <= 65535 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
     }
+
+    /// <summary>
+    /// The web server's address ("http://127.0.0.1:port") while it serves, null otherwise: the
+    /// origin it really bound, whichever port that turned out to be.
+    /// </summary>
+    public static string? ServerAddress => Volatile.Read(ref _address);
 
     /// <summary>Makes the library loadable by name through <see cref="NativeLibraries"/>.</summary>
     public static unsafe void Register() => NativeLibraries.Register(Name, new Dictionary<string, IntPtr>
@@ -52,12 +59,14 @@ public static class NativePluginLibrary
                 {
                     if (_server != null)
                     {
+                        Volatile.Write(ref _address, null);
                         await _server.DisposeAsync().ConfigureAwait(false);
                         _server = null;
                     }
 
                     _server = await FolderWebServer.StartAsync(root, ServerPort).ConfigureAwait(false);
                     ServerPort = _server.Port;
+                    Volatile.Write(ref _address, _server.Address);
                 }
 
                 domain = _server.Address;
@@ -94,6 +103,7 @@ public static class NativePluginLibrary
             // Stopped away from the caller's context: the main thread waits here, and the server's
             // shutdown must not need the main thread to finish.
             var server = _server;
+            Volatile.Write(ref _address, null);
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             _server = null;
             NativeLog.Write("web server stopped");

@@ -2,17 +2,19 @@ namespace Platform.WebView.Chromium;
 
 /// <summary>
 /// Decides which script contexts may post bridge texts: only the page's own script world in the
-/// main frame, while the main frame shows one of the app's own origins. It follows the browser's
-/// execution-context events; safe to use from any thread.
+/// main frame, while the main frame shows the app's own origin, or the one other origin trusted at
+/// that moment. It follows the browser's execution-context events; safe to use from any thread.
 /// </summary>
 internal sealed class BridgeGate
 {
     private readonly Dictionary<int, (string FrameId, string Origin, bool IsDefault)> _contexts = new();
-    private readonly HashSet<string> _trusted;
+    private readonly string _origin;
+    private readonly Func<string?> _alsoTrusted;
 
-    public BridgeGate(IEnumerable<string> trustedOrigins)
+    public BridgeGate(string origin, Func<string?> alsoTrusted)
     {
-        _trusted = new HashSet<string>(trustedOrigins.Select(Normalize), StringComparer.Ordinal);
+        _origin = Normalize(origin);
+        _alsoTrusted = alsoTrusted;
     }
 
     public void ContextCreated(int id, string frameId, string origin, bool isDefault)
@@ -57,7 +59,18 @@ internal sealed class BridgeGate
 
         var origin = context.Origin is "" or "null" or "://" ? "an opaque origin" : "origin " + context.Origin;
         sender = $"{origin} in {(context.FrameId == mainFrameId ? "the main frame" : "a sub-frame")}";
-        return context.IsDefault && context.FrameId == mainFrameId && _trusted.Contains(Normalize(context.Origin));
+        return context.IsDefault && context.FrameId == mainFrameId && IsTrusted(Normalize(context.Origin));
+    }
+
+    private bool IsTrusted(string origin)
+    {
+        if (origin == _origin)
+        {
+            return true;
+        }
+
+        var also = _alsoTrusted();
+        return also != null && origin == Normalize(also);
     }
 
     private static string Normalize(string origin) => origin.TrimEnd('/').ToLowerInvariant();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Logging;
 using PuppeteerSharp;
@@ -14,27 +15,21 @@ namespace Platform.WebView.Chromium;
 /// </summary>
 public sealed class BrowserView : IAsyncDisposable
 {
-    private const string BindingName = "__shellBridgePost";
-
     // The empty document of the app's origin that a view made ahead of its use starts on.
     private const string StartDocumentName = "__start";
-
-    // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
-    // text travels inside a small JSON envelope, the form the browser driver expects of every binding.
-    private const string BridgeScript =
-        "(function(){var post=window." + BindingName + ";if(typeof post!=='function'||window.AppBridge)return;" +
-        "var wrap=JSON.stringify;Object.defineProperty(window,'AppBridge',{value:Object.freeze({call:function(t){" +
-        "post(wrap({type:'app-bridge',text:String(t)}));}}),writable:false,configurable:false});})();";
 
     private readonly IPage _page;
     private readonly BrowserViewOptions _options;
     private readonly BridgeGate _gate;
+    private readonly ChromiumBrowser _browser;
+    private readonly string _bindingName = "__" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
     private readonly SerialQueue _work = new("web view");
     private readonly ConcurrentQueue<string> _messages = new();
     private ScreencastFrame? _latestFrame;
     private HtmlOverride? _htmlOverride;
     private long _frameSequence;
     private volatile bool _closed;
+    private int _lost;
     private volatile bool _canGoBack;
     private volatile bool _canGoForward;
     private volatile int _progress;
@@ -46,11 +41,12 @@ public sealed class BrowserView : IAsyncDisposable
     private PendingFileChooser? _fileChooser;
     private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
 
-    private BrowserView(IPage page, BrowserViewOptions options)
+    private BrowserView(ChromiumBrowser browser, IPage page, BrowserViewOptions options)
     {
+        _browser = browser;
         _page = page;
         _options = options;
-        _gate = new BridgeGate([options.Origin.Origin, .. options.ExtraTrustedOrigins]);
+        _gate = new BridgeGate(options.Origin.Origin, options.AlsoTrusted);
         Width = options.Width;
         Height = options.Height;
     }
@@ -66,23 +62,29 @@ public sealed class BrowserView : IAsyncDisposable
     /// <summary>Load progress of the main frame in percent.</summary>
     public int Progress => _progress;
 
-    public bool IsClosed => _closed;
+    /// <summary>Closed by its owner, or its page or browser is gone.</summary>
+    public bool IsClosed => _closed || Volatile.Read(ref _lost) != 0;
 
     /// <summary>The underlying page, for browser tests that need the protocol directly.</summary>
     internal IPage Page => _page;
+
+    /// <summary>The bridge binding's name, for browser tests that put it back within a page's reach.</summary>
+    internal string BindingName => _bindingName;
 
     public static async Task<BrowserView> CreateAsync(ChromiumBrowser browser, BrowserViewOptions options)
     {
         ArgumentNullException.ThrowIfNull(browser);
         ArgumentNullException.ThrowIfNull(options);
         var page = await browser.NewPageAsync().ConfigureAwait(false);
-        var view = new BrowserView(page, options);
+        var view = new BrowserView(browser, page, options);
         try
         {
+            view.WatchSession();
             await view.SetUpAsync().ConfigureAwait(false);
         }
         catch
         {
+            browser.Untap(page.Client.Id);
             await page.CloseAsync().ConfigureAwait(false);
             throw;
         }
@@ -256,6 +258,7 @@ public sealed class BrowserView : IAsyncDisposable
         _closed = true;
         await _work.CloseAsync().ConfigureAwait(false);
         _page.Client.MessageReceived -= OnProtocolMessage;
+        _browser.Untap(_page.Client.Id);
         try
         {
             if (!_page.IsClosed)
@@ -295,8 +298,8 @@ public sealed class BrowserView : IAsyncDisposable
         await Task.WhenAll(
             string.IsNullOrEmpty(_options.UserAgent) ? Task.CompletedTask : _page.SetUserAgentAsync(_options.UserAgent),
             _page.SetViewportAsync(new ViewPortOptions { Width = Width, Height = Height, HasTouch = true, DeviceScaleFactor = 1 }),
-            _page.Client.SendAsync("Runtime.addBinding", new { name = BindingName }),
-            _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript),
+            _page.Client.SendAsync("Runtime.addBinding", new { name = _bindingName }),
+            _page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(_bindingName)),
             _page.SetRequestInterceptionAsync(true),
             _page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);
     }
@@ -447,24 +450,6 @@ public sealed class BrowserView : IAsyncDisposable
             var data = e.MessageData;
             switch (e.MessageID)
             {
-                case "Runtime.executionContextCreated":
-                    var context = data.GetProperty("context");
-                    var aux = context.TryGetProperty("auxData", out var a) ? a : default;
-                    _gate.ContextCreated(
-                        context.GetProperty("id").GetInt32(),
-                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("frameId", out var f) ? f.GetString() ?? string.Empty : string.Empty,
-                        context.TryGetProperty("origin", out var o) ? o.GetString() ?? string.Empty : string.Empty,
-                        aux.ValueKind == JsonValueKind.Object && aux.TryGetProperty("isDefault", out var d) && d.GetBoolean());
-                    break;
-                case "Runtime.executionContextDestroyed":
-                    _gate.ContextDestroyed(data.GetProperty("executionContextId").GetInt32());
-                    break;
-                case "Runtime.executionContextsCleared":
-                    _gate.ContextsCleared();
-                    break;
-                case "Runtime.bindingCalled" when data.GetProperty("name").GetString() == BindingName:
-                    OnBridgeText(data.GetProperty("executionContextId").GetInt32(), data.GetProperty("payload").GetString() ?? "{}");
-                    break;
                 case "Page.navigatedWithinDocument":
                     Do(RefreshHistoryAsync);
                     break;
@@ -485,18 +470,40 @@ public sealed class BrowserView : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Taps the page's session for bridge texts, and says so when the session or the browser is
+    /// lost: the app restores the page as after a renderer crash, instead of talking to nothing.
+    /// </summary>
+    private void WatchSession()
+    {
+        _browser.Tap(_page.Client.Id, new PageTap(_bindingName, _gate, OnBridgeText));
+        _page.Client.Disconnected += (_, _) => OnSessionLost();
+        _page.Close += (_, _) => OnSessionLost();
+    }
+
+    private void OnSessionLost()
+    {
+        if (_closed || Interlocked.Exchange(ref _lost, 1) != 0)
+        {
+            return;
+        }
+
+        _browser.Untap(_page.Client.Id);
+        EngineLog.Warning("web view: the page's browser session was lost");
+        Queue(ViewMessages.Error, ViewMessages.SessionGone);
+    }
+
     private void OnBridgeText(int contextId, string envelope)
     {
         if (_gate.Accepts(contextId, _page.MainFrame.Id, out var sender))
         {
-            try
+            if (BridgeText(envelope) is { } text)
             {
-                using var json = JsonDocument.Parse(envelope);
-                Queue(ViewMessages.FromPage, json.RootElement.GetProperty("text").GetString() ?? string.Empty);
+                Queue(ViewMessages.FromPage, text);
             }
-            catch (JsonException)
+            else
             {
-                EngineLog.Warning("web view: a malformed bridge envelope was dropped");
+                EngineLog.Warning("web view: a bridge call not in the bridge's form was dropped");
             }
 
             return;
@@ -505,6 +512,34 @@ public sealed class BrowserView : IAsyncDisposable
         // The text itself may carry anything; the log names only where it came from.
         EngineLog.Warning($"web view: a bridge text from {sender} was refused");
     }
+
+    /// <summary>The text of an envelope the bridge script made, or null for anything else.</summary>
+    private static string? BridgeText(string envelope)
+    {
+        try
+        {
+            using var json = JsonDocument.Parse(envelope);
+            var root = json.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "app-bridge"
+                && root.TryGetProperty("text", out var text) && text.ValueKind == JsonValueKind.String
+                ? text.GetString()
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // AppBridge.call hands the text to the native binding; the gate decides whether it counts. The
+    // binding's name is random and the script takes it off the window before the page runs, so
+    // page code has no name to call it by; what reaches it anyway is checked by its envelope.
+    private static string BridgeScript(string bindingName) =>
+        "(function(){var n='" + bindingName + "',post=window[n];try{delete window[n];}catch(e){}" +
+        "if(typeof post!=='function'||window.AppBridge)return;var wrap=JSON.stringify,str=String;" +
+        "Object.defineProperty(window,'AppBridge',{value:Object.freeze({call:function(t){" +
+        "post(wrap({type:'app-bridge',text:str(t)}));}}),writable:false,configurable:false});})();";
 
     private void OnScreencastFrame(JsonElement data)
     {

@@ -17,8 +17,11 @@ public sealed record BrowserViewOptions
     /// <summary>Cached resources served from their local files.</summary>
     public required PrecacheMap Precache { get; init; }
 
-    /// <summary>Origins besides <see cref="Origin"/> whose main frame may post bridge texts (e.g. a local server's address).</summary>
-    public IReadOnlyList<string> ExtraTrustedOrigins { get; init; } = [];
+    /// <summary>
+    /// One more origin whose main frame may post bridge texts besides <see cref="Origin"/>, asked at
+    /// every text (a local server's address while it serves there; null: none).
+    /// </summary>
+    public Func<string?> AlsoTrusted { get; init; } = () => null;
 
     /// <summary>Called on a worker thread with the URL whenever a cached resource is served.</summary>
     public Action<string>? CacheAccessed { get; init; }

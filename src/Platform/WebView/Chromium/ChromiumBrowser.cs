@@ -1,38 +1,68 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Engine.Logging;
 using PuppeteerSharp;
+using PuppeteerSharp.Transport;
 
 namespace Platform.WebView.Chromium;
 
 /// <summary>
-/// One running browser process with a fresh profile folder; every web view is a page of it.
+/// One running browser process with a fresh profile folder; every web view is a page of it. The
+/// browser is started so that it ends with this program, even when this program is killed.
 /// Disposing it closes the browser and deletes the profile.
 /// </summary>
 public sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;
+    private readonly string? _dataFolder;
+    private readonly ConcurrentDictionary<string, PageTap> _pages;
     private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, string profile, IPage? firstTab)
+    private ChromiumBrowser(IBrowser browser, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
     {
         _browser = browser;
         _profile = profile;
+        _dataFolder = dataFolder;
+        _pages = pages;
         _firstTab = firstTab;
     }
 
     public bool IsConnected => _browser.IsConnected;
+
+    /// <summary>The browser's process, for tests that end it from outside.</summary>
+    internal int ProcessId => _browser.Process?.Id ?? 0;
 
     /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var executable = options.ResolveExecutable();
-        var profile = Path.Combine(Path.GetTempPath(), "shell-chromium-" + Guid.NewGuid().ToString("N"));
+        if (options.DataFolder != null)
+        {
+            BrowserRunRecord.EndLeftover(options.DataFolder);
+        }
+
+        var profile = Path.Combine(Path.GetTempPath(), BrowserRunRecord.ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
+        var pages = new ConcurrentDictionary<string, PageTap>(StringComparer.Ordinal);
         try
         {
+            if (options.DataFolder != null)
+            {
+                BrowserRunRecord.Write(options.DataFolder, profile);
+            }
+
             var browser = await Puppeteer.LaunchAsync(new LaunchOptions
             {
-                ExecutablePath = executable,
+                ExecutablePath = BrowserWatchdog.Write(profile),
+                Env =
+                {
+                    [BrowserWatchdog.ProgramVariable] = executable,
+                    [BrowserWatchdog.StarterVariable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+                },
+                TransportFactory = async (url, connection, cancel) =>
+                    new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
                 Args = options.Arguments(profile, Environment.IsPrivilegedProcess).ToArray(),
                 DefaultViewport = null,
@@ -41,10 +71,15 @@ public sealed class ChromiumBrowser : IAsyncDisposable
             // A headless browser starts with one blank tab, which a page can use instead of waiting
             // for another (a shown browser would quit when that tab, its last, closed).
             var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
-            return new ChromiumBrowser(browser, profile, firstTab);
+            return new ChromiumBrowser(browser, profile, options.DataFolder, pages, firstTab);
         }
         catch
         {
+            if (options.DataFolder != null)
+            {
+                BrowserRunRecord.Delete(options.DataFolder, profile);
+            }
+
             DeleteProfile(profile);
             throw;
         }
@@ -57,20 +92,34 @@ public sealed class ChromiumBrowser : IAsyncDisposable
     internal async Task<IPage> NewPageAsync() =>
         Interlocked.Exchange(ref _firstTab, null) is { IsClosed: false } tab ? tab : await _browser.NewPageAsync().ConfigureAwait(false);
 
+    /// <summary>Hands the protocol's binding calls and script contexts of a page's session to its view.</summary>
+    internal void Tap(string sessionId, PageTap page) => _pages[sessionId] = page;
+
+    internal void Untap(string sessionId) => _pages.TryRemove(sessionId, out _);
+
     public async ValueTask DisposeAsync()
     {
         try
         {
             await _browser.CloseAsync().ConfigureAwait(false);
         }
+        catch (PuppeteerException e)
+        {
+            // A browser that has gone already cannot be asked to close.
+            EngineLog.Warning($"web view: closing the browser failed: {e.Message}");
+        }
         finally
         {
             await _browser.DisposeAsync().ConfigureAwait(false);
             DeleteProfile(_profile);
+            if (_dataFolder != null)
+            {
+                BrowserRunRecord.Delete(_dataFolder, _profile);
+            }
         }
     }
 
-    private static void DeleteProfile(string profile)
+    internal static void DeleteProfile(string profile)
     {
         try
         {

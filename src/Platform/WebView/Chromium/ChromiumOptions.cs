@@ -10,6 +10,12 @@ public sealed record ChromiumOptions
     public bool ShowBrowserWindow { get; init; }
 
     /// <summary>
+    /// The app's data folder: a browser that a previous run over it left running is ended at start
+    /// (null: no such check).
+    /// </summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>
     /// Plain-http origins the browser treats as secure, so that their pages may ask for the camera
     /// and the microphone: the app's own virtual origin, which is served only from the installed package.
     /// </summary>

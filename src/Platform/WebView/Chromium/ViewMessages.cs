@@ -20,5 +20,8 @@ public static class ViewMessages
     /// <summary>The error text of a page whose renderer process ended; the app restores the page on it.</summary>
     public const string RendererGone = "DidTerminate: the page's renderer process ended";
 
+    /// <summary>The error text of a page whose browser or protocol session was lost; restored the same way.</summary>
+    public const string SessionGone = "DidTerminate: the page's browser session was lost";
+
     public static string Compose(string key, string payload) => key + ":" + payload;
 }

@@ -7,12 +7,16 @@ using ScreenInfo = Engine.Platform.ScreenInfo;
 namespace Platform.WebView.Plugin;
 
 /// <summary>
-/// What the plug-in's Java classes share: the one browser (started on first use), the app's origin,
+/// What the plug-in's Java classes share: the one browser (started on first use, and again when it
+/// has gone), the app's origin,
 /// the precache map with its access callback, and the live web views (which the window draws).
 /// </summary>
 public sealed class WebViewPluginHost : IAsyncDisposable
 {
-    private readonly Lazy<Task<ChromiumBrowser>> _browser;
+    private readonly ChromiumOptions _browserOptions;
+    private readonly Lock _browserLock = new();
+    private Task<ChromiumBrowser>? _browser;
+    private bool _disposed;
     private readonly List<CWebViewPlugin> _views = new();
     private Task<BrowserView>? _readyView;
     private volatile bool _startsEarly;
@@ -23,8 +27,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        var browser = settings.Browser with { SecureOrigins = [.. settings.Browser.SecureOrigins, Origin.Origin] };
-        _browser = new Lazy<Task<ChromiumBrowser>>(() => Task.Run(() => LaunchAsync(browser)));
+        _browserOptions = settings.Browser with { SecureOrigins = [.. settings.Browser.SecureOrigins, Origin.Origin] };
     }
 
     public WebViewPluginSettings Settings { get; }
@@ -54,10 +57,33 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     public void StartBrowser()
     {
         _startsEarly = true;
-        _ = _browser.Value;
+        _ = BrowserAsync();
     }
 
-    internal Task<ChromiumBrowser> BrowserAsync() => _browser.Value;
+    /// <summary>
+    /// The browser, started on first use, and started again when the one before has gone (its web
+    /// views report that as a crash, and the app's restore asks for a new one).
+    /// </summary>
+    internal Task<ChromiumBrowser> BrowserAsync()
+    {
+        lock (_browserLock)
+        {
+            // A disposed host starts no browser: the one it had stays closed.
+            if (_disposed)
+            {
+                return _browser ?? Task.FromException<ChromiumBrowser>(new ObjectDisposedException(nameof(WebViewPluginHost)));
+            }
+
+            if (_browser is { IsCompletedSuccessfully: true } running && !running.Result.IsConnected)
+            {
+                EngineLog.Warning("web view: the browser has gone; starting another");
+                _ = CloseQuietlyAsync(running.Result);
+                _browser = null;
+            }
+
+            return _browser ??= Task.Run(() => LaunchAsync(_browserOptions));
+        }
+    }
 
     /// <summary>A page for a new web view: the one made ready at start when it is still there, else a new one.</summary>
     internal async Task<BrowserView> OpenViewAsync(string userAgent, int width, int height)
@@ -69,9 +95,15 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             try
             {
                 var view = await ready.ConfigureAwait(false);
-                view.SetUserAgent(userAgent);
-                view.Resize(width, height);
-                return view;
+                if (!view.IsClosed)
+                {
+                    view.SetUserAgent(userAgent);
+                    view.Resize(width, height);
+                    return view;
+                }
+
+                // Made in a browser that has gone since.
+                await view.DisposeAsync().ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -106,7 +138,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         UserAgent = userAgent,
         Origin = Origin,
         Precache = Precache,
-        ExtraTrustedOrigins = Settings.ExtraTrustedOrigins,
+        AlsoTrusted = Settings.AlsoTrusted,
         CacheAccessed = ReportCacheAccess,
     };
 
@@ -161,12 +193,19 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Task<ChromiumBrowser>? starting;
+        lock (_browserLock)
+        {
+            _disposed = true;
+            starting = _browser;
+        }
+
         foreach (var view in Views)
         {
             await view.CloseAsync().ConfigureAwait(false);
         }
 
-        if (!_browser.IsValueCreated)
+        if (starting == null)
         {
             return;
         }
@@ -175,7 +214,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ChromiumBrowser browser;
         try
         {
-            browser = await _browser.Value.ConfigureAwait(false);
+            browser = await starting.ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -185,6 +224,18 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
         await CloseReadyViewAsync().ConfigureAwait(false);
         await browser.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task CloseQuietlyAsync(ChromiumBrowser browser)
+    {
+        try
+        {
+            await browser.DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"web view: the lost browser could not be closed: {e.Message}");
+        }
     }
 
     private Task<BrowserView>? TakeReadyView()

@@ -13,8 +13,11 @@ public sealed record WebViewPluginSettings
 
     public ChromiumOptions Browser { get; init; } = new();
 
-    /// <summary>Origins besides the virtual one whose main frame may post bridge texts (a local server's address).</summary>
-    public IReadOnlyList<string> ExtraTrustedOrigins { get; init; } = [];
+    /// <summary>
+    /// One more origin whose main frame may post bridge texts besides the virtual one, asked at every
+    /// text (the local server's address while it serves the page; null: none).
+    /// </summary>
+    public Func<string?> AlsoTrusted { get; init; } = () => null;
 
     /// <summary>Files a page's file chooser is answered with once the app allows it; empty: the next files dropped onto the window.</summary>
     public IReadOnlyList<string> FileChooserFiles { get; init; } = [];

@@ -1,0 +1,151 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Logging;
+
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// A note in the app's data folder of the browser a run started: the program's process (id and start
+/// time) and the browser's profile folder. A run that ends without closing its browser leaves the
+/// note behind, and the next start over the same folder ends that browser and deletes its profile.
+/// </summary>
+internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string Profile)
+{
+    public const string FileName = "web-browser-run.json";
+
+    /// <summary>Every profile folder the browser is started with begins with this name.</summary>
+    public const string ProfilePrefix = "shell-chromium-";
+
+    /// <summary>Notes the browser this process starts with <paramref name="profile"/>.</summary>
+    public static void Write(string folder, string profile)
+    {
+        var self = Environment.ProcessId;
+        var record = new BrowserRunRecord(self, LinuxProcesses.StartTicks(self) ?? 0, profile);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, FileName);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(record));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Deletes the note, when it still names <paramref name="profile"/> (null: whatever it names).</summary>
+    public static void Delete(string folder, string? profile)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            // A browser started after this one (the one that replaces a lost browser) has its own note.
+            if (profile == null || (File.Exists(path) && Read(path)?.Profile == profile))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"web view: the browser note could not be deleted: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Ends the browser a previous run over <paramref name="folder"/> left running, unless that run is
+    /// still going. A note that cannot be read, or that names a folder that is not a browser profile,
+    /// is set aside without ending anything.
+    /// </summary>
+    public static void EndLeftover(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        BrowserRunRecord? record;
+        try
+        {
+            record = Read(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"web view: the browser note of a previous run could not be read: {e.Message}");
+            record = null;
+        }
+
+        if (record != null && LinuxProcesses.StartTicks(record.StarterId) is { } start && start == record.StarterStart)
+        {
+            // A browser of this process is closed by its owner; one of another live run is left to it.
+            if (record.StarterId != Environment.ProcessId)
+            {
+                EngineLog.Warning($"web view: another run (process {record.StarterId}) uses this data folder; its browser is left alone");
+            }
+
+            return;
+        }
+
+        if (record != null && IsProfile(record.Profile))
+        {
+            record.EndBrowser();
+        }
+
+        Delete(folder, null);
+    }
+
+    /// <summary>The note in the file, or null when it is not one.</summary>
+    private static BrowserRunRecord? Read(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<BrowserRunRecord>(File.ReadAllText(path));
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // Only a folder of the temporary folder named as the launcher names profiles: the note is a
+    // file on disk, and what it names is ended and deleted.
+    private static bool IsProfile(string profile) =>
+        Path.IsPathFullyQualified(profile)
+        && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(profile)) == Path.TrimEndingDirectorySeparator(Path.GetTempPath())
+        && Path.GetFileName(profile).StartsWith(ProfilePrefix, StringComparison.Ordinal)
+        && !profile.Contains("..", StringComparison.Ordinal);
+
+    private void EndBrowser()
+    {
+        // The browser and its helpers all name the profile folder on their command line.
+        var processes = LinuxProcesses.Mentioning(Profile);
+        foreach (var pid in processes)
+        {
+            try
+            {
+                using var process = System.Diagnostics.Process.GetProcessById(pid);
+                process.Kill();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Ended meanwhile, or not ours to end.
+            }
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (processes.Any(pid => LinuxProcesses.StartTicks(pid) != null) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        if (processes.Count > 0)
+        {
+            EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"web view: ended {processes.Count} browser process(es) a previous run left running"));
+        }
+
+        // Helpers that end with the browser may still be writing for a moment.
+        for (var attempt = 0; attempt < 10 && Directory.Exists(Profile); attempt++)
+        {
+            ChromiumBrowser.DeleteProfile(Profile);
+            if (Directory.Exists(Profile))
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+}
