@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sets up what the machine lacks, builds the app and its local services, starts the services
-# (DevCloud, on 127.0.0.1:5080, unless they already run) and the app in its window on them. Every
+# (DevCloud, on 127.0.0.1:$DEVCLOUD_PORT or 5080, unless they already run) and the app in its window on them. Every
 # argument goes to the program (./run.sh --help lists them). Without a display it runs on a
 # virtual one (Xvfb).
 set -euo pipefail
@@ -50,7 +50,13 @@ if ! devcloud_up; then
   devcloud_up || { echo "run: DevCloud did not answer on port $devcloud_port" >&2; exit 1; }
 fi
 
-app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" --)
+# The app's hosts point at these services unless the settings name others; the public key is the
+# one DevCloud wrote into its data folder (an already running DevCloud of another folder has its own,
+# and uploads are then refused with a log line saying why).
+services=(--devcloud "http://127.0.0.1:$devcloud_port/")
+devcloud_key="$repo/.run/devcloud/credential-service.pub.txt"
+[ -f "$devcloud_key" ] && services+=(--devcloud-key "$devcloud_key")
+app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" -- "${services[@]}")
 status=0
 if [ -n "${DISPLAY:-}" ]; then
   "${app[@]}" "$@" || status=$?

@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels,
-/// and hands a click to the top-most button under it. Image files are loaded once and kept.
+/// and hands a click to the top-most element under it that takes clicks. Image files are loaded once and kept.
 /// </summary>
 internal sealed class UiLayer : IDisposable
 {
@@ -47,7 +47,13 @@ internal sealed class UiLayer : IDisposable
         return false;
     }
 
-    /// <summary>Draws the UI; a click (in screen pixels) presses the button under it.</summary>
+    public UiLayer()
+    {
+        // Rich text is laid out, and its links hit, with the font it is drawn in.
+        UiTextMeasure.Width = (text, size) => _font.Measure(text, size).X;
+    }
+
+    /// <summary>Draws the UI; a click (in screen pixels) goes to the element under it that takes clicks.</summary>
     public void Draw(Vector2? click)
     {
         UiTree.CollectDrawOrder(_order);
@@ -70,6 +76,9 @@ internal sealed class UiLayer : IDisposable
                 case UiText text:
                     DrawText(text);
                     break;
+                case UiRichText rich:
+                    DrawRichText(rich);
+                    break;
             }
         }
 
@@ -87,6 +96,7 @@ internal sealed class UiLayer : IDisposable
         }
 
         _textures.Clear();
+        UiTextMeasure.Reset();
         _font.Dispose();
     }
 
@@ -152,6 +162,22 @@ internal sealed class UiLayer : IDisposable
         }
     }
 
+    // Links are drawn in their colour and underlined.
+    private void DrawRichText(UiRichText text)
+    {
+        var inset = (text.FontSize * text.LineSpacing - text.FontSize) / 2;
+        foreach (var piece in text.Layout())
+        {
+            var colour = ToColor(piece.LinkId == null ? text.Color : text.LinkColor);
+            var top = piece.Box.Y + inset;
+            _font.Draw(piece.Text, new Vector2(piece.Box.X, top), text.FontSize, colour);
+            if (piece.LinkId != null)
+            {
+                Raylib.DrawRectangleRec(new Rectangle(piece.Box.X, top + text.FontSize, piece.Box.Width, Math.Max(1, text.FontSize / 14)), colour);
+            }
+        }
+    }
+
     private Texture2D? Texture(string file)
     {
         if (_textures.TryGetValue(file, out var known))
@@ -180,7 +206,9 @@ internal sealed class UiLayer : IDisposable
     }
 
     // What an element shows: everything its drawing reads.
-    private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, string? Text, float Size, float Value)
+    // Content is what the element shows beyond its box and colours: a text, an image file, or a
+    // rich text's runs (a new list whenever they change).
+    private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, object? Content, float Size, float Value)
     {
         public static Drawn Of(UiElement element) => element switch
         {
@@ -189,6 +217,7 @@ internal sealed class UiLayer : IDisposable
             UiButton button => new(button, button.ScreenRect, button.Rotation, button.Color, default, null, 0, 0),
             UiSlider slider => new(slider, slider.ScreenRect, slider.Rotation, slider.BackColor, slider.FillColor, null, 0, slider.NormalizedValue),
             UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align),
+            UiRichText rich => new(rich, rich.ScreenRect, rich.Rotation, rich.Color, rich.LinkColor, rich.Runs, rich.FontSize, rich.LineSpacing),
             _ => new(element, element.ScreenRect, element.Rotation, default, default, null, 0, 0),
         };
     }

@@ -11,12 +11,12 @@ public sealed record AppOptions
     /// <summary>The local server's preferred port, kept so that the page keeps its origin (and its stored data) across runs.</summary>
     public const int DefaultLocalServerPort = 18080;
 
-    /// <summary>The local services' home page: the network check's probe.</summary>
-    public const string DefaultNetworkProbeUrl = "http://127.0.0.1:5080/";
-
     public string VirtualHost { get; init; } = DefaultVirtualHost;
 
-    public string NetworkProbeUrl { get; init; } = DefaultNetworkProbeUrl;
+    public string NetworkProbeUrl { get; init; } = LocalServices.Default.ProbeUrl;
+
+    /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
+    public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 
     public int LocalServerPort { get; init; } = DefaultLocalServerPort;
 

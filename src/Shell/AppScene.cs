@@ -25,7 +25,16 @@ internal static class AppScene
     /// </summary>
     public static WebViewPluginHost StartWebViews(AppOptions options)
     {
-        var webViews = new WebViewPluginHost(new WebViewPluginSettings
+        var webViews = WebViewsOf(options);
+        webViews.StartBrowser();
+        return webViews;
+    }
+
+    /// <summary>The web view plug-in's host over the app's settings, its browser not started yet.</summary>
+    public static WebViewPluginHost WebViewsOf(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return new WebViewPluginHost(new WebViewPluginSettings
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
@@ -33,25 +42,34 @@ internal static class AppScene
             AlsoTrusted = LocalPageOrigin,
             FileChooserFiles = options.FileChooserFiles,
         });
-        webViews.StartBrowser();
-        return webViews;
     }
 
     /// <summary>Loads the scene over the web view host of <see cref="StartWebViews"/>.</summary>
     public static void Load(AppOptions options, WebViewPluginHost webViews)
     {
+        Wire(options, webViews);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
+    }
+
+    /// <summary>
+    /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
+    /// reads (the uploads' among them), and the services that register themselves once the scene
+    /// has loaded.
+    /// </summary>
+    public static void Wire(AppOptions options, WebViewPluginHost webViews)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
         AndroidClasses.Register(options.Push, options.OneClickLogin);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
+        UploadWiring.Apply(options.Upload);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
-
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<UiCanvas>();
-        new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
     }
 
     // The local server's origin gets the bridge only while the server really serves there and the

@@ -17,6 +17,10 @@ public sealed record CommandLine
                               {0}
           --push-payload TEXT the payload of a push notification that opened the app (arrives when
                               push registers, or at the next focus)
+          --devcloud URL      the local services that hosts left out of the settings point at
+                              (default http://127.0.0.1:5080/)
+          --devcloud-key FILE the local credential service's public key file (DevCloud writes it
+                              into its data folder), used unless the settings name a key
           --help              show this text
         """;
 
@@ -30,6 +34,12 @@ public sealed record CommandLine
     public RuntimePlatform? Platform { get; init; }
 
     public string? PushPayload { get; init; }
+
+    /// <summary>The local services' address, when given.</summary>
+    public string? DevCloud { get; init; }
+
+    /// <summary>The local credential service's public key file, when given.</summary>
+    public string? DevCloudKey { get; init; }
 
     public bool Help { get; init; }
 
@@ -74,6 +84,12 @@ public sealed record CommandLine
                 case "--push-payload":
                     result = result with { PushPayload = ValueOf(args, ref i) };
                     break;
+                case "--devcloud":
+                    result = result with { DevCloud = ValueOf(args, ref i) };
+                    break;
+                case "--devcloud-key":
+                    result = result with { DevCloudKey = Path.GetFullPath(ValueOf(args, ref i)) };
+                    break;
                 case "--platform":
                     result = result with { Platform = ParsePlatform(ValueOf(args, ref i)) };
                     break;
@@ -92,9 +108,9 @@ public sealed record CommandLine
         return Platform is { } platform ? settings with { Platform = platform } : settings;
     }
 
-    /// <summary>The app's own options: the settings file's, with the command line's push payload.</summary>
+    /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>
     public AppOptions LoadAppOptions() =>
-        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, SettingsFile.BaseFolderOf(SettingsPath));
+        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, new LocalServices(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey), SettingsFile.BaseFolderOf(SettingsPath));
 
     /// <summary>A platform by its name, in any letter case.</summary>
     public static RuntimePlatform ParsePlatform(string name)

@@ -90,6 +90,9 @@ public sealed class SettingsFile
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
+    /// <summary>Where uploads go; each key left out points at the local services.</summary>
+    public UploadSettings? Upload { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
 
@@ -118,30 +121,34 @@ public sealed class SettingsFile
     public static string BaseFolderOf(string? path) =>
         path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
 
-    /// <summary>The app's own options, with relative paths taken from <paramref name="baseFolder"/>; the command line may add a push payload.</summary>
-    public AppOptions ToAppOptions(string? pushPayload, string baseFolder)
+    /// <summary>
+    /// The app's own options, with relative paths taken from <paramref name="baseFolder"/>; the
+    /// command line may add a push payload and name the local services that unset hosts point at.
+    /// </summary>
+    public AppOptions ToAppOptions(string? pushPayload, LocalServices localServices, string baseFolder)
     {
+        ArgumentNullException.ThrowIfNull(localServices);
         var push = Push ?? new PushSettings();
         var options = new AppOptions
         {
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
-            NetworkProbeUrl = NetworkProbeUrl ?? AppOptions.DefaultNetworkProbeUrl,
+            NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
         {
             throw new UsageException($"The virtual host must be one label of letters, digits and hyphens, not '{options.VirtualHost}'.");
         }
 
-        if (!Uri.TryCreate(options.NetworkProbeUrl, UriKind.Absolute, out var probe) || probe.Scheme is not ("http" or "https"))
-        {
-            throw new UsageException($"The network probe must be an http(s) address, not '{options.NetworkProbeUrl}'.");
-        }
-
+        SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
+        SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
+        SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
+        SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");
         if (options.LocalServerPort is < 0 or > 65535)
         {
             throw new UsageException($"The local server port must be from 0 to 65535, not {options.LocalServerPort}.");
@@ -149,6 +156,17 @@ public sealed class SettingsFile
 
         return options;
     }
+
+    // The file's upload keys over the local services' defaults; a key file named in the file is
+    // taken from the file's folder.
+    private UploadSettings UploadOver(UploadSettings defaults, string baseFolder) => Upload == null ? defaults : new UploadSettings
+    {
+        TestServiceHost = Upload.TestServiceHost ?? defaults.TestServiceHost,
+        OnlineServiceHost = Upload.OnlineServiceHost ?? defaults.OnlineServiceHost,
+        PublicKey = Upload.PublicKey,
+        PublicKeyFile = Upload.PublicKeyFile is { } file ? Path.GetFullPath(file, baseFolder) : Upload.PublicKey == null ? defaults.PublicKeyFile : null,
+        ObjectStorageEndpoint = Upload.ObjectStorageEndpoint ?? defaults.ObjectStorageEndpoint,
+    };
 
     /// <summary>Reads settings JSON; <paramref name="source"/> names it in errors.</summary>
     public static SettingsFile Parse(string json, string source)

@@ -8,10 +8,12 @@ public class CommandLineTests
     [Fact]
     public void Reads_every_flag_and_takes_defaults_for_the_rest()
     {
-        var all = CommandLine.Parse(["--frames", "60", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer"]);
+        var all = CommandLine.Parse(["--frames", "60", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer", "--devcloud", "http://127.0.0.1:5083/", "--devcloud-key", "k.txt"]);
         var none = CommandLine.Parse([]);
 
-        Assert.Equal(new CommandLine { Frames = 60, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer }, all);
+        Assert.Equal(
+            new CommandLine { Frames = 60, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer, DevCloud = "http://127.0.0.1:5083/", DevCloudKey = Path.GetFullPath("k.txt") },
+            all);
         Assert.Equal(new CommandLine(), none);
         Assert.Equal(0, none.Frames); // no limit
     }
@@ -28,6 +30,8 @@ public class CommandLineTests
     [InlineData("Unknown option '--colour'", "--colour", "blue")]
     [InlineData("Unknown option 'shot.png'", "shot.png")]
     [InlineData("Cannot read the settings file", "--settings", "/nonexistent/settings.json")]
+    [InlineData("The local services must be an http(s) address, not '127.0.0.1:5080'", "--devcloud", "127.0.0.1:5080")]
+    [InlineData("--devcloud-key needs a value", "--devcloud-key")]
     public void A_bad_command_line_ends_with_code_2_and_says_what_is_wrong(string message, params string[] args)
     {
         var output = new StringWriter();
@@ -48,7 +52,7 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor" })
+        foreach (var word in new[] { "--frames N", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE" })
         {
             Assert.Contains(word, output.ToString());
         }

@@ -132,4 +132,43 @@ public class SettingsFileTests
 
         Assert.Contains(expected, error.Message);
     }
+
+    [Fact]
+    public void Upload_keys_left_out_point_at_the_local_services_and_a_key_file_is_taken_from_the_files_folder()
+    {
+        using var folder = new TempFolder();
+        var local = new LocalServices("http://127.0.0.1:5099", "/srv/devcloud/key.txt");
+
+        var defaults = new SettingsFile().ToAppOptions(null, local, folder.Path);
+        var some = SettingsFile.Parse("""{ "upload": { "onlineServiceHost": "https://sign.example.com/", "publicKeyFile": "keys/pub.txt" } }""", "test")
+            .ToAppOptions(null, local, folder.Path);
+        var inline = SettingsFile.Parse("""{ "upload": { "publicKey": "QUJD" } }""", "test").ToAppOptions(null, local, folder.Path);
+
+        Assert.Equal("http://127.0.0.1:5099/", defaults.NetworkProbeUrl);
+        Assert.Equal(
+            new UploadSettings
+            {
+                TestServiceHost = "http://127.0.0.1:5099/",
+                OnlineServiceHost = "http://127.0.0.1:5099/",
+                PublicKeyFile = "/srv/devcloud/key.txt",
+                ObjectStorageEndpoint = "http://127.0.0.1:5099/store/{bucket}",
+            },
+            defaults.Upload);
+        Assert.Equal(defaults.Upload with { OnlineServiceHost = "https://sign.example.com/", PublicKeyFile = folder.Combine("keys", "pub.txt") }, some.Upload);
+        Assert.Equal(defaults.Upload with { PublicKey = "QUJD", PublicKeyFile = null }, inline.Upload);
+        Assert.DoesNotContain("QUJD", inline.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""{ "upload": { "testServiceHost": "sign.example.com" } }""", "The test credential service must be an http(s) address")]
+    [InlineData("""{ "upload": { "onlineServiceHost": "ftp://sign.example.com/" } }""", "The production credential service must be")]
+    [InlineData("""{ "upload": { "objectStorageEndpoint": "{bucket}.example.com" } }""", "The object-storage endpoint must be")]
+    [InlineData("""{ "upload": { "publicKeyPath": "k" } }""", "publicKeyPath")]
+    [InlineData("""{ "networkProbeUrl": "file:///etc/hosts" }""", "The network probe must be")]
+    public void Bad_app_settings_are_refused_with_a_message_that_points_at_the_fault(string json, string expected)
+    {
+        var error = Assert.Throws<UsageException>(() => SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/"));
+
+        Assert.Contains(expected, error.Message);
+    }
 }

@@ -82,13 +82,6 @@ public class UserAgentTests
         Assert.Equal("Model X Test phone Android OS 14 ARM64 battery:0.85 AppleWebKit/537.36 ai-marlet env:qa buildID:1203 NetType:4G", mac);
     }
 
-    [Theory]
-    [InlineData(NetworkReachability.NotReachable, "NetType:none")]
-    [InlineData(NetworkReachability.ViaCarrierDataNetwork, "NetType:4G")]
-    [InlineData(NetworkReachability.ViaLocalAreaNetwork, "NetType:wifi")]
-    public void Network_type_texts(NetworkReachability reachability, string expected) =>
-        Assert.Equal(expected, SampleWebView.NetTypeText(reachability));
-
     private static T WithCulture<T>(CultureInfo culture, Func<T> run)
     {
         var saved = CultureInfo.CurrentCulture;

@@ -91,6 +91,11 @@ public sealed class IdleWindowTests : IDisposable
         using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
         var page = new StillPage();
         var label = AddText("still");
+        var consent = new SceneObject("consent");
+        consent.SetParent(label.Owner.Parent!);
+        var rich = consent.AddComponent<UiRichText>();
+        rich.Center(0.5f, 0.5f, 300, 80);
+        rich.SetRuns([new("请阅读"), new("《隐私政策》", "privacy")]);
         WebSurfaces.Add(page);
         try
         {
@@ -110,6 +115,7 @@ public sealed class IdleWindowTests : IDisposable
                 ("a text of the UI", () => label.Text = "changed"),
                 ("a UI element moved", () => label.Center(0.5f, 0.2f, 300, 40)),
                 ("a UI element hidden", () => label.Owner.SetActive(false)),
+                ("the runs of a rich text", () => rich.SetRuns([new("请阅读"), new("《用户协议》", "user")])),
                 ("the page moved", () => page.Bounds = (0, 40, 360, 600)),
                 ("a toast", () => DialogBoard.ShowToast("hello", DialogBoard.ShortToastSeconds)),
                 ("the toast gone", () => engine.Clock.Advance(DialogBoard.ShortToastSeconds + 0.5)),

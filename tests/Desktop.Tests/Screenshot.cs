@@ -28,6 +28,10 @@ internal sealed class Screenshot : IDisposable
     public int CountDark(int left, int top, int width, int height) =>
         Pixels(left, top, width, height).Count(c => c.R + c.G + c.B < 300);
 
+    /// <summary>Pixels in the rectangle that pass <paramref name="test"/>.</summary>
+    public int Count(int left, int top, int width, int height, Func<Color, bool> test) =>
+        Pixels(left, top, width, height).Count(test);
+
     /// <summary>The rectangle's pixels as one comparable text.</summary>
     public string Region(int left, int top, int width, int height) =>
         string.Concat(Pixels(left, top, width, height).Select(c => $"{c.R:x2}{c.G:x2}{c.B:x2}"));

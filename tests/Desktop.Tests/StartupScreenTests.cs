@@ -55,11 +55,7 @@ public sealed class StartupScreenTests
     public void Chinese_characters_are_drawn_with_glyphs_of_their_own()
     {
         using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
-        var canvas = new SceneObject("canvas");
-        canvas.AddComponent<UiCanvas>();
-        var page = new SceneObject("page");
-        page.SetParent(canvas);
-        page.AddComponent<UiPanel>().Color = UiColor.White;
+        var page = WhitePage();
         var labels = new[] { "网络", "重试" }.Select((text, i) =>
         {
             var label = new SceneObject(text);
@@ -79,7 +75,56 @@ public sealed class StartupScreenTests
         Assert.NotEqual(regions[0].Pixels, regions[1].Pixels);
     }
 
+    [WindowFact]
+    public void A_consent_text_draws_its_links_where_a_click_finds_them()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 540, ScreenHeight = 960 });
+        var page = WhitePage();
+        var label = new SceneObject("privacyText");
+        label.SetParent(page);
+        var text = label.AddComponent<UiRichText>();
+        text.Stretch(0.1f, 0.3f, 0.9f, 0.6f);
+        text.FontSize = 30;
+        text.SetRuns([new("欢迎使用。请阅读并同意"), new("《用户协议》", "user"), new("和"), new("《隐私政策》", "privacy"), new("后开始使用。")]);
+        var clicked = new List<string>();
+        label.AddComponent<TextLinkClickable>().onLinkClicked = clicked.Add;
+        var path = Path.Combine(AppContext.BaseDirectory, "screens", "consent-links.png");
+
+        IReadOnlyList<UiTextPiece> pieces;
+        using (var window = new DesktopWindow(engine.Host, "startup"))
+        {
+            engine.StepSeconds(0.3);
+            window.SaveScreenshot(path);
+            pieces = text.Layout(); // laid out with the window's font, as drawn
+            foreach (var piece in pieces)
+            {
+                UiTree.ClickAt(piece.Box.CenterX, piece.Box.CenterY);
+            }
+        }
+
+        using var shot = new Screenshot(path);
+        Assert.Equal(pieces.Where(p => p.LinkId != null).Select(p => p.LinkId!), clicked);
+        Assert.Contains(pieces, p => p.LinkId == null && p.Box.Y > pieces[0].Box.Y); // the text is long enough to wrap
+        foreach (var piece in pieces)
+        {
+            var box = piece.Box; // less a 2-pixel rim, where a neighbour's anti-aliased edge may reach
+            var inLinkColour = shot.Count((int)box.X + 2, (int)box.Y + 2, (int)box.Width - 4, (int)box.Height - 4, c => c.B > 150 && c.R < 120 && c.G < 160);
+            Assert.True(piece.LinkId == null ? inLinkColour == 0 : inLinkColour > 30, $"'{piece.Text}' has {inLinkColour} pixels in the link colour");
+        }
+    }
+
     private static Raylib_cs.Color ToColor(UiColor c) => new(c.R, c.G, c.B, c.A);
+
+    // A canvas covered by a white panel, for dark text.
+    private static SceneObject WhitePage()
+    {
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UiCanvas>();
+        var page = new SceneObject("page");
+        page.SetParent(canvas);
+        page.AddComponent<UiPanel>().Color = UiColor.White;
+        return page;
+    }
 
     private static Screenshot Capture(TestEngine engine, string name)
     {

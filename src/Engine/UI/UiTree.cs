@@ -4,7 +4,7 @@ namespace Engine.UI;
 
 /// <summary>
 /// Walks the UI: what is drawn and in which order (canvas by canvas, parents before children),
-/// finding objects by name, and delivering a click at a screen point to the top-most button.
+/// finding objects by name, and delivering a click at a screen point to the top-most element that takes it.
 /// </summary>
 public static class UiTree
 {
@@ -77,15 +77,30 @@ public static class UiTree
     public static T? Find<T>(SceneObject root, string name)
         where T : class => FindDescendant(root, name)?.GetComponent<T>();
 
-    /// <summary>Clicks the top-most visible button under the point; returns it, or null when none was hit.</summary>
-    public static UiButton? ClickAt(float x, float y)
+    /// <summary>
+    /// Clicks the top-most visible element under the point that takes clicks (a button, or a rich
+    /// text with a listener); returns it, or null when none was hit.
+    /// </summary>
+    public static UiElement? ClickAt(float x, float y)
     {
         var order = DrawOrder();
         for (var i = order.Count - 1; i >= 0; i--)
         {
-            if (order[i] is UiButton button && button.ScreenRect.Contains(x, y) && button.Click())
+            var element = order[i];
+            if (!element.ScreenRect.Contains(x, y))
             {
-                return button;
+                continue;
+            }
+
+            var taken = element switch
+            {
+                UiButton button => button.Click(),
+                UiRichText text => text.Click(x, y),
+                _ => false,
+            };
+            if (taken)
+            {
+                return element;
             }
         }
 

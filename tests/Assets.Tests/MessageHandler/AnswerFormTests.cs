@@ -46,19 +46,21 @@ public sealed class AnswerFormTests
         Assert.True(expected == Assert.Single(bridge.Plugin.Scripts), form + ": " + bridge.Plugin.Scripts[0]);
     }
 
-    [Fact]
-    public void OnlyTheGuardedFormChecksThatTheViewIsAlive()
+    // The guarded form also checks the view itself, but a destroyed view has let go of its
+    // platform side, so every form drops an answer that comes after the view is gone.
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void NoFormEvaluatesOnceTheViewIsDestroyedOrWithoutAView(string form, Action<BaseMethod, global::WebView.WebViewObject> answer, string expected)
     {
         using var engine = new TestEngine();
         var bridge = new BridgeHarness(engine);
         bridge.View.Owner.Destroy();
         bridge.Plugin.Log.Clear();
 
-        BaseHandler.Response(bridge.View, Request, new Answer());
-        BaseHandler.ResponseUnguarded(bridge.View, Request, new Answer());
-        BaseHandler.ResponseUnguarded(null, Request, new Answer());
+        answer(Request, bridge.View);
+        answer(Request, null!);
 
-        Assert.Empty(bridge.Plugin.Log.Calls);
+        Assert.True(bridge.Plugin.Log.Calls.Count == 0, $"{form} ({expected}) evaluated after the view was destroyed");
     }
 
     [Theory]

@@ -128,7 +128,12 @@ public sealed class DispatchTests
         Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageClear\",\"id\":5}"));
         Assert.False(Preferences.HasKey("ACCESS_USER_ID"));
 
-        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":6,\"value\":\"v\"}"));
+        Assert.Equal(["if(window.NativeStorageSet6)window.NativeStorageSet6()"],
+            bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":6,\"key\":\"greeting\"}"));
+        Assert.True(Preferences.HasKey("greeting"));
+        Assert.Equal(string.Empty, Preferences.GetString("greeting", "absent"));
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStorageSet\",\"id\":7,\"value\":\"v\"}"));
         Assert.True(engine.Log.Contains("ArgumentNullException", LogLevel.Exception));
     }
 
@@ -223,17 +228,23 @@ public sealed class DispatchTests
         Assert.True(engine.Log.Contains("[NativeShowLoading] 成功调用WebView.ShowLoading(#FF0000)"));
     }
 
-    [Fact]
-    public void LoadingWithoutAWebViewInTheSceneWarnsAndStillAnswers()
+    // The answer itself is seen in the test above: with no web view in the scene, the requesting
+    // view is gone too, so what shows here is the warning and a handling that ends without a failure.
+    [Theory]
+    [InlineData("NativeShowLoading", "[NativeShowLoading] 未找到WebViewObject实例", "ShowLoading")]
+    [InlineData("NativeHideLoading", "[NativeHideLoading] 未找到WebViewObject实例", "HideLoading")]
+    public void LoadingWithoutAWebViewInTheSceneWarnsAndCompletesWithoutAFailure(string method, string warning, string overlayCall)
     {
         using var engine = new TestEngine();
         var bridge = new BridgeHarness(engine);
         var view = bridge.View;
         view.Owner.Destroy();
 
-        Scripts.MessageHandler.Handler.Query("NativeShowLoading").HandleAsync(view, "{\"method\":\"NativeShowLoading\",\"id\":1}");
+        var handling = Scripts.MessageHandler.Handler.Query(method).HandleAsync(view, "{\"method\":\"" + method + "\",\"id\":1}");
 
-        Assert.True(engine.Log.Contains("[NativeShowLoading] 未找到WebViewObject实例", LogLevel.Warning));
-        Assert.Empty(bridge.Plugin.Calls("ShowLoading"));
+        Assert.True(handling.IsCompletedSuccessfully);
+        Assert.True(engine.Log.Contains(warning, LogLevel.Warning));
+        Assert.DoesNotContain(engine.Log.Entries, e => e.Level >= LogLevel.Error);
+        Assert.Empty(bridge.Plugin.Calls(overlayCall));
     }
 }

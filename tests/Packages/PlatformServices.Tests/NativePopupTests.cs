@@ -46,16 +46,26 @@ public class NativePopupTests
             engine.Log.Lines);
     }
 
-    [Fact]
-    public void A_dialog_without_a_callback_closes_quietly()
+    public static TheoryData<string, int, Action<PlatformAndroidNativePopupImpl>> DialogsWithoutCallbacks => new()
+    {
+        { "showAlert", 4, p => p.ShowAlert("t", "m", "ok", null) },
+        { "showConfirm", 6, p => p.ShowConfirm("t", "m", "p", "n", "u", null) },
+        { "showConfirm2", 5, p => p.ShowConfirm("t", "m", "yes", "no", null) },
+        { "showConfirm3", 6, p => p.ShowConfirm("t", "m", "yes", "no", true, null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DialogsWithoutCallbacks))]
+    public void A_dialog_without_a_callback_closes_quietly(string method, int proxyIndex, Action<PlatformAndroidNativePopupImpl> show)
     {
         using var engine = new ServiceEngine();
-        engine.Fake(Popup).Script.On("showAlert", call => call.CallProxy(ProxyDelivery.WorkerThread, 4, "onComfirmResult", 0));
+        engine.Fake(Popup).Script.On(method, call => call.CallProxy(ProxyDelivery.WorkerThread, proxyIndex, "onComfirmResult", 0));
 
-        new PlatformAndroidNativePopupImpl().ShowAlert("t", "m", "ok", null);
-        engine.Deliver();
+        show(new PlatformAndroidNativePopupImpl());
+        engine.Deliver(); // the answer is handed to the main thread and that frame has run
 
         Assert.Single(engine.Log.Deliveries);
         Assert.True(engine.Log.Deliveries[0].IsCompletedSuccessfully);
+        Assert.DoesNotContain(engine.Engine.Log.Entries, e => e.Level >= Engine.Logging.LogLevel.Error);
     }
 }

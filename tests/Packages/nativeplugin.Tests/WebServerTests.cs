@@ -236,10 +236,20 @@ public class WebServerTests
     }
 
     [Fact]
-    public void Free_port_is_bindable()
+    public void A_port_that_a_listener_holds_is_not_available_until_it_lets_go()
     {
-        var port = ServerPortGetter.GetFreePort();
-        Assert.InRange(port, 1, 65535);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        try
+        {
+            Assert.False(ServerPortGetter.IsPortAvailable(port));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+
         Assert.True(ServerPortGetter.IsPortAvailable(port));
     }
 

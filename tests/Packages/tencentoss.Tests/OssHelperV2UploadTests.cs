@@ -79,6 +79,28 @@ public sealed class OssHelperV2UploadTests : UploadFixture
         }
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("not a key")]
+    [InlineData("AAECAwQFBgc=")]
+    public void A_missing_or_malformed_key_refuses_before_asking_the_service(string key)
+    {
+        var path = Path.Combine(Engine.Root, "capture.jpg");
+        File.WriteAllBytes(path, Bytes(1000));
+        var target = CreateContent(Env.Qa, ServerType.CN);
+        publicKey = key;
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, Fault.CodeOne);
+
+        var result = Run(PutObject(target, path, ".jpg"));
+        var raised = Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(10)), ".wav")));
+
+        Assert.Equal(string.Empty, result);
+        Assert.Equal(KeyRefusal, raised.Message);
+        Assert.True(Engine.Log.Contains(KeyRefusal, LogLevel.Error));
+        publicKey = Cloud.PublicKey;
+        Assert.Contains("oss upload with an error code 1", Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(10)), ".wav"))).Message);
+    }
+
     [Fact]
     public void A_numeric_zero_code_is_success()
     {

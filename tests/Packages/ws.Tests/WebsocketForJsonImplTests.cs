@@ -91,8 +91,10 @@ public sealed class WebsocketForJsonImplTests : IDisposable
         _pool.OnMessage((int _, string text) => events.Add(text), id);
         _pool.OnClosed(_ => events.Add("closed"), id);
         _pool.Send("echo me", id);
-        Assert.True(SpinWait.SpinUntil(() => _peer.Received.Count == 1, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(200); // let the echo arrive at the client, where it waits for the pump
+        _pool.Send(WebSocketEchoPeer.CloseCommand, id);
+        // The peer echoes, then closes: once the client has seen the close, the echo and the close
+        // event both wait in it for the pump.
+        Assert.True(SpinWait.SpinUntil(() => _pool.Find(id).State == Engine.Networking.WebSockets.WebSocketState.Closed, TimeSpan.FromSeconds(10)));
 
         _pool.Close(id);
         for (var i = 0; i < 20; i++)
@@ -116,10 +118,10 @@ public sealed class WebsocketForJsonImplTests : IDisposable
             _pool.OnMessage((int i, string text) => throw new InvalidOperationException("handler of " + i), id);
             _pool.OnMessage((int i, byte[] _) => heard.Add($"bytes {i}"), id);
             _pool.Send("hello", id);
+            _pool.Send(WebSocketEchoPeer.CloseCommand, id); // once closed, the echo waits in the client
         }
 
-        Assert.True(SpinWait.SpinUntil(() => _peer.Received.Count == 2, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(200); // both echoes wait in their clients
+        Assert.True(SpinWait.SpinUntil(() => new[] { first, second }.All(i => _pool.Find(i).State == Engine.Networking.WebSockets.WebSocketState.Closed), TimeSpan.FromSeconds(10)));
         PlayerMainLoop.Update();
 
         Assert.Equal(["bytes 0", "bytes 1"], heard);

@@ -6,6 +6,9 @@ namespace TencentOss;
 
 public static partial class OssHelperV2
 {
+    /// <summary>The refusal of an upload that cannot be signed (the key text itself is never shown).</summary>
+    public const string KeyRefusal = "oss upload refused: the credential service's public key is not set or is not a Base64 RSA public key";
+
     private static readonly JsonSerializerOptions ReplyOptions = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString };
 
     /// <summary>Uploads a file with the default target and the file's own extension.</summary>
@@ -36,7 +39,11 @@ public static partial class OssHelperV2
         ArgumentNullException.ThrowIfNull(content);
         var name = content.AppName;
         var ts = GetCurrentTime().ToString(CultureInfo.InvariantCulture);
-        var sign = RSAEncrypt(publicKey, "appName" + name + "timestamp" + ts);
+        if (!TrySign(publicKey, "appName" + name + "timestamp" + ts, out var sign))
+        {
+            return OssTransfer.Refuse(KeyRefusal, raise);
+        }
+
         var address = content.URL + OssUtils.EscapeURLParamter(new Dictionary<string, string> { ["appName"] = name, ["timestamp"] = ts, ["sign"] = sign });
 
         var (text, failure) = await OssTransfer.RequestTextAsync(address, new Dictionary<string, string>());
@@ -65,6 +72,27 @@ public static partial class OssHelperV2
             makeTask(bucket.bucketName!, key),
             raise);
         return stored ? bucket.cdnUrl + key : OssTransfer.Refuse(OssTransfer.EmptyUrlError, raise);
+    }
+
+    // The signature under the configured key; false when the key is missing or not an RSA public key,
+    // so that a bad setting refuses the upload the way a refusing service does.
+    private static bool TrySign(string key, string text, out string sign)
+    {
+        sign = string.Empty;
+        if (string.IsNullOrEmpty(key))
+        {
+            return false;
+        }
+
+        try
+        {
+            sign = RSAEncrypt(key, text);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            return false;
+        }
     }
 
     // A reply with everything the upload needs, or null when it is not JSON or lacks a part.

@@ -162,7 +162,7 @@ public sealed class WebsocketForJsonImpl : IDisposable
         }
     }
 
-    private WebSocketClient Find(int id) =>
+    internal WebSocketClient Find(int id) =>
         websocketPool.TryGetValue(id, out var client) ? client : throw new KeyNotFoundException($"No websocket with id {id}.");
 
     private WebSocketClient? TryFind(int id, string unknownText)

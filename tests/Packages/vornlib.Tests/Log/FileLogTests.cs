@@ -201,11 +201,19 @@ public sealed class FileLogTests : IDisposable
         var blocker = Path.Combine(_engine.Root, "blocker");
         File.WriteAllText(blocker, "a file where a folder should be");
 
+        string[] Files() => Directory.GetFileSystemEntries(_engine.Root, "*", SearchOption.AllDirectories)
+            .Where(f => f != _engine.Settings.PreferencesFile).Order(StringComparer.Ordinal).ToArray();
+        var before = Files();
+
         LogSystem.Init(new LogParam(EngineLogLevel.Log, DateTimeFormatType.NONE, Path.Combine(blocker, "log.txt")));
         EngineLog.Error("nowhere to go");
+        CustomLoggerWriter.WriteInFile(LogLevel.Log, "Test", "a line for the file", out var stamp);
 
-        Assert.True(_engine.Log.Contains("日志路径不合法，没有正常初始化日志系统", LogLevel.Error));
+        Assert.Single(_engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("日志路径不合法，没有正常初始化日志系统", StringComparison.Ordinal));
         Assert.True(_engine.Log.Contains("LogWrite url is null! Exception : ", LogLevel.Error));
+        Assert.Equal(string.Empty, stamp); // no file is open to take the line
+        Assert.Equal(before, Files());
+        Assert.Equal("a file where a folder should be", File.ReadAllText(blocker));
     }
 
     private void Start(LogEnableType type)

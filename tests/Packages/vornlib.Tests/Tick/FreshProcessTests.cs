@@ -29,12 +29,23 @@ public sealed class FreshProcessTests : IDisposable
     [Fact]
     public void The_shared_members_come_first_and_the_managers_can_dispose_them()
     {
+        // Own members made before anything touches the facades: the shared ones still run first,
+        // since each manager makes its shared member when it is made itself.
         dynamic loops = _fresh.Call("VornLib.PlayerMainLoop", "PlayerLoopManager")!;
         dynamic ticks = _fresh.Call("VornLib.PlayerMainLoop", "TickManager")!;
+        dynamic ownLoop = loops.CreateInternal();
+        dynamic ownTick = ticks.CreateInternal();
+        var order = new List<string>();
+        ownLoop.SetUpdate(new Action(() => order.Add("own loop")));
+        ownTick.SetTimeout(new Action(() => order.Add("own timer")), 0f, true);
+        _fresh.Call("VornLib.PlayerLoop", "SetUpdate", new Action(() => order.Add("shared loop")));
+        _fresh.Call("VornLib.Tick", "SetTimeout", new Action(() => order.Add("shared timer")), 0f, true);
+
+        _fresh.Call("VornLib.PlayerMainLoop", "Update");
+
+        Assert.Equal(["shared timer", "own timer", "shared loop", "own loop"], order);
         dynamic sharedLoop = _fresh.Call("VornLib.PlayerLoop", "Instance")!;
         dynamic sharedTick = _fresh.Call("VornLib.Tick", "Instance")!;
-        dynamic ownLoop = loops.CreateInternal();
-
         Assert.True(loops.Dispose(sharedLoop));
         Assert.True(ticks.Dispose(sharedTick));
         Assert.False(loops.Dispose(sharedLoop));

@@ -309,10 +309,44 @@ public sealed class DownloadTests : ManagerFixture
         Peer.Map("200.png", PeerReply.Ok(png));
         Peer.Map("203.png", PeerReply.Ok(png) with { Status = 203, Reason = "Non-Authoritative Information" });
 
+        var wav = MonoWav(8000, [0, 1000, -1000, 0]);
+        Peer.Map("200.wav", PeerReply.Ok(wav));
+        Peer.Map("203.wav", PeerReply.Ok(wav) with { Status = 203, Reason = "Non-Authoritative Information" });
+
         var ok = LoadDelivered(Peer.Url("200.png"), WebRequestType.texture);
         var other = LoadDelivered(Peer.Url("203.png"), WebRequestType.texture);
+        var sound = LoadDelivered(Peer.Url("200.wav"), WebRequestType.audio);
+        var otherSound = LoadDelivered(Peer.Url("203.wav"), WebRequestType.audio);
 
         Assert.Equal(2, ok.GetData<Engine.Imaging.Texture>()?.Width);
         Assert.Equal((WebRequestState.done, (object?)null), (other.Request!.State, other.GetResult()));
+        Assert.Equal((8000, 4), (sound.GetData<Engine.Audio.AudioClip>()?.Frequency, sound.GetData<Engine.Audio.AudioClip>()?.SampleFrames));
+        Assert.Equal((WebRequestState.done, (object?)null), (otherSound.Request!.State, otherSound.GetResult()));
+    }
+
+    // A 16-bit mono PCM WAV file of the given samples.
+    private static byte[] MonoWav(int rate, short[] samples)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + (samples.Length * 2));
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1); // PCM
+        writer.Write((short)1); // mono
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples.Length * 2);
+        foreach (var sample in samples)
+        {
+            writer.Write(sample);
+        }
+
+        writer.Flush();
+        return stream.ToArray();
     }
 }

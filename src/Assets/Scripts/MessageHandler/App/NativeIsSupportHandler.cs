@@ -15,8 +15,10 @@ public sealed class NativeIsSupportHandler : BaseHandler
             Handler.Query(request.methodName);
             found = true;
         }
-        catch (Exception e) when (e is KeyNotFoundException or ArgumentNullException)
+        catch (Exception)
         {
+            // Whatever keeps the lookup from finding a handler (an unknown or absent name, a
+            // registry that cannot be built) means the page must not call the method.
             found = false;
         }
 

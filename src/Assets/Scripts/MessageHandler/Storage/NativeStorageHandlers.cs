@@ -16,7 +16,7 @@ public sealed class NativeStorageGetHandler : BaseHandler
     }
 }
 
-/// <summary>Stores a text under a key (the value never reaches the log), then calls the page back.</summary>
+/// <summary>Stores a text under a key (an absent value as the empty text; the value never reaches the log), then calls the page back.</summary>
 [Handler("NativeStorageSet")]
 public sealed class NativeStorageSetHandler : BaseHandler
 {
@@ -24,7 +24,7 @@ public sealed class NativeStorageSetHandler : BaseHandler
     {
         var request = BridgeJson.Read<NativeStorageSetMethod>(msg);
         EngineLog.Log("key:" + request.key);
-        Preferences.SetString(request.key!, request.value!);
+        Preferences.SetString(request.key!, request.value ?? string.Empty);
         ResponseEmpty(@object, request);
         return Task.CompletedTask;
     }
