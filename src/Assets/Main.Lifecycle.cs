@@ -1,5 +1,6 @@
 using System.Globalization;
 using Assets.Scripts;
+using Assets.Scripts.MessageHandler.Cache;
 using Assets.Scripts.MessageHandler.Hybrid;
 using Engine.Logging;
 using Engine.Networking;
@@ -25,6 +26,7 @@ public partial class Main
         EngineLog.Log("OnApplicationPause: " + pause);
         if (pause)
         {
+            NativeMapResourceToLocalHandler.FlushMetadata();
             Evaluate(NativePauseJs);
             return;
         }

@@ -1,3 +1,4 @@
+using Assets.Scripts.MessageHandler.Cache;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
 using Engine.Frames;
@@ -54,6 +55,9 @@ public static class Program
             }
             finally
             {
+                // Access counts of the resource cache held only in memory are written before the end.
+                NativeMapResourceToLocalHandler.FlushMetadata();
+
                 // The page's browser ends with the run (also when the window could not open), closed
                 // away from the main thread's context, which no longer runs frames to finish the close.
                 Task.Run(() => webViews.DisposeAsync().AsTask()).GetAwaiter().GetResult();

@@ -2,6 +2,7 @@ using System.Net;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
+using DevCloud.Resources;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -38,6 +39,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The web package manifest and packages: tests publish packages here.</summary>
     public WebPackageService WebPackages { get; private set; } = null!;
+
+    /// <summary>Files the page has the app cache and the business packages it installs.</summary>
+    public ResourceService Resources { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -106,8 +110,10 @@ public sealed class DevCloudHost : IDisposable
     {
         var issued = new IssuedCredentials();
         WebPackages = new WebPackageService(Faults);
+        Resources = new ResourceService(Faults);
         return
         [
+            Resources,
             new HomePageService(Faults),
             new MediaService(Faults),
             WebPackages,

@@ -1,6 +1,8 @@
 // The bridge methods with a sample request each (method and id are added when sent) and how the
 // app answers: a page function called once, or no answer at all.
 var SAMPLE_AUDIO = 'http://127.0.0.1:5080/media/sample.mp3';
+var SAMPLE_IMAGE = 'http://127.0.0.1:5080/resources/samples/pixel.png';
+var SAMPLE_PACKAGE = 'http://127.0.0.1:5080/resources/samples/lesson.zip';
 var BRIDGE_METHODS = [
   // App, storage, loading
   { name: 'NativeGetVersion', request: {} },
@@ -15,10 +17,10 @@ var BRIDGE_METHODS = [
   { name: 'NativeSetRestoreURL', request: { url: '' }, note: 'url: Base64 of the page to reopen after a crash (filled with this page)' },
   { name: 'NativeSetEnv', request: { env: 'qa' }, noAnswer: true, note: 'rewrites config.txt and quits' },
   // Resource cache
-  { name: 'NativeMapResourceToLocal', request: { url: SAMPLE_AUDIO } },
-  { name: 'NativeRegisterAndPrepareAsset', request: { bizId: 'demo', url: '' } },
-  { name: 'NativeHybridSetParam', request: { config: {} } },
-  { name: 'NativeClearCache', request: {} },
+  { name: 'NativeMapResourceToLocal', request: { urls: [SAMPLE_IMAGE, SAMPLE_AUDIO] }, note: 'url or urls; the page then gets them from the device' },
+  { name: 'NativeRegisterAndPrepareAsset', request: { bizId: 'demo', url: SAMPLE_PACKAGE } },
+  { name: 'NativeHybridSetParam', request: { action: 'set', config: { maxFileCount: 500 } }, note: 'action: get, reset, or set with config' },
+  { name: 'NativeClearCache', request: { bizId: 'demo', url: '' }, note: 'url empty: every file of the business id' },
   // Speech and audio
   { name: 'NativeSetConfig', request: {}, noAnswer: true },
   { name: 'NativeRecordAsrCreate', request: {} },

@@ -1,0 +1,183 @@
+// The resource cache's costs, one run each: a 50-URL map request end to end against DevCloud next
+// to 50 bare sequential HttpClient downloads of the same files (the request caches its URLs one
+// after another), a hit at 10,000 entries (µs per lookup; no hit here reaches a fifth access, so
+// none of them saves), a metadata save at 10,000 entries on its own and the longest frame while
+// saves run, and a cleanup pass at 100,000 entries.
+// Usage: dotnet run -c Release --project bench/ResourceCache
+using System.Diagnostics;
+using System.Globalization;
+using Assets.Scripts.MessageHandler.Cache;
+using DevCloud;
+using Engine.Frames;
+using Engine.Logging;
+using Engine.Platform;
+using Engine.Scene;
+using Platform.WebView.Plugin;
+using VornLib;
+
+const int HitEntries = 10_000;
+const int CleanupEntries = 100_000;
+const int Downloads = 50;
+const int DownloadSize = 256 * 1024;
+
+var root = Path.Combine(Path.GetTempPath(), "resource-cache-bench-" + Environment.ProcessId);
+try
+{
+    EngineLog.ConsoleOutput = false;
+    using var host = new FrameHost(EngineSettings.UnderRoot(root));
+    Loom.Install();
+    new SceneObject("frame loop").AddComponent<FrameLoop>();
+    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000 });
+
+    // 50 URLs: one map request through the bridge handler next to 50 bare sequential downloads.
+    using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = Path.Combine(root, "cloud") });
+    cloud.Start();
+    WebViewPluginClasses.Register(new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "bench", WebRoot = root }));
+    var body = new byte[DownloadSize];
+    Random.Shared.NextBytes(body);
+    var urls = Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"bench/f{i}.bin", body)).ToString()).ToArray();
+    using var bare = new HttpClient();
+    // Off the main thread's context, which only runs inside frames.
+    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
+    var bareWatch = Stopwatch.StartNew();
+    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
+    bareWatch.Stop();
+
+    var handler = new NativeMapResourceToLocalHandler();
+    var request = "{\"method\":\"NativeMapResourceToLocal\",\"id\":1,\"urls\":[" + string.Join(',', urls.Select(u => "\"" + u + "\"")) + "]}";
+    var mapWatch = Stopwatch.StartNew();
+    var mapping = handler.HandleAsync(null!, request);
+    while (!mapping.IsCompleted)
+    {
+        host.Step();
+    }
+
+    mapWatch.Stop();
+    mapping.GetAwaiter().GetResult();
+    var cached = urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-URL map request: {1:F0} ms ({2} cached)", Downloads, mapWatch.Elapsed.TotalMilliseconds, cached));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
+
+    // Hits at 10,000 entries (the seeded file replaces what the map request left).
+    Seed(HitEntries, accessCount: 1);
+    Hit(Url(0));
+    var hit = new List<double>(HitEntries);
+    for (var i = 1; i < HitEntries; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        Hit(Url(i));
+        hit.Add(watch.Elapsed.TotalMicroseconds);
+    }
+
+    hit.Sort();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hit at {0} entries: mean {1:F1} µs, 99th percentile {2:F1} µs, max {3:F1} µs (goal: under 200 µs)", HitEntries, hit.Average(), hit[hit.Count * 99 / 100], hit[^1]));
+
+    // Saves at 10,000 entries: alone, then one per frame at 30 frames a second (a fifth hit saves).
+    var saves = new List<double>();
+    for (var i = 0; i < 20; i++)
+    {
+        var watch = Stopwatch.StartNew();
+        NativeMapResourceToLocalHandler.SaveMetadata();
+        saves.Add(watch.Elapsed.TotalMilliseconds);
+    }
+
+    saves.Sort();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata save at {0} entries: median {1:F1} ms, max {2:F1} ms", HitEntries, saves[saves.Count / 2], saves[^1]));
+    var savingUrl = Url(1);
+    for (var i = 0; i < 2; i++)
+    {
+        Hit(savingUrl); // the entry stands at 4 accesses: every fifth from here on saves
+    }
+
+    var longest = TimeSpan.Zero;
+    var period = TimeSpan.FromSeconds(1.0 / 30);
+    for (var frame = 0; frame < 150; frame++)
+    {
+        var watch = Stopwatch.StartNew();
+        Hit(savingUrl);
+        host.Step();
+        var spent = watch.Elapsed;
+        longest = spent > longest ? spent : longest;
+        if (spent < period)
+        {
+            Thread.Sleep(period - spent);
+        }
+    }
+
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "longest frame of 150 with a save every fifth: {0:F1} ms (goal: 33 ms at most)", longest.TotalMilliseconds));
+
+    // A cleanup pass at 100,000 entries, none expired or unused for long: the count trigger evicts down to 60,000.
+    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000, maxCacheSizeMB = 10_240 });
+    Seed(CleanupEntries, accessCount: 1);
+    var loadWatch = Stopwatch.StartNew();
+    _ = NativeMapResourceToLocalHandler.GetLocalPath(Url(0)); // the first use reads the metadata file
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds));
+    var cleanupWatch = Stopwatch.StartNew();
+    NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    cleanupWatch.Stop();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left)", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount));
+
+    return 0;
+}
+finally
+{
+    Directory.Delete(root, recursive: true);
+}
+
+static string Url(int i) => "http://cdn.example/res/" + i.ToString(CultureInfo.InvariantCulture) + ".png";
+
+static void Hit(string url)
+{
+    var task = NativeMapResourceToLocalHandler.CacheResource(url);
+    if (!task.IsCompletedSuccessfully || task.Result == null)
+    {
+        throw new InvalidOperationException("not a hit: " + url);
+    }
+}
+
+// Entries and one-byte files as an earlier run leaves them, written as the cache writes its file.
+static void Seed(int count, int accessCount)
+{
+    var folder = NativeMapResourceToLocalHandler.GetResourceCacheDirectory();
+    Directory.CreateDirectory(folder);
+    var now = DateTime.Now;
+    var items = new CacheFileMetadata[count];
+    for (var i = 0; i < count; i++)
+    {
+        var url = Url(i);
+        var name = NativeMapResourceToLocalHandler.GenerateFileName(url);
+        File.WriteAllBytes(Path.Combine(folder, name), [1]);
+        items[i] = new CacheFileMetadata
+        {
+            url = url,
+            fileName = name,
+            fileSize = 1,
+            createdTime = now.AddSeconds(-i),
+            lastAccessTime = now.AddSeconds(-i),
+            expiryTime = now.AddDays(7),
+            accessCount = accessCount,
+            contentType = "image/png",
+        };
+    }
+
+    StoredJson.Save(Path.Combine(folder, NativeMapResourceToLocalHandler.METADATA_FILE_NAME), new SerializableArray<CacheFileMetadata> { items = items });
+}
+
+static async Task BareAsync(HttpClient client, string[] urls)
+{
+    foreach (var url in urls)
+    {
+        var bytes = await client.GetByteArrayAsync(new Uri(url)).ConfigureAwait(false);
+        if (bytes.Length != DownloadSize)
+        {
+            throw new InvalidOperationException("short body");
+        }
+    }
+}
+
+/// <summary>Runs the framework's timers and request pumps each frame, as the app's Main does.</summary>
+internal sealed class FrameLoop : Component
+{
+    protected override void Update() => PlayerMainLoop.Update();
+}

@@ -1,0 +1,445 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine.Logging;
+using Engine.Networking;
+
+namespace Assets.Scripts.MessageHandler.Cache;
+
+/// <summary>
+/// The resource cache: one file per URL in <c>rcache</c>, with what is known of each in
+/// <c>cache_metadata.json</c>. The metadata is read once per cache folder; after that memory is
+/// authoritative and the file is read again only when something else has changed it since our own
+/// last load or save. Access counts not yet written are flushed at pause and quit.
+/// Main thread only (the web view's access reports are posted there).
+/// </summary>
+public partial class NativeMapResourceToLocalHandler
+{
+    public const string RESOURCE_CACHE_PATH = "rcache";
+    public const string METADATA_FILE_NAME = "cache_metadata.json";
+
+    private const long MiB = 1024 * 1024;
+
+    private static readonly object cacheLock = new();
+    private static readonly Dictionary<string, string> resourceMappings = new(StringComparer.Ordinal);
+    private static readonly OrderedDictionary<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
+    private static CacheConfig cacheConfig = new();
+
+    // The folder whose metadata is in memory, and the metadata file as our last load or save left it.
+    private static string? loadedFolder;
+    private static (DateTime Written, long Length)? knownFile;
+    private static bool unsaved;
+
+    /// <summary>The local clock of creation, access and expiry times (a test moves it by hand).</summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The number of entries known to the cache.</summary>
+    public static int EntryCount => cacheMetadata.Count;
+
+    public static string GetResourceCacheDirectory() => StoredJson.PersistentFolder(RESOURCE_CACHE_PATH);
+
+    /// <summary>The cached file of a URL, downloading it on a miss; null on every failure.</summary>
+    public static async Task<string?> CacheResource(string url)
+    {
+        try
+        {
+            if (!IsCacheableUrl(url))
+            {
+                EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "缓存资源失败: {0}, 错误: {1}", UrlRedaction.Redact(url), "只缓存http或https的绝对地址"));
+                return null;
+            }
+
+            EnsureLoaded();
+            string? hit = null;
+            lock (cacheLock)
+            {
+                if (resourceMappings.TryGetValue(url, out var mapped))
+                {
+                    if (File.Exists(mapped))
+                    {
+                        hit = mapped;
+                    }
+                    else
+                    {
+                        resourceMappings.Remove(url);
+                        cacheMetadata.Remove(url);
+                    }
+                }
+            }
+
+            if (hit != null)
+            {
+                UpdateAccessRecord(url);
+                EngineLog.Log("资源已存在缓存: " + UrlRedaction.Redact(url) + " -> " + hit);
+                return hit;
+            }
+
+            EnsureCacheSpace();
+            var folder = GetResourceCacheDirectory();
+            Directory.CreateDirectory(folder);
+            var name = GenerateFileName(url);
+            var path = Path.Combine(folder, name);
+            await DownloadResource(url, path);
+            if (!File.Exists(path))
+            {
+                EngineLog.Error("下载后文件不存在: " + path);
+                return null;
+            }
+
+            var length = new FileInfo(path).Length;
+            if (length > cacheConfig.maxFileSizeMB * MiB)
+            {
+                File.Delete(path);
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "下载后文件过大，删除: {0}, 大小: {1}MB", UrlRedaction.Redact(url), length / MiB));
+                return null;
+            }
+
+            var now = Now();
+            lock (cacheLock)
+            {
+                resourceMappings[url] = path;
+                cacheMetadata[url] = new CacheFileMetadata
+                {
+                    url = url,
+                    fileName = name,
+                    fileSize = length,
+                    createdTime = now,
+                    lastAccessTime = now,
+                    expiryTime = now.AddDays(cacheConfig.defaultExpireDays),
+                    accessCount = 1,
+                    contentType = GetContentTypeFromExtension(name),
+                };
+            }
+
+            SaveMetadata();
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "资源缓存成功: {0} -> {1}, 大小: {2}KB", UrlRedaction.Redact(url), path, length / 1024));
+            return path;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "缓存资源失败: {0}, 错误: {1}", UrlRedaction.Redact(url), e));
+            return null;
+        }
+    }
+
+    /// <summary>Only absolute http and https URLs are cached.</summary>
+    public static bool IsCacheableUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The mapped file of a URL when it still exists.</summary>
+    public static string? GetLocalPath(string url)
+    {
+        EnsureLoaded();
+        return resourceMappings.TryGetValue(url, out var path) && File.Exists(path) ? path : null;
+    }
+
+    public static bool RemoveMapping(string url)
+    {
+        EnsureLoaded();
+        var removed = resourceMappings.Remove(url);
+        if (removed)
+        {
+            EngineLog.Log("移除映射: " + UrlRedaction.Redact(url));
+        }
+
+        return removed;
+    }
+
+    public static int RemoveMappingsByPath(string pathPrefix)
+    {
+        EnsureLoaded();
+        var urls = resourceMappings.Where(m => m.Value.StartsWith(pathPrefix, StringComparison.Ordinal)).Select(m => m.Key).ToList();
+        foreach (var url in urls)
+        {
+            resourceMappings.Remove(url);
+            EngineLog.Log("移除路径映射: " + UrlRedaction.Redact(url));
+        }
+
+        return urls.Count;
+    }
+
+    public static void SetCacheConfig(CacheConfig? config)
+    {
+        cacheConfig = config ?? new CacheConfig();
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "缓存配置已更新: 最大大小={0}MB, 最大文件数={1}", cacheConfig.maxCacheSizeMB, cacheConfig.maxFileCount));
+    }
+
+    public static CacheConfig GetCacheConfig() => cacheConfig;
+
+    /// <summary>Total length of every file under the cache folder, the metadata file included; 0 when there is none.</summary>
+    public static long GetCacheSize()
+    {
+        try
+        {
+            var folder = new DirectoryInfo(GetResourceCacheDirectory());
+            return folder.Exists ? folder.EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "获取缓存大小失败: {0}", e.Message));
+            return 0;
+        }
+    }
+
+    /// <summary>Writes access records that are only in memory (at pause and quit).</summary>
+    public static void FlushMetadata()
+    {
+        if (unsaved && loadedFolder == GetResourceCacheDirectory())
+        {
+            SaveMetadata();
+        }
+    }
+
+    /// <summary>Loads the metadata unless memory already holds what the file says.</summary>
+    internal static void EnsureLoaded()
+    {
+        var folder = GetResourceCacheDirectory();
+        if (loadedFolder != folder)
+        {
+            resourceMappings.Clear();
+            cacheMetadata.Clear();
+            loadedFolder = folder;
+            knownFile = null;
+            unsaved = false;
+            LoadMetadata();
+            return;
+        }
+
+        if (FileState(Path.Combine(folder, METADATA_FILE_NAME)) != knownFile)
+        {
+            LoadMetadata();
+        }
+    }
+
+    /// <summary>Reads the metadata file into new maps and swaps them in; a malformed entry is skipped with a log line.</summary>
+    public static void LoadMetadata()
+    {
+        var folder = GetResourceCacheDirectory();
+        var file = Path.Combine(folder, METADATA_FILE_NAME);
+        var state = FileState(file);
+        if (state == null)
+        {
+            knownFile = null;
+            return;
+        }
+
+        try
+        {
+            var entries = new OrderedDictionary<string, CacheFileMetadata>(StringComparer.Ordinal);
+            var mappings = new Dictionary<string, string>(StringComparer.Ordinal);
+            using (var document = JsonDocument.Parse(File.ReadAllText(file)))
+            {
+                var index = 0;
+                foreach (var item in document.RootElement.GetProperty("items").EnumerateArray())
+                {
+                    var entry = ReadEntry(item, index++);
+                    if (entry == null)
+                    {
+                        continue;
+                    }
+
+                    entries[entry.url] = entry;
+                    var path = Path.Combine(folder, entry.fileName);
+                    if (File.Exists(path))
+                    {
+                        mappings[entry.url] = path;
+                    }
+                }
+            }
+
+            lock (cacheLock)
+            {
+                Replace(cacheMetadata, entries);
+                Replace(resourceMappings, mappings);
+            }
+
+            unsaved = false;
+            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "加载元数据完成，共 {0} 个缓存文件", entries.Count));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "加载元数据失败: {0}", e.Message));
+        }
+
+        // An unreadable file is not read again until it changes; the next save replaces it.
+        knownFile = state;
+    }
+
+    public static void SaveMetadata()
+    {
+        try
+        {
+            var file = Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME);
+            StoredJson.Save(file, new SerializableArray<CacheFileMetadata> { items = cacheMetadata.Values.ToArray() });
+            knownFile = FileState(file);
+            unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "保存元数据失败: {0}", e.Message));
+        }
+    }
+
+    /// <summary>The cache file name of a URL: the MD5 of the URL and its extension.</summary>
+    public static string GenerateFileName(string url)
+    {
+        string hash;
+        try
+        {
+            hash = MD5Utils.GetMD5(url);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Error("生成文件名失败: " + e.Message);
+            hash = StableHash.Fnv1a32(url);
+        }
+
+        return hash + InferExtensionFromUrl(url);
+    }
+
+    /// <summary>
+    /// The extension of the URL's last path segment, case kept; ".dat" when there is none or it is
+    /// not a short run of letters, digits, '_' or '-' (a file name must not carry anything else).
+    /// </summary>
+    public static string InferExtensionFromUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return ".dat";
+        }
+
+        var path = Uri.UnescapeDataString(uri.AbsolutePath);
+        var segment = path[(path.LastIndexOf('/') + 1)..];
+        var dot = segment.LastIndexOf('.');
+        var extension = dot < 0 ? string.Empty : segment[dot..];
+        return ExtensionPattern().IsMatch(extension) ? extension : ".dat";
+    }
+
+    public static string GetContentTypeFromExtension(string fileName) =>
+        Path.GetExtension(fileName).ToLowerInvariant() switch
+        {
+            ".jpg" or ".jpeg" => "image/jpeg",
+            ".png" => "image/png",
+            ".gif" => "image/gif",
+            ".webp" => "image/webp",
+            ".svg" => "image/svg+xml",
+            ".mp4" => "video/mp4",
+            ".mp3" => "audio/mpeg",
+            ".pdf" => "application/pdf",
+            ".json" => "application/json",
+            ".js" => "text/javascript",
+            ".css" => "text/css",
+            ".html" => "text/html",
+            ".txt" => "text/plain",
+            _ => "application/octet-stream",
+        };
+
+    /// <summary>A hit from the bridge: counted, and written every fifth time.</summary>
+    public static void UpdateAccessRecord(string url)
+    {
+        if (!cacheMetadata.TryGetValue(url, out var entry))
+        {
+            return;
+        }
+
+        entry.lastAccessTime = Now();
+        entry.accessCount++;
+        if (!cacheConfig.trackAccessFrequency)
+        {
+            return;
+        }
+
+        if (entry.accessCount % 5 == 0)
+        {
+            SaveMetadata();
+        }
+        else
+        {
+            unsaved = true;
+        }
+    }
+
+    /// <summary>A hit the web view served from the cache: counted and written; false for an unknown URL.</summary>
+    public static bool UpdateCacheAccessRecord(string url)
+    {
+        lock (cacheLock)
+        {
+            EnsureLoaded();
+            if (!cacheMetadata.TryGetValue(url, out var entry))
+            {
+                return false;
+            }
+
+            entry.lastAccessTime = Now();
+            entry.accessCount++;
+            EngineLog.Log(string.Format(
+                CultureInfo.InvariantCulture,
+                "[UpdateCacheAccessRecord] 更新访问记录 - URL: {0}, 访问次数: {1}, 最后访问时间: {2}",
+                UrlRedaction.Redact(url),
+                entry.accessCount,
+                entry.lastAccessTime.ToString("o", CultureInfo.InvariantCulture)));
+            if (cacheConfig.trackAccessFrequency)
+            {
+                SaveMetadata();
+            }
+
+            return true;
+        }
+    }
+
+    internal static DateTime Now() => Clock.GetLocalNow().DateTime;
+
+    private static async Task DownloadResource(string url, string localFilePath)
+    {
+        try
+        {
+            await FileDownload.ToFileAsync(url, localFilePath);
+            EngineLog.Log("资源下载成功: " + UrlRedaction.Redact(url) + " -> " + localFilePath);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "下载资源失败: {0}, 错误: {1}", UrlRedaction.Redact(url), e.Message));
+            throw;
+        }
+    }
+
+    // A stored entry without a URL or with a file name that is not a plain name in the cache folder is skipped.
+    private static CacheFileMetadata? ReadEntry(JsonElement item, int index)
+    {
+        try
+        {
+            var entry = StoredJson.Read<CacheFileMetadata>(item);
+            if (entry != null && !string.IsNullOrEmpty(entry.url) && StoredJson.IsPlainFileName(entry.fileName))
+            {
+                entry.contentType ??= string.Empty;
+                return entry;
+            }
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "跳过无法读取的缓存条目 [{0}]: {1}", index, e.Message));
+            return null;
+        }
+
+        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "跳过无效的缓存条目 [{0}]", index));
+        return null;
+    }
+
+    private static void Replace<TValue>(IDictionary<string, TValue> target, IDictionary<string, TValue> source)
+    {
+        target.Clear();
+        foreach (var (key, value) in source)
+        {
+            target.Add(key, value);
+        }
+    }
+
+    private static (DateTime Written, long Length)? FileState(string file)
+    {
+        var info = new FileInfo(file);
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
+    }
+
+    [GeneratedRegex(@"^\.[A-Za-z0-9_-]{1,16}$")]
+    private static partial Regex ExtensionPattern();
+}

@@ -1,0 +1,110 @@
+using Assets.Scripts.MessageHandler.Cache;
+using Assets.Tests.MessageHandler;
+using DevCloud;
+using Engine.Java;
+using Engine.Scene;
+using Engine.Storage;
+using TestSupport;
+using TestSupport.Java;
+using VornLib;
+
+namespace Assets.Tests.Cache;
+
+/// <summary>One DevCloud for a test class: it serves the resources and packages.</summary>
+public sealed class CloudFixture : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public CloudFixture()
+    {
+        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
+        Cloud.Start();
+    }
+
+    public DevCloudHost Cloud { get; }
+
+    /// <summary>Publishes a file and returns its absolute URL.</summary>
+    public string Publish(string path, byte[] body) => new Uri(Cloud.BaseAddress, Cloud.Resources.Publish(path, body)).ToString();
+
+    public void Dispose()
+    {
+        Cloud.Dispose();
+        _data.Dispose();
+    }
+}
+
+/// <summary>
+/// A headless engine with the request manager's frame loop, the bridge over the fake web view, a
+/// recording stand-in of the web view's precache notices, a clock moved by hand and default cache limits.
+/// </summary>
+internal sealed class CacheHarness : IDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 12, 27, 10, 0, 0, TimeSpan.Zero);
+
+    public CacheHarness()
+    {
+        Engine = new TestEngine();
+        Loom.Install();
+        new SceneObject("frame loop").AddComponent<FrameLoop>();
+        Notices = new FakeJavaClass(PrecacheManager.JavaClassName);
+        var instance = new FakeJavaObject(PrecacheManager.JavaClassName, Notices.Log);
+        Notices.Script.On("getInstance", _ => instance);
+        JavaRuntime.Register(Notices);
+        Bridge = new BridgeHarness(Engine);
+        NativeMapResourceToLocalHandler.Clock = Clock;
+        NativeMapResourceToLocalHandler.SetCacheConfig(null);
+        Notices.Log.Clear();
+    }
+
+    public TestEngine Engine { get; }
+
+    public BridgeHarness Bridge { get; }
+
+    public FakeJavaClass Notices { get; }
+
+    public HandClock Clock { get; } = new();
+
+    public static string CacheFolder => Path.Combine(Path.GetFullPath(AppFolders.PersistentDataPath), "rcache");
+
+    public static string MetadataFile => Path.Combine(CacheFolder, "cache_metadata.json");
+
+    /// <summary>The notices the web view got, as lines, in order.</summary>
+    public IReadOnlyList<string> NoticeLines => Notices.Log.Calls
+        .Where(c => c.Kind == JavaCallKind.Instance)
+        .Select(c => c.Member + "(" + string.Join(", ", c.Args.Select(a => a ?? "null")) + ")")
+        .ToArray();
+
+    /// <summary>
+    /// Sends a request and runs frames (a tenth of a second of the engine's clock each few
+    /// milliseconds, so retries come quickly) until the page got its answer; returns that script.
+    /// </summary>
+    public string Call(string json)
+    {
+        var before = Bridge.Plugin.Scripts.Count;
+        Bridge.Plugin.Post("CallFromJS", json);
+        Assert.True(Polling.Until(() => Bridge.Plugin.Scripts.Count > before, () => Engine.StepSeconds(0.1), seconds: 30), "no answer to " + json);
+        return Bridge.Plugin.Scripts[before];
+    }
+
+    public void Dispose()
+    {
+        NativeMapResourceToLocalHandler.Clock = TimeProvider.System;
+        NativeMapResourceToLocalHandler.SetCacheConfig(null);
+        Engine.Dispose();
+    }
+
+    /// <summary>Local time (UTC here) that a test moves by hand.</summary>
+    internal sealed class HandClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = Start;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    private sealed class FrameLoop : Component
+    {
+        protected override void Update() => PlayerMainLoop.Update();
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json.Nodes;
+using Assets.Scripts.MessageHandler.Cache;
+using DevCloud.Faults;
+using DevCloud.Resources;
+using TestSupport;
+
+namespace Assets.Tests.Cache;
+
+public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<CloudFixture>
+{
+    private static string Map(string url, int id = 5) =>
+        new JsonObject { ["method"] = "NativeMapResourceToLocal", ["id"] = id, ["url"] = url }.ToJsonString();
+
+    private static string MapAll(params string?[] urls) =>
+        new JsonObject { ["method"] = "NativeMapResourceToLocal", ["id"] = 6, ["urls"] = new JsonArray(urls.Select(u => (JsonNode?)u).ToArray()) }.ToJsonString();
+
+    private static string Answer(int id, int code, string message) =>
+        $$"""if(window.NativeMapResourceToLocal{{id}})window.NativeMapResourceToLocal{{id}}("{\"code\":{{code}},\"message\":\"{{message}}\"}")""";
+
+    private static JsonArray StoredItems() => (JsonArray)JsonNode.Parse(File.ReadAllText(CacheHarness.MetadataFile))!["items"]!;
+
+    [Fact]
+    public void A_miss_downloads_into_the_cache_and_later_hits_are_counted_without_a_download()
+    {
+        using var cache = new CacheHarness();
+        var url = cloud.Publish("img/logo.PNG", [1, 2, 3]);
+        var file = Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(url) + ".PNG");
+
+        Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(url)));
+        Assert.Equal([$"precacheResource({url}, null)", $"onCacheSuccess({url}, {file})"], cache.NoticeLines);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(file));
+        var stored = Assert.Single(StoredItems());
+        Assert.Equal(
+            ["url", "fileName", "fileSize", "createdTime", "lastAccessTime", "expiryTime", "accessCount", "contentType"],
+            stored!.AsObject().Select(p => p.Key));
+        Assert.Equal("image/png", (string?)stored["contentType"]);
+        Assert.Equal(CacheHarness.Start.DateTime.AddDays(7), DateTime.Parse((string)stored["expiryTime"]!, null, System.Globalization.DateTimeStyles.RoundtripKind));
+
+        // Four hits: memory keeps every count, and the fifth access writes them.
+        for (var i = 0; i < 4; i++)
+        {
+            cache.Clock.Now = cache.Clock.Now.AddMinutes(1);
+            Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(url)));
+        }
+
+        Assert.Equal(1, cloud.Cloud.Resources.RequestsOf("img/logo.PNG"));
+        Assert.Equal(5, (int)StoredItems()[0]!["accessCount"]!);
+    }
+
+    [Fact]
+    public void A_restart_keeps_the_access_counts_flushed_at_pause()
+    {
+        using var cache = new CacheHarness();
+        var url = cloud.Publish("restart.js", "x()"u8.ToArray());
+        cache.Call(Map(url));
+        cache.Call(Map(url));
+        cache.Call(Map(url));
+        Assert.Equal(1, (int)StoredItems()[0]!["accessCount"]!);
+
+        NativeMapResourceToLocalHandler.FlushMetadata();
+        Assert.Equal(3, (int)StoredItems()[0]!["accessCount"]!);
+
+        // A new process reads the file once and goes on counting from it.
+        using var fresh = new FreshAssembly(typeof(NativeMapResourceToLocalHandler).Assembly);
+        const string store = "Assets.Scripts.MessageHandler.Cache.NativeMapResourceToLocalHandler";
+        var path = cache.Engine.Await((Task<string?>)fresh.Call(store, "CacheResource", url)!);
+        Assert.Equal(Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(url) + ".js"), path);
+        fresh.Call(store, "FlushMetadata");
+        Assert.Equal(4, (int)StoredItems()[0]!["accessCount"]!);
+        Assert.Equal(1, cloud.Cloud.Resources.RequestsOf("restart.js"));
+    }
+
+    [Fact]
+    public void A_list_is_cached_in_order_and_an_empty_or_missing_element_makes_it_a_partial_failure()
+    {
+        using var cache = new CacheHarness();
+        var first = cloud.Publish("list/a.css", "a{}"u8.ToArray());
+        var missing = new Uri(cloud.Cloud.BaseAddress, ResourceService.Prefix + "list/gone.png").ToString();
+        var local = Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(first) + ".css");
+
+        Assert.Equal(Answer(6, 400, "部分资源失败"), cache.Call(MapAll(first, string.Empty, missing, first)));
+        Assert.Equal(
+            [
+                $"precacheResource({first}, null)", $"onCacheSuccess({first}, {local})",
+                $"precacheResource({missing}, null)", $"onCacheFailed({missing}, 本地地址不存在.)",
+                $"precacheResource({first}, null)", $"onCacheSuccess({first}, {local})",
+            ],
+            cache.NoticeLines);
+        Assert.Single(StoredItems());
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/a.png")]
+    [InlineData("/relative/a.png")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    public void A_url_that_is_not_absolute_http_is_refused_as_not_cached(string url)
+    {
+        using var cache = new CacheHarness();
+
+        Assert.Equal(Answer(5, 400, "本地地址不存在."), cache.Call(Map(url)));
+        Assert.Equal([$"precacheResource({url}, null)", $"onCacheFailed({url}, 本地地址不存在.)"], cache.NoticeLines);
+        Assert.False(Directory.Exists(CacheHarness.CacheFolder));
+    }
+
+    [Theory]
+    [InlineData("""{"method":"NativeMapResourceToLocal","id":5}""")]
+    [InlineData("""{"method":"NativeMapResourceToLocal","id":5,"url":"","urls":[]}""")]
+    public void Neither_url_nor_urls_answers_401(string json)
+    {
+        using var cache = new CacheHarness();
+
+        Assert.Equal(Answer(5, 401, "url或urls都为空"), cache.Call(json));
+        Assert.Empty(cache.NoticeLines);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_limit_is_deleted_and_not_recorded_while_one_at_the_limit_is_kept()
+    {
+        using var cache = new CacheHarness();
+        NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileSizeMB = 1 });
+        var exact = cloud.Publish("size/exact.mp4", new byte[1024 * 1024]);
+        var over = cloud.Publish("size/over.mp4", new byte[(1024 * 1024) + 1]);
+
+        Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(exact)));
+        Assert.Equal(Answer(5, 400, "本地地址不存在."), cache.Call(Map(over)));
+
+        Assert.Equal([exact], StoredItems().Select(i => (string?)i!["url"]));
+        Assert.False(File.Exists(Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(over) + ".mp4")));
+    }
+
+    [Theory]
+    [InlineData(Fault.NotFoundJson)]
+    [InlineData(Fault.ResetMidBody)]
+    public void A_failed_download_leaves_no_entry_and_the_next_request_downloads_again(Fault fault)
+    {
+        using var cache = new CacheHarness();
+        var url = cloud.Publish("faulty-" + fault + ".json", "{}"u8.ToArray());
+        cloud.Cloud.Faults.Next(ResourceService.ServiceName, fault);
+
+        // A cut body has no status: the request manager tries again and the same request gets the whole file.
+        if (fault == Fault.NotFoundJson)
+        {
+            Assert.Equal(Answer(5, 400, "本地地址不存在."), cache.Call(Map(url)));
+            Assert.False(File.Exists(CacheHarness.MetadataFile));
+        }
+
+        Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(url)));
+        Assert.Equal(2, cloud.Cloud.Resources.RequestsOf("faulty-" + fault + ".json"));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(url) + ".json")));
+    }
+
+    [Fact]
+    public void A_mapping_whose_file_was_deleted_behind_the_cache_downloads_again()
+    {
+        using var cache = new CacheHarness();
+        var url = cloud.Publish("deleted.txt", "one"u8.ToArray());
+        cache.Call(Map(url));
+        File.Delete(Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(url) + ".txt"));
+
+        Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(url)));
+        Assert.Equal(2, cloud.Cloud.Resources.RequestsOf("deleted.txt"));
+        Assert.Equal(1, (int)StoredItems()[0]!["accessCount"]!);
+    }
+}
