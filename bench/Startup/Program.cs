@@ -3,13 +3,14 @@ using System.Text.RegularExpressions;
 using DevCloud;
 using Platform.WebView.Chromium;
 using PuppeteerSharp;
+using TestSupport;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk. One run each; the ratio is printed, and where the shell's time went.
 //   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
-var repo = FindRepo();
-var page = Path.Combine(repo, "web", "site", "index.html");
+var repo = RepositoryFolders.Root;
+var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
 var shell = Path.Combine(repo, "src", "Shell", "bin", "Debug", "net10.0", "Shell.dll");
 if (!File.Exists(shell))
 {
@@ -180,16 +181,3 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
 // A step's own figure, when its log line gives one ("... in 412 ms").
 static string Detail(string line) =>
     Regex.Match(line, @"in (\d+) ms") is { Success: true } m ? $"   (its own start: {m.Groups[1].Value} ms)" : string.Empty;
-
-static string FindRepo()
-{
-    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Shell.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new DirectoryNotFoundException("Run the benchmark from inside the repository.");
-}

@@ -3,6 +3,7 @@ using App.Utils;
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Hybrid;
 using Assets.Scripts.Update;
+using Engine;
 using Engine.Diagnostics;
 using Engine.Logging;
 using Engine.Platform;
@@ -49,6 +50,13 @@ public partial class Main : Component
 
     /// <summary>The local web server is used (platforms other than Android and iOS).</summary>
     public static bool iSStartServer;
+
+    static Main() => ResetHooks.Register(() =>
+    {
+        iSStartServer = false;
+        VirtualPageHost = "appassets";
+        AppOrigin = null;
+    });
 
     private bool _deepLinkSubscribed;
 

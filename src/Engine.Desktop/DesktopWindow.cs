@@ -39,6 +39,7 @@ public sealed class DesktopWindow : IDisposable
     private int _stopAtFrame;
     private int _lastRedraw = int.MinValue / 2;
     private bool _windowChanged = true;
+    private bool _shaken;
     private bool _disposed;
 
     public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
@@ -64,6 +65,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _placeholder = new PlaceholderLayer();
+        SystemClipboard.Use(new WindowClipboard());
         _host = host;
         _host.Drawing += OnDrawing;
     }
@@ -148,6 +150,7 @@ public sealed class DesktopWindow : IDisposable
         _dialogs.Dispose();
         _ui.Dispose();
         _webViews.Dispose();
+        SystemClipboard.Use(null);
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);
     }
@@ -240,8 +243,13 @@ public sealed class DesktopWindow : IDisposable
     {
         var changed = (decoded > 0) | _webViews.Changed() | _ui.Changed() | _dialogs.Changed() | _windowChanged | Raylib.IsWindowResized();
         _windowChanged = false;
+        // A shake is drawn while it lasts and once more after it, to put the picture back.
+        var shaking = Vibrator.ShakeOffset() != 0f;
+        var shakes = shaking || _shaken;
+        _shaken = shaking;
         return changed
             || click != null
+            || shakes
             || _layers.Count > 0
             || !WebViewLayer.AnyVisible()
             || EngineTime.FrameCount - _lastRedraw >= FrameHost.EffectiveFrameRate;
@@ -267,7 +275,8 @@ public sealed class DesktopWindow : IDisposable
     private long DrawLayers(Vector2? click)
     {
         Raylib.ClearBackground(Color.Black);
-        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0f, Fit.Scale));
+        // A vibration shakes the whole picture sideways for as long as it lasts.
+        Raylib.BeginMode2D(new Camera2D(new Vector2(Vibrator.ShakeOffset(), 0f), Vector2.Zero, 0f, Fit.Scale));
         // The page lies at the bottom: over nothing but the placeholder, which shows only without it.
         if (_layers.Count == 0 && !WebViewLayer.AnyVisible())
         {

@@ -1,3 +1,4 @@
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -28,4 +29,6 @@ public sealed record AppOptions
     public PushSettings Push { get; init; } = new();
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
+
+    public OaidSettings Oaid { get; init; } = new();
 }

@@ -63,7 +63,7 @@ internal static class AppScene
         ArgumentNullException.ThrowIfNull(options);
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin);
+        AndroidClasses.Register(options.Push, options.OneClickLogin, options.Oaid);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;

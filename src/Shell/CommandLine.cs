@@ -11,6 +11,8 @@ public sealed record CommandLine
         Usage: shell [options]
 
           --frames N          quit after N frames (default: run until the window is closed)
+          --until-loaded      quit a second after the page's first load event (--frames still
+                              ends the run if the page never loads)
           --screenshot PATH   save a PNG of the window after the last frame
           --settings FILE     read settings from a JSON file (default: built-in settings, data in ./.run)
           --platform NAME     the platform the app believes it runs on (default Android): one of
@@ -26,6 +28,9 @@ public sealed record CommandLine
 
     /// <summary>Frames to run before quitting; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }
+
+    /// <summary>Whether the run ends a second after the page's first load event.</summary>
+    public bool UntilLoaded { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -68,6 +73,9 @@ public sealed record CommandLine
                     }
 
                     result = result with { Frames = frames };
+                    break;
+                case "--until-loaded":
+                    result = result with { UntilLoaded = true };
                     break;
                 case "--screenshot":
                     var path = ValueOf(args, ref i);

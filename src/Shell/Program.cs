@@ -4,6 +4,8 @@ using Engine.Desktop.Audio;
 using Engine.Frames;
 using Engine.Logging;
 using Engine.Platform;
+using Engine.Time;
+using Platform.WebView.Plugin;
 
 namespace Shell;
 
@@ -46,7 +48,13 @@ public static class Program
             {
                 using var window = new DesktopWindow(host, AppInfo.PackageId);
                 AppScene.Load(app, webViews);
-                window.Run(options.Frames);
+                using var stop = new CancellationTokenSource();
+                if (options.UntilLoaded)
+                {
+                    StopAfterFirstLoad(host, webViews, stop);
+                }
+
+                window.Run(options.Frames, stop.Token);
                 if (options.ScreenshotPath is { } screenshot)
                 {
                     window.SaveScreenshot(screenshot);
@@ -70,5 +78,25 @@ public static class Program
             errors.WriteLine($"shell: {e.Message}");
             return 1;
         }
+    }
+
+    // A second of frames after the load event gives the page's first picture time to reach the window.
+    private static void StopAfterFirstLoad(FrameHost host, WebViewPluginHost webViews, CancellationTokenSource stop)
+    {
+        var loadedAtFrame = -1;
+        host.Drawing += () =>
+        {
+            if (loadedAtFrame < 0)
+            {
+                if (webViews.Views.Any(v => v.progress == 100))
+                {
+                    loadedAtFrame = EngineTime.FrameCount;
+                }
+            }
+            else if (EngineTime.FrameCount - loadedAtFrame >= FrameHost.EffectiveFrameRate)
+            {
+                stop.Cancel();
+            }
+        };
     }
 }

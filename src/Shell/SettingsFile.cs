@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 
@@ -90,6 +91,9 @@ public sealed class SettingsFile
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
+    /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
+    public OaidSettings? Oaid { get; init; }
+
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
 
@@ -138,6 +142,7 @@ public sealed class SettingsFile
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            Oaid = Oaid ?? new OaidSettings(),
             Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))

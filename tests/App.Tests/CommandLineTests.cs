@@ -8,11 +8,11 @@ public class CommandLineTests
     [Fact]
     public void Reads_every_flag_and_takes_defaults_for_the_rest()
     {
-        var all = CommandLine.Parse(["--frames", "60", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer", "--devcloud", "http://127.0.0.1:5083/", "--devcloud-key", "k.txt"]);
+        var all = CommandLine.Parse(["--frames", "60", "--until-loaded", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer", "--devcloud", "http://127.0.0.1:5083/", "--devcloud-key", "k.txt"]);
         var none = CommandLine.Parse([]);
 
         Assert.Equal(
-            new CommandLine { Frames = 60, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer, DevCloud = "http://127.0.0.1:5083/", DevCloudKey = Path.GetFullPath("k.txt") },
+            new CommandLine { Frames = 60, UntilLoaded = true, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer, DevCloud = "http://127.0.0.1:5083/", DevCloudKey = Path.GetFullPath("k.txt") },
             all);
         Assert.Equal(new CommandLine(), none);
         Assert.Equal(0, none.Frames); // no limit
@@ -52,7 +52,7 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE" })
+        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE" })
         {
             Assert.Contains(word, output.ToString());
         }

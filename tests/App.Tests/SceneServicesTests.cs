@@ -17,6 +17,9 @@ public sealed class SceneServicesTests
         { typeof(IPush), typeof(PlatformAndroidPush) },
         { typeof(IOneKeyLoginService), typeof(AndroidOneKeyLoginService) },
         { typeof(INativePopup), typeof(PlatformAndroidNativePopupImpl) },
+        { typeof(IClipboard), typeof(PlatformAndroidClipboardImpl) },
+        { typeof(IOpenSetting), typeof(PlatformAndroidOpenSettingImpl) },
+        { typeof(NativeVibration.IVibration), typeof(NativeVibration.PlatformAndroidVibrationImpl) },
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.Oaid;
 using TestSupport;
 
 namespace Shell.Tests;
@@ -131,6 +132,21 @@ public class SettingsFileTests
         var error = Assert.Throws<UsageException>(() => SettingsFile.Load(file));
 
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Advertising_id_answers_come_from_the_file_and_default_to_an_identifier_after_200_ms()
+    {
+        var local = new LocalServices("http://127.0.0.1:5099", "/srv/devcloud/key.txt");
+        Assert.Equal(new OaidSettings(), new SettingsFile().ToAppOptions(null, local, ".").Oaid);
+
+        var options = SettingsFile.Parse(
+            """{ "oaid": { "outcome": "Silent", "delayMilliseconds": 1500, "identifier": "id-1", "error": "无", "supported": false } }""",
+            "test").ToAppOptions(null, local, ".");
+
+        Assert.Equal(
+            new OaidSettings { Outcome = OaidOutcome.Silent, DelayMilliseconds = 1500, Identifier = "id-1", Error = "无", Supported = false },
+            options.Oaid);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
-using DevCloud;
 using DevCloud.Credentials;
 using Engine.Logging;
 using Engine.Scene;
 using ObjectStorage;
 using TestSupport;
+using TestSupport.Cloud;
 using VornLib;
 using static TencentOss.OssHelperV2;
 
@@ -13,25 +13,22 @@ namespace Shell.Tests;
 /// The app wired as the program wires it (command line, settings, start-up) against a DevCloud on a
 /// free port: uploads work without any hand step, and a bad key refuses them with a reason.
 /// </summary>
-public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>, IDisposable
+public sealed class UploadStartupTests : IClassFixture<TestCloud>, IDisposable
 {
-    private readonly Cloud _cloud;
+    private readonly TestCloud _cloud;
     private readonly TempFolder _data = new();
     private readonly TestEngine _engine = new();
     private readonly HttpClient _http = new();
 
-    public UploadStartupTests(Cloud cloud)
+    public UploadStartupTests(TestCloud cloud)
     {
-        _cloud = cloud;
+        _cloud = cloud.Reset();
         new SceneObject("framework loop").AddComponent<FrameworkLoop>(); // Main's frame loop, which this test leaves out
     }
 
     public void Dispose()
     {
-        WebRequestManager.instance.Release();
-        publicKey = string.Empty;
-        TestServiceHost = OnlineServiceHost = null;
-        ObjectStorageConfig.DefaultEndpoint = null;
+        ObjectStorageConfig.DefaultEndpoint = null; // the storage library's own: the test engine resets the app's
         _http.Dispose();
         _engine.Dispose();
         _data.Dispose();
@@ -40,7 +37,7 @@ public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>
     [Fact]
     public void An_app_started_on_the_local_services_uploads_a_file_that_the_cdn_serves_back()
     {
-        Start("--devcloud", _cloud.Host.BaseAddress.ToString(), "--devcloud-key", _cloud.KeyFile);
+        Start("--devcloud", _cloud.Host.BaseAddress.ToString(), "--devcloud-key", Path.Combine(_cloud.DataPath, CredentialKeys.PublicKeyFile));
         var photo = _data.Combine("photo.jpg");
         var bytes = new byte[50_000];
         Random.Shared.NextBytes(bytes);
@@ -106,28 +103,6 @@ public sealed class UploadStartupTests : IClassFixture<UploadStartupTests.Cloud>
 
         Assert.True(task.IsCompleted, "the upload did not finish");
         return task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>One DevCloud for the class, with the public key file it writes into its data folder.</summary>
-    public sealed class Cloud : IDisposable
-    {
-        private readonly TempFolder _data = new();
-
-        public Cloud()
-        {
-            Host = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
-            Host.Start();
-        }
-
-        public DevCloudHost Host { get; }
-
-        public string KeyFile => Path.Combine(_data.Path, CredentialKeys.PublicKeyFile);
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            _data.Dispose();
-        }
     }
 
     private sealed class FrameworkLoop : Component

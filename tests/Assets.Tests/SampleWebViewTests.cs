@@ -24,12 +24,7 @@ public sealed class SampleWebViewTests : IDisposable
 
     public SampleWebViewTests() => Start(1080, 2340, 420);
 
-    public void Dispose()
-    {
-        DependencyResolver.Unregister<INativePopup>();
-        GlobalSettings.config = null;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     // A phone (or tablet) with the desktop's Android classes, the fake web view and a build record.
     private void Start(int width, int height, float dpi)

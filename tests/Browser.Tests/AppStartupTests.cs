@@ -1,55 +1,25 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
-using Assets;
-using BuildClient;
-using DevCloud;
 using Engine.Platform;
 using NativePlugin;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;
 using Shell;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace Browser.Tests;
 
 /// <summary>The whole start-up in the real browser: the shell's scene against a local DevCloud.</summary>
-public sealed class AppStartupTests
+public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud>
 {
-    private static string Site()
+    // Starts the whole app on a platform branch against the class's DevCloud, runs the test, and ends it all.
+    private void WithApp(RuntimePlatform platform, int localServerPort, Action<TestEngine, WebViewPluginHost> test)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var site = Path.Combine(dir.FullName, "web", "site");
-            if (Directory.Exists(site))
-            {
-                return site;
-            }
-        }
-
-        throw new DirectoryNotFoundException("web/site was not found above the test output.");
-    }
-
-    // The built-in package (web/site) and a config.txt whose manifest is the local DevCloud's.
-    private static void Ship(string assets, DevCloudHost cloud)
-    {
-        Directory.CreateDirectory(assets);
-        var zip = Path.Combine(assets, "package.zip");
-        ZipFile.CreateFromDirectory(Site(), zip);
-        var hash = cloud.WebPackages.Publish("1.0.0", File.ReadAllBytes(zip));
-        var config = new ConfigText { buildNum = 1, devType = ConfigText.DEV, configUrl = cloud.ManifestUrl, clientHash = hash, version = "1.0.0", apiBaseURL = cloud.BaseAddress.ToString() };
-        File.WriteAllText(Path.Combine(assets, "config.txt"), config.ToJson());
-    }
-
-    // Starts the whole app on a platform branch against a local DevCloud, runs the test, and ends it all.
-    private static void WithApp(RuntimePlatform platform, int localServerPort, Action<TestEngine, WebViewPluginHost> test)
-    {
-        using var cloudData = new TempFolder();
-        using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
-        cloud.Start();
+        var cloud = fixture.Reset().Host;
         using var engine = new TestEngine(s => s with { AssetsPath = Path.Combine(s.PersistentDataPath, "..", "assets"), Version = "3.2.1", Platform = platform });
         Loom.Install();
-        Ship(engine.Settings.AssetsPath, cloud);
+        ShippedWebPackage.Ship(engine.Settings.AssetsPath, cloud);
 
         var options = new AppOptions { NetworkProbeUrl = cloud.BaseAddress.ToString(), LocalServerPort = localServerPort };
         var webViews = AppScene.StartWebViews(options);
@@ -62,7 +32,6 @@ public sealed class AppStartupTests
         {
             engine.Await(webViews.DisposeAsync().AsTask());
             PlatformPlugin.DestroyWebServer();
-            Main.iSStartServer = false;
         }
     }
 
@@ -104,6 +73,35 @@ public sealed class AppStartupTests
             Assert.Null(webViews.Settings.AlsoTrusted());
         });
     }
+
+    [Fact]
+    public void The_page_reads_the_clipboard_device_id_and_a_permission_and_makes_the_window_shake() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var page = PageWithVersion(engine, webViews);
+            // The answer is kept in the page and read back, as the page's reply comes through the same
+            // evaluation queue that an awaited call would hold.
+            var calls = 0;
+            string Call(string method, string fields)
+            {
+                var key = "answer" + ++calls;
+                engine.Await(page.EvaluateAsync($"void callNative('{method}', {fields}).then(function (a) {{ window.{key} = show(a); }})"));
+                string? Answer() => engine.Await(page.EvaluateAsync($"window.{key} ?? null"))?.ToString();
+                Assert.True(engine.StepUntil(() => Answer() != null, 2_000), method + " was not answered");
+                return Answer()!;
+            }
+
+            SystemClipboard.Text = "复制的 \"文字\"";
+
+            Assert.Equal("{\"text\":\"复制的 \\\"文字\\\"\"}", Call("NativeGetClipBoard", "{}"));
+            Assert.Equal(DeviceInfo.UniqueIdentifier, Call("NativeGetDeviceId", "{}"));
+            Assert.Equal("true", Call("NativePermission", "{ type: 'camera' }"));
+            Assert.Equal("{\"isSupport\":true}", Call("NativeIsSupport", "{ methodName: 'NativeVibration' }"));
+
+            engine.Await(page.EvaluateAsync("AppBridge.call(JSON.stringify({ method: 'NativeVibration', id: 90, type: 1 }))"));
+            Assert.True(engine.StepUntil(() => Vibrator.Played.Count == 1, 1_000), "the vibration did not arrive");
+            Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
+        });
 
     [Fact]
     public void When_the_browser_is_lost_the_app_restores_its_page_in_a_new_one() =>

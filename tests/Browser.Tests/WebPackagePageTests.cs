@@ -1,4 +1,5 @@
 using Platform.WebView.Chromium;
+using TestSupport;
 
 namespace Browser.Tests;
 
@@ -12,20 +13,6 @@ public sealed class WebPackagePageTests : IClassFixture<BrowserFixture>
         _browser = fixture.Browser;
     }
 
-    private static string Site()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var site = Path.Combine(dir.FullName, "web", "site");
-            if (Directory.Exists(site))
-            {
-                return site;
-            }
-        }
-
-        throw new DirectoryNotFoundException("web/site was not found above the test output.");
-    }
-
     private static int IdOf(string message) =>
         System.Text.Json.JsonDocument.Parse(message[(message.IndexOf(':', StringComparison.Ordinal) + 1)..]).RootElement.GetProperty("id").GetInt32();
 
@@ -33,9 +20,9 @@ public sealed class WebPackagePageTests : IClassFixture<BrowserFixture>
     public async Task The_page_shows_it_loaded_and_calls_the_bridge_and_takes_the_answer()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);
-        foreach (var file in Directory.GetFiles(Site(), "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(RepositoryFolders.WebSite, "*", SearchOption.AllDirectories))
         {
-            h.WriteFile(Path.GetRelativePath(Site(), file), File.ReadAllText(file));
+            h.WriteFile(Path.GetRelativePath(RepositoryFolders.WebSite, file), File.ReadAllText(file));
         }
 
         await h.LoadAndWaitAsync(h.Home);

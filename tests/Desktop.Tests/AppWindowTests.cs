@@ -1,36 +1,19 @@
-using System.IO.Compression;
 using DevCloud;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace Desktop.Tests;
 
 /// <summary>The shell itself: start-up against local services ends with the built-in page in the window.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class AppWindowTests(VirtualDisplay display)
+public sealed class AppWindowTests(VirtualDisplay display, TestCloud fixture) : IClassFixture<TestCloud>
 {
-    private static string Site()
+    // Ships the page of `site` (the built-in page when null) as the app's built-in package,
+    // published on the local services, and writes a settings file for a run on them; returns the
+    // settings file.
+    private static string Prepare(TempFolder folder, DevCloudHost cloud, string? site = null)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var site = Path.Combine(dir.FullName, "web", "site");
-            if (Directory.Exists(site))
-            {
-                return site;
-            }
-        }
-
-        throw new DirectoryNotFoundException("web/site was not found above the test output.");
-    }
-
-    // Ships the page of `site` as the app's built-in package, published on the local services, and
-    // writes a settings file for a run on them; returns the settings file.
-    private static string Prepare(TempFolder folder, DevCloudHost cloud, string site)
-    {
-        var assets = folder.Combine("assets");
-        Directory.CreateDirectory(assets);
-        ZipFile.CreateFromDirectory(site, Path.Combine(assets, "package.zip"));
-        var hash = cloud.WebPackages.Publish("1.0.0", File.ReadAllBytes(Path.Combine(assets, "package.zip")));
-        File.WriteAllText(Path.Combine(assets, "config.txt"), $$"""{"configUrl":"{{cloud.ManifestUrl}}","devType":"dev","buildNum":1,"clientHash":"{{hash}}","version":"1.0.0"}""");
+        ShippedWebPackage.Ship(folder.Combine("assets"), cloud, site);
         var settings = folder.Combine("settings.json");
         File.WriteAllText(settings, $$"""{ "dataFolder": "data", "assetsPath": "assets", "networkProbeUrl": "{{cloud.BaseAddress}}" }""");
         return settings;
@@ -40,13 +23,11 @@ public sealed class AppWindowTests(VirtualDisplay display)
     public void After_start_up_the_window_shows_the_built_in_page()
     {
         using var folder = new TempFolder();
-        using var cloudData = new TempFolder();
-        using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
-        cloud.Start();
-        var settings = Prepare(folder, cloud, Site());
+        var cloud = fixture.Reset().Host;
+        var settings = Prepare(folder, cloud);
         var shot = folder.Combine("page.png");
 
-        var (code, output) = ShellRun.Run(display.Name, "--settings", settings, "--frames", "240", "--screenshot", shot);
+        var (code, output) = ShellRun.Run(display.Name, "--settings", settings, "--until-loaded", "--frames", "600", "--screenshot", shot);
 
         Assert.True(code == 0, output);
         Assert.Contains("CallOnLoaded[http://appassets/]", output);
@@ -61,9 +42,7 @@ public sealed class AppWindowTests(VirtualDisplay display)
     public void Without_a_sound_device_a_page_effect_of_the_sample_sound_answers_after_it_has_played()
     {
         using var folder = new TempFolder();
-        using var cloudData = new TempFolder();
-        using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = cloudData.Path });
-        cloud.Start();
+        var cloud = fixture.Reset().Host;
         var site = folder.Combine("site");
         Directory.CreateDirectory(site);
         var sound = new Uri(cloud.BaseAddress, DevCloud.Media.MediaService.PathOf(DevCloud.Media.MediaService.SampleName));

@@ -16,11 +16,6 @@ public sealed class InProcessWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private sealed class Rect(int x, int y, int width, int height, Color colour) : IWindowLayer
-    {
-        public void Draw() => Raylib.DrawRectangle(x, y, width, height, colour);
-    }
-
     private sealed class Broken : IWindowLayer
     {
         public void Draw() => throw new InvalidOperationException("layer failed");
@@ -77,9 +72,9 @@ public sealed class InProcessWindowTests : IDisposable
     {
         using var engine = new TestEngine(); // a 720x1280 screen: the window is 576x1024
         using var window = new DesktopWindow(engine.Host, "layers");
-        window.AddLayer(new Rect(0, 0, 360, 640, Color.Red)); // the screen's top-left quarter
+        window.AddLayer(new RectLayer(0, 0, 360, 640, Color.Red)); // the screen's top-left quarter
         window.AddLayer(new Broken());
-        window.AddLayer(new Rect(360, 640, 360, 640, Color.Blue)); // its bottom-right quarter
+        window.AddLayer(new RectLayer(360, 640, 360, 640, Color.Blue)); // its bottom-right quarter
         engine.Step(2);
         var path = _folder.Combine("layers.png");
 

@@ -2,14 +2,8 @@ using TestSupport;
 
 namespace Desktop.Tests;
 
-/// <summary>A test that opens the real window: it needs a display, or Xvfb to make one.</summary>
+/// <summary>A test that opens the real window: it needs a display, or Xvfb to make one (see <see cref="Prerequisites"/>).</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (!VirtualDisplay.Available)
-        {
-            Skip = "No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).";
-        }
-    }
+    public WindowFactAttribute() => Skip = Prerequisites.SkipReason(VirtualDisplay.Available, VirtualDisplay.Missing);
 }

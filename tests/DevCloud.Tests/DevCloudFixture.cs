@@ -4,27 +4,28 @@ using System.Text;
 using System.Text.Json.Nodes;
 using DevCloud.Credentials;
 using ObjectStorage;
-using TestSupport;
+using TestSupport.Cloud;
 
 namespace DevCloud.Tests;
 
 /// <summary>A DevCloud host on a free port with its own data folder, and a few client-side helpers.</summary>
 public sealed class DevCloudFixture : IDisposable
 {
-    private readonly TempFolder _data = new();
+    private readonly TestCloud _cloud = new();
 
     public DevCloudFixture()
     {
-        Host = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
-        Host.Start();
         Http = new HttpClient { BaseAddress = Host.BaseAddress };
     }
 
-    public DevCloudHost Host { get; }
+    public DevCloudHost Host => _cloud.Host;
 
     public HttpClient Http { get; }
 
-    public string DataPath => _data.Path;
+    public string DataPath => _cloud.DataPath;
+
+    /// <summary>Forgets what the last test left (see <see cref="TestCloud.Reset"/>).</summary>
+    public void Reset() => _cloud.Reset();
 
     public static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -55,7 +56,6 @@ public sealed class DevCloudFixture : IDisposable
     public void Dispose()
     {
         Http.Dispose();
-        Host.Dispose();
-        _data.Dispose();
+        _cloud.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Audio;
 using Engine.Frames;
 using Engine.Logging;
@@ -8,7 +9,9 @@ namespace TestSupport;
 
 /// <summary>
 /// A headless engine for one test: temp folders, a manual clock, a frame host stepped by hand on
-/// the test's thread, and a capture of the engine log. Dispose it at the end of the test.
+/// the test's thread, and a capture of the engine log. Dispose it at the end of the test: that also
+/// runs the app's <see cref="ResetHooks"/>, so the next test finds the app's statics as a new
+/// process would (the engine's own state is new with every host anyway).
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
@@ -69,6 +72,7 @@ public sealed class TestEngine : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ResetHooks.RunAll();
         Log.Dispose();
         _root.Dispose();
     }

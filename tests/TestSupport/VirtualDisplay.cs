@@ -31,7 +31,13 @@ public sealed class VirtualDisplay : IDisposable
         var xvfb = XvfbPath;
         if (xvfb == null)
         {
-            return; // no display to be had: window tests skip (see Available)
+            // No display to be had: the window tests skip, or fail here where a skip is not allowed.
+            if (Prerequisites.MissingFails)
+            {
+                throw new InvalidOperationException(Missing);
+            }
+
+            return;
         }
 
         var start = new ProcessStartInfo("/bin/sh")
@@ -58,6 +64,9 @@ public sealed class VirtualDisplay : IDisposable
 
         Name = ":" + number;
     }
+
+    /// <summary>Why a window test cannot run on this machine.</summary>
+    public const string Missing = "No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).";
 
     /// <summary>Whether a test can have a display: DISPLAY is set or Xvfb is installed.</summary>
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath != null;

@@ -12,8 +12,6 @@ namespace Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
-    private static AudioSystem? _current;
-
     private readonly Func<IAudioSink> _openSink;
     private IAudioSink _sink;
     private bool _disposed;
@@ -31,8 +29,8 @@ public sealed class AudioSystem : IDisposable
         _sink = Open();
     }
 
-    /// <summary>The engine's audio; the frame host sets it.</summary>
-    public static AudioSystem Current => Volatile.Read(ref _current) ?? throw new InvalidOperationException("The engine's audio has not been started.");
+    /// <summary>The engine's audio: the frame host's, made with its engine state.</summary>
+    public static AudioSystem Current => EngineState.Current.Audio ?? throw new InvalidOperationException("The engine's audio has not been started.");
 
     public AudioSettings Settings { get; }
 
@@ -45,9 +43,6 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>How many outputs have been opened: 1 at start, one more per reset.</summary>
     public int OutputGeneration { get; private set; }
-
-    /// <summary>Makes this the engine's audio (the frame host does this once).</summary>
-    public static void Install(AudioSystem? system) => Volatile.Write(ref _current, system);
 
     /// <summary>Closes the output and opens it again with the same configuration (see the type's summary).</summary>
     public void ResetOutput()
@@ -68,7 +63,6 @@ public sealed class AudioSystem : IDisposable
         _disposed = true;
         _sink.Dispose();
         Mixer.StopEverything();
-        Interlocked.CompareExchange(ref _current, null, this);
     }
 
     private IAudioSink Open()

@@ -23,8 +23,6 @@ public static class CrashReports
     /// <summary>The file the reports go to, under the persistent data folder.</summary>
     public const string FileName = "crash-reports.jsonl";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, string> Tags = new(StringComparer.Ordinal);
     private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static string FilePath => Path.Combine(AppFolders.PersistentDataPath, FileName);
@@ -33,9 +31,10 @@ public static class CrashReports
     public static void SetTag(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        var tags = EngineState.Current.CrashTags;
+        lock (tags)
         {
-            Tags[key] = value ?? string.Empty;
+            tags[key] = value ?? string.Empty;
         }
     }
 
@@ -43,9 +42,10 @@ public static class CrashReports
     {
         get
         {
-            lock (Gate)
+            var tags = EngineState.Current.CrashTags;
+            lock (tags)
             {
-                return new Dictionary<string, string>(Tags);
+                return new Dictionary<string, string>(tags);
             }
         }
     }
@@ -59,17 +59,10 @@ public static class CrashReports
         Append(new Report("exception", "error", exception.Message, exception.GetType().FullName, exception.ToString()));
     }
 
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Tags.Clear();
-        }
-    }
-
     private static void Append(Report report)
     {
-        lock (Gate)
+        var tags = EngineState.Current.CrashTags;
+        lock (tags)
         {
             var line = JsonSerializer.Serialize(
                 new
@@ -80,7 +73,7 @@ public static class CrashReports
                     message = report.Message,
                     type = report.Type,
                     detail = report.Detail,
-                    tags = Tags,
+                    tags,
                 },
                 Json);
             try

@@ -16,32 +16,29 @@ public static class DialogBoard
     public const double ShortToastSeconds = 2.0;
     public const double LongToastSeconds = 3.5;
 
-    private static readonly object Gate = new();
-
-    // Both lists are replaced, never changed in place (under the gate), so the window reads them
-    // every frame without a lock or a copy.
-    private static NativeDialog[] _open = [];
-    private static Toast[] _toasts = [];
+    private static State Current => EngineState.Current.Dialogs;
 
     /// <summary>Open dialogs, oldest first; the last one takes the input.</summary>
-    public static IReadOnlyList<NativeDialog> Dialogs => Volatile.Read(ref _open);
+    public static IReadOnlyList<NativeDialog> Dialogs => Volatile.Read(ref Current.Open);
 
-    public static NativeDialog? Top => Volatile.Read(ref _open) is { Length: > 0 } open ? open[^1] : null;
+    public static NativeDialog? Top => Volatile.Read(ref Current.Open) is { Length: > 0 } open ? open[^1] : null;
 
     public static void Show(NativeDialog dialog)
     {
         ArgumentNullException.ThrowIfNull(dialog);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Volatile.Write(ref _open, [.. _open, dialog]);
+            Volatile.Write(ref state.Open, [.. state.Open, dialog]);
         }
     }
 
     public static void ShowToast(string text, double seconds)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Volatile.Write(ref _toasts, [.. _toasts, new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds)]);
+            Volatile.Write(ref state.Toasts, [.. state.Toasts, new Toast(text ?? string.Empty, EngineTime.RealtimeSinceStartup, seconds)]);
         }
     }
 
@@ -49,12 +46,13 @@ public static class DialogBoard
     public static IReadOnlyList<Toast> VisibleToasts()
     {
         var now = EngineTime.RealtimeSinceStartup;
-        var toasts = Volatile.Read(ref _toasts);
+        var state = Current;
+        var toasts = Volatile.Read(ref state.Toasts);
         foreach (var toast in toasts)
         {
             if (now - toast.ShownAt >= toast.Seconds)
             {
-                return DropExpired(now);
+                return DropExpired(state, now);
             }
         }
 
@@ -81,43 +79,35 @@ public static class DialogBoard
     /// <summary>Closes every dialog without reporting a result.</summary>
     public static void DismissAll()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Volatile.Write(ref _open, []);
-        }
-    }
-
-    /// <summary>Forgets every dialog and toast (a new engine host).</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Volatile.Write(ref _open, []);
-            Volatile.Write(ref _toasts, []);
+            Volatile.Write(ref state.Open, []);
         }
     }
 
     // Apart from the check above, so that a frame without expired toasts allocates nothing.
-    private static Toast[] DropExpired(double now)
+    private static Toast[] DropExpired(State state, double now)
     {
-        lock (Gate)
+        lock (state.Gate)
         {
-            Volatile.Write(ref _toasts, Array.FindAll(_toasts, t => now - t.ShownAt < t.Seconds));
-            return _toasts;
+            Volatile.Write(ref state.Toasts, Array.FindAll(state.Toasts, t => now - t.ShownAt < t.Seconds));
+            return state.Toasts;
         }
     }
 
     private static bool Close(NativeDialog dialog, int result)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            var index = Array.IndexOf(_open, dialog);
+            var index = Array.IndexOf(state.Open, dialog);
             if (index < 0)
             {
                 return false;
             }
 
-            Volatile.Write(ref _open, [.. _open[..index], .. _open[(index + 1)..]]);
+            Volatile.Write(ref state.Open, [.. state.Open[..index], .. state.Open[(index + 1)..]]);
         }
 
         try
@@ -130,5 +120,18 @@ public static class DialogBoard
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The dialogs and toasts of one engine run. Both lists are replaced, never changed in place
+    /// (under <see cref="Gate"/>), so the window reads them every frame without a lock or a copy.
+    /// </summary>
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+
+        public NativeDialog[] Open = [];
+
+        public Toast[] Toasts = [];
     }
 }

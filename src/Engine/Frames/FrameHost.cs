@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using Engine.Audio;
-using Engine.Diagnostics;
-using Engine.Dialogs;
-using Engine.Input;
-using Engine.Java;
-using Engine.Logging;
-using Engine.Permissions;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
@@ -18,13 +12,15 @@ namespace Engine.Frames;
 /// Owns the main thread and runs the frames. Each frame: start the clocks' frame, drain the
 /// main-thread queue, run component updates, coroutines and late updates, draw, and save changed
 /// preferences. Tests step frames by hand; the desktop host runs them in real time.
-/// The thread that creates the host becomes the main thread.
+/// The thread that creates the host becomes the main thread. Creating a host starts a new
+/// <see cref="EngineState"/> from its settings: nothing of an earlier host's run remains.
 /// </summary>
 public sealed class FrameHost : IDisposable
 {
     /// <summary>The frame rate used while the app has not chosen one.</summary>
     public const int DefaultFrameRate = 30;
 
+    private readonly EngineState _state;
     private bool _disposed;
 
     /// <param name="settings">Folders, platform, device, screen and audio of this run.</param>
@@ -38,25 +34,12 @@ public sealed class FrameHost : IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Clock = clock ?? new StopwatchClock();
-        EngineTime.Reset(Clock);
-        EngineLog.MinimumLevel = LogLevel.Log;
-        SceneGraph.Clear();
-        AppInfo.Apply(settings);
-        ScreenInfo.Apply(settings);
-        DeviceInfo.Apply(settings);
-        CrashReports.Reset();
-        JavaRuntime.Apply(settings);
-        RuntimePermissions.Apply(settings);
-        DialogBoard.Reset();
-        BackKey.Reset();
-        DroppedFiles.Reset();
-        AppFolders.Apply(settings);
-        AppResources.Apply(settings);
-        Preferences.Load(settings.PreferencesFile);
         Audio = new AudioSystem(settings.Audio, openAudioSink ?? (() => HeadlessSink(settings.Audio.Output)));
-        AudioSystem.Install(Audio);
         Context = new MainThreadContext(Environment.CurrentManagedThreadId);
-        MainThread.Install(Context);
+        EngineState.Current.Scene.Clear(); // an earlier host's objects get their destroy calls
+        _state = new EngineState(settings, Clock, Context, Audio);
+        EngineState.Install(_state);
+        SynchronizationContext.SetSynchronizationContext(Context);
     }
 
     /// <summary>Raised at the end of every frame, after the late updates: the window draws here.</summary>
@@ -176,15 +159,16 @@ public sealed class FrameHost : IDisposable
         }
 
         _disposed = true;
-        SceneGraph.Clear();
+        _state.Scene.Clear();
         Audio.Dispose();
-        Preferences.Save();
+        _state.Audio = null;
+        _state.Preferences.Save();
         Context.Clear();
         if (SynchronizationContext.Current == Context)
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
 
-        MainThread.Install(null);
+        _state.MainThread = null;
     }
 }

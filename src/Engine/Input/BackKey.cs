@@ -8,24 +8,31 @@ namespace Engine.Input;
 /// </summary>
 public static class BackKey
 {
-    private static int _releasedFrame = -1;
+    private static State Current => EngineState.Current.BackKey;
 
     /// <summary>Raised on the main thread when the host reports a release.</summary>
-    public static event Action? Released;
+    public static event Action? Released
+    {
+        add => Current.Released += value;
+        remove => Current.Released -= value;
+    }
 
     /// <summary>Whether the back key was released for the current frame.</summary>
-    public static bool ReleasedThisFrame => _releasedFrame == EngineTime.FrameCount;
+    public static bool ReleasedThisFrame => Current.ReleasedFrame == EngineTime.FrameCount;
 
     /// <summary>Reports a release of the back key (the host calls it on the main thread, between frames).</summary>
     public static void Release()
     {
-        _releasedFrame = EngineTime.FrameCount + 1;
-        Released?.Invoke();
+        var state = Current;
+        state.ReleasedFrame = EngineTime.FrameCount + 1;
+        state.Released?.Invoke();
     }
 
-    internal static void Reset()
+    /// <summary>The back key of one engine run.</summary>
+    internal sealed class State
     {
-        _releasedFrame = -1;
-        Released = null;
+        public int ReleasedFrame { get; set; } = -1;
+
+        public Action? Released { get; set; }
     }
 }

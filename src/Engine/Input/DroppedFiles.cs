@@ -7,7 +7,13 @@ namespace Engine.Input;
 public static class DroppedFiles
 {
     /// <summary>Raised on the main thread with the full paths of the files of one drop.</summary>
-    public static event Action<IReadOnlyList<string>>? Dropped;
+    public static event Action<IReadOnlyList<string>>? Dropped
+    {
+        add => Current.Dropped += value;
+        remove => Current.Dropped -= value;
+    }
+
+    private static State Current => EngineState.Current.DroppedFiles;
 
     /// <summary>Reports a drop (the host calls it on the main thread); paths of missing files are left out.</summary>
     public static void Drop(IEnumerable<string> paths)
@@ -16,9 +22,13 @@ public static class DroppedFiles
         var files = paths.Where(File.Exists).Select(Path.GetFullPath).ToArray();
         if (files.Length > 0)
         {
-            Dropped?.Invoke(files);
+            Current.Dropped?.Invoke(files);
         }
     }
 
-    internal static void Reset() => Dropped = null;
+    /// <summary>Who waits for drops in one engine run.</summary>
+    internal sealed class State
+    {
+        public Action<IReadOnlyList<string>>? Dropped { get; set; }
+    }
 }

@@ -4,20 +4,21 @@ namespace Engine.Java;
 
 /// <summary>
 /// The Java side as the app sees it: the registry of Java-side class implementations by class name,
-/// and the count of open handles. The frame host installs a fresh registry holding the host's own
+/// and the count of open handles. Each frame host starts a fresh registry holding the host's own
 /// classes (<see cref="AndroidPlayerClass"/>, <see cref="BuildConfigClass"/>); the desktop's
 /// implementations and test fakes are registered after it. Safe on any thread.
 /// </summary>
 public static class JavaRuntime
 {
-    private static readonly Dictionary<string, JavaClassImplementation> Classes = new(StringComparer.Ordinal);
-    private static int _openHandles;
+    private static State Current => EngineState.Current.Java;
+
+    private static Dictionary<string, JavaClassImplementation> Classes => Current.Classes;
 
     /// <summary>The host's activity (what <c>currentActivity</c> gives): the desktop's Android classes add their system services to it.</summary>
-    public static AndroidActivity Activity { get; private set; } = new();
+    public static AndroidActivity Activity => Current.Activity;
 
     /// <summary>Class and object handles opened and not yet released.</summary>
-    public static int OpenHandles => Volatile.Read(ref _openHandles);
+    public static int OpenHandles => Current.OpenHandles;
 
     /// <summary>Makes a class available under its <see cref="JavaSide.ClassName"/>, replacing any before it.</summary>
     public static void Register(JavaClassImplementation implementation)
@@ -56,9 +57,9 @@ public static class JavaRuntime
         }
     }
 
-    internal static void Opened() => Interlocked.Increment(ref _openHandles);
+    internal static void Opened() => Current.Opened();
 
-    internal static void Released() => Interlocked.Decrement(ref _openHandles);
+    internal static void Released() => Current.Released();
 
     /// <summary>
     /// Runs a call on the Java side: a Java error passes through, any other error of the Java code
@@ -77,17 +78,35 @@ public static class JavaRuntime
         }
     }
 
-    internal static void Apply(EngineSettings settings)
+    /// <summary>The Java side of one engine run; a host's holds the host's own classes from the start.</summary>
+    internal sealed class State
     {
-        lock (Classes)
+        private int _openHandles;
+
+        /// <summary>Before any host: no classes yet.</summary>
+        public State()
         {
-            Classes.Clear();
+            Activity = new AndroidActivity();
         }
 
-        Volatile.Write(ref _openHandles, 0);
-        var player = new AndroidPlayerClass();
-        Activity = player.currentActivity;
-        Register(player);
-        Register(new BuildConfigClass(settings.PackageId, settings.ChannelId));
+        public State(EngineSettings settings)
+        {
+            var player = new AndroidPlayerClass();
+            Activity = player.currentActivity;
+            Add(player);
+            Add(new BuildConfigClass(settings.PackageId, settings.ChannelId));
+        }
+
+        public Dictionary<string, JavaClassImplementation> Classes { get; } = new(StringComparer.Ordinal);
+
+        public AndroidActivity Activity { get; }
+
+        public int OpenHandles => Volatile.Read(ref _openHandles);
+
+        public void Opened() => Interlocked.Increment(ref _openHandles);
+
+        public void Released() => Interlocked.Decrement(ref _openHandles);
+
+        private void Add(JavaClassImplementation implementation) => Classes[implementation.ClassName] = implementation;
     }
 }

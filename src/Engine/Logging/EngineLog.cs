@@ -4,7 +4,8 @@ namespace Engine.Logging;
 
 /// <summary>
 /// The engine log. Lines may be written from any thread; <see cref="MessageLogged"/> fires on the
-/// writing thread, so subscribers must be thread-safe.
+/// writing thread, so subscribers must be thread-safe. Where lines go (the listeners, the console)
+/// belongs to the process; the level that passes belongs to the engine run.
 /// </summary>
 public static class EngineLog
 {
@@ -15,9 +16,13 @@ public static class EngineLog
 
     /// <summary>
     /// The lowest level that is logged at all (console and <see cref="MessageLogged"/>); lines below it
-    /// are dropped. Every level passes by default; a new frame host sets it back.
+    /// are dropped. Every level passes by default; a new frame host starts with that again.
     /// </summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Log;
+    public static LogLevel MinimumLevel
+    {
+        get => EngineState.Current.LogLevel;
+        set => EngineState.Current.LogLevel = value;
+    }
 
     /// <summary>Whether lines are also written to the console (on by default; the test host turns it off).</summary>
     public static bool ConsoleOutput { get; set; } = true;

@@ -13,10 +13,14 @@ public static class RuntimePermissions
 {
     public const string Microphone = "android.permission.RECORD_AUDIO";
     public const string Camera = "android.permission.CAMERA";
+    public const string ReadMediaImages = "android.permission.READ_MEDIA_IMAGES";
+    public const string PostNotifications = "android.permission.POST_NOTIFICATIONS";
 
-    private static readonly Dictionary<string, PermissionAnswer> Scripted = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> GrantedLater = new(StringComparer.Ordinal);
-    private static readonly List<string> Dialogs = new();
+    private static Dictionary<string, PermissionAnswer> Scripted => EngineState.Current.Permissions.Scripted;
+
+    private static HashSet<string> GrantedLater => EngineState.Current.Permissions.GrantedLater;
+
+    private static List<string> Dialogs => EngineState.Current.Permissions.Dialogs;
 
     /// <summary>The permissions a dialog was shown for, in order.</summary>
     public static IReadOnlyList<string> DialogsShown => Dialogs;
@@ -60,14 +64,13 @@ public static class RuntimePermissions
         }
     }
 
-    internal static void Apply(EngineSettings settings)
+    /// <summary>The permissions of one engine run: the scripted answers from its settings, and what happened since.</summary>
+    internal sealed class State(EngineSettings settings)
     {
-        Scripted.Clear();
-        GrantedLater.Clear();
-        Dialogs.Clear();
-        foreach (var (permission, answer) in settings.PermissionAnswers)
-        {
-            Scripted[permission] = answer;
-        }
+        public Dictionary<string, PermissionAnswer> Scripted { get; } = new(settings.PermissionAnswers, StringComparer.Ordinal);
+
+        public HashSet<string> GrantedLater { get; } = new(StringComparer.Ordinal);
+
+        public List<string> Dialogs { get; } = new();
     }
 }

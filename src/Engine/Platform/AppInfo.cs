@@ -9,49 +9,76 @@ public static class AppInfo
     /// <summary>Screen sleep value meaning "as the system settings say".</summary>
     public const int SystemSleep = -2;
 
-    private static int _quitRequested;
+    private static State Current => EngineState.Current.App;
 
     /// <summary>Raised on the calling thread when the app asks to quit.</summary>
-    public static event Action? QuitRequested;
+    public static event Action? QuitRequested
+    {
+        add => Current.QuitRequested += value;
+        remove => Current.QuitRequested -= value;
+    }
 
     /// <summary>Raised on the main thread when the app is opened through a link, with its address.</summary>
-    public static event Action<string>? DeepLinkActivated;
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => Current.DeepLinkActivated += value;
+        remove => Current.DeepLinkActivated -= value;
+    }
 
     /// <summary>The link that opened the app last, or empty.</summary>
-    public static string AbsoluteUrl { get; private set; } = string.Empty;
+    public static string AbsoluteUrl => Current.AbsoluteUrl;
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+    public static RuntimePlatform Platform
+    {
+        get => Current.Platform;
+        set => Current.Platform = value;
+    }
 
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
 
-    public static string Version { get; set; } = "1.0.0";
+    public static string Version
+    {
+        get => Current.Version;
+        set => Current.Version = value;
+    }
 
-    public static string PackageId { get; set; } = "com.vorn.app";
+    public static string PackageId
+    {
+        get => Current.PackageId;
+        set => Current.PackageId = value;
+    }
 
     /// <summary>Frames per second the host aims at; -1 leaves it to the host (30).</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate
+    {
+        get => Current.TargetFrameRate;
+        set => Current.TargetFrameRate = value;
+    }
 
-    public static int SleepTimeout { get; set; } = SystemSleep;
+    public static int SleepTimeout
+    {
+        get => Current.SleepTimeout;
+        set => Current.SleepTimeout = value;
+    }
 
-    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    public static NetworkReachability InternetReachability
+    {
+        get => Current.InternetReachability;
+        set => Current.InternetReachability = value;
+    }
 
-    public static bool IsQuitting => Volatile.Read(ref _quitRequested) != 0;
+    public static bool IsQuitting => Current.IsQuitting;
 
     /// <summary>Asks the host to end the app after the current frame.</summary>
-    public static void Quit()
-    {
-        if (Interlocked.Exchange(ref _quitRequested, 1) == 0)
-        {
-            QuitRequested?.Invoke();
-        }
-    }
+    public static void Quit() => Current.Quit();
 
     /// <summary>Delivers a link that opened the app (the host calls it on the main thread).</summary>
     public static void OpenDeepLink(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        AbsoluteUrl = url;
-        DeepLinkActivated?.Invoke(url);
+        var state = Current;
+        state.AbsoluteUrl = url;
+        state.DeepLinkActivated?.Invoke(url);
     }
 
     /// <summary>Gives back memory the app no longer uses.</summary>
@@ -61,17 +88,37 @@ public static class AppInfo
         GC.WaitForPendingFinalizers();
     }
 
-    internal static void Apply(EngineSettings settings)
+    /// <summary>The app's facts and switches for one engine run, from its settings.</summary>
+    internal sealed class State(EngineSettings settings)
     {
-        AbsoluteUrl = string.Empty;
-        DeepLinkActivated = null;
-        Platform = settings.Platform;
-        Version = settings.Version;
-        PackageId = settings.PackageId;
-        InternetReachability = settings.InternetReachability;
-        TargetFrameRate = -1;
-        SleepTimeout = SystemSleep;
-        Volatile.Write(ref _quitRequested, 0);
-        QuitRequested = null;
+        private int _quitRequested;
+
+        public Action? QuitRequested { get; set; }
+
+        public Action<string>? DeepLinkActivated { get; set; }
+
+        public string AbsoluteUrl { get; set; } = string.Empty;
+
+        public RuntimePlatform Platform { get; set; } = settings.Platform;
+
+        public string Version { get; set; } = settings.Version;
+
+        public string PackageId { get; set; } = settings.PackageId;
+
+        public int TargetFrameRate { get; set; } = -1;
+
+        public int SleepTimeout { get; set; } = SystemSleep;
+
+        public NetworkReachability InternetReachability { get; set; } = settings.InternetReachability;
+
+        public bool IsQuitting => Volatile.Read(ref _quitRequested) != 0;
+
+        public void Quit()
+        {
+            if (Interlocked.Exchange(ref _quitRequested, 1) == 0)
+            {
+                QuitRequested?.Invoke();
+            }
+        }
     }
 }

@@ -11,13 +11,20 @@ namespace Engine.Platform;
 public static class DeviceInfo
 {
     private const string IdFileName = "device-id";
-    private static readonly object IdGate = new();
-    private static string? _uniqueIdentifier;
-    private static string _idFolder = string.Empty;
 
-    public static string Model { get; set; } = "Desktop";
+    private static State Current => EngineState.Current.Device;
 
-    public static string Name { get; set; } = "Desktop device";
+    public static string Model
+    {
+        get => Current.Model;
+        set => Current.Model = value;
+    }
+
+    public static string Name
+    {
+        get => Current.Name;
+        set => Current.Name = value;
+    }
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
@@ -25,7 +32,11 @@ public static class DeviceInfo
         string.Create(CultureInfo.InvariantCulture, $"{RuntimeInformation.ProcessArchitecture} {Environment.ProcessorCount} cores");
 
     /// <summary>The largest texture side the host can draw.</summary>
-    public static int MaxTextureSize { get; set; } = 8192;
+    public static int MaxTextureSize
+    {
+        get => Current.MaxTextureSize;
+        set => Current.MaxTextureSize = value;
+    }
 
     /// <summary>Battery charge from 0 to 1, or -1 when the machine has no battery to read.</summary>
     public static float BatteryLevel
@@ -61,42 +72,60 @@ public static class DeviceInfo
     /// An identifier for this installation: made once, kept in a file beside the preferences (so
     /// clearing the preferences does not change it).
     /// </summary>
-    public static string UniqueIdentifier
+    public static string UniqueIdentifier => Current.UniqueIdentifier;
+
+    /// <summary>The device of one engine run: its settings, and the identifier once read.</summary>
+    internal sealed class State
     {
-        get
+        private readonly object _idGate = new();
+        private readonly string _idFolder;
+        private string? _uniqueIdentifier;
+
+        /// <summary>Before any host: the identifier file lives in the working folder.</summary>
+        public State()
         {
-            lock (IdGate)
+            _idFolder = string.Empty;
+        }
+
+        public State(EngineSettings settings)
+        {
+            Model = settings.DeviceModel;
+            Name = settings.DeviceName;
+            _idFolder = Path.GetDirectoryName(Path.GetFullPath(settings.PreferencesFile))!;
+        }
+
+        public string Model { get; set; } = "Desktop";
+
+        public string Name { get; set; } = "Desktop device";
+
+        public int MaxTextureSize { get; set; } = 8192;
+
+        public string UniqueIdentifier
+        {
+            get
             {
-                if (_uniqueIdentifier != null)
+                lock (_idGate)
                 {
+                    if (_uniqueIdentifier != null)
+                    {
+                        return _uniqueIdentifier;
+                    }
+
+                    var file = Path.Combine(_idFolder, IdFileName);
+                    if (File.Exists(file))
+                    {
+                        var stored = File.ReadAllText(file).Trim();
+                        if (stored.Length == 32 && stored.All(Uri.IsHexDigit))
+                        {
+                            return _uniqueIdentifier = stored;
+                        }
+                    }
+
+                    _uniqueIdentifier = Guid.NewGuid().ToString("N");
+                    AtomicFile.WriteAllText(file, _uniqueIdentifier);
                     return _uniqueIdentifier;
                 }
-
-                var file = Path.Combine(_idFolder, IdFileName);
-                if (File.Exists(file))
-                {
-                    var stored = File.ReadAllText(file).Trim();
-                    if (stored.Length == 32 && stored.All(Uri.IsHexDigit))
-                    {
-                        return _uniqueIdentifier = stored;
-                    }
-                }
-
-                _uniqueIdentifier = Guid.NewGuid().ToString("N");
-                AtomicFile.WriteAllText(file, _uniqueIdentifier);
-                return _uniqueIdentifier;
             }
-        }
-    }
-
-    internal static void Apply(EngineSettings settings)
-    {
-        Model = settings.DeviceModel;
-        Name = settings.DeviceName;
-        lock (IdGate)
-        {
-            _uniqueIdentifier = null;
-            _idFolder = Path.GetDirectoryName(Path.GetFullPath(settings.PreferencesFile))!;
         }
     }
 }

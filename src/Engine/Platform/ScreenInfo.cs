@@ -3,37 +3,79 @@ namespace Engine.Platform;
 /// <summary>The screen the app draws on: size in pixels and density.</summary>
 public static class ScreenInfo
 {
-    public static int Width { get; set; } = 720;
+    private static State Current => EngineState.Current.Screen;
 
-    public static int Height { get; set; } = 1280;
+    public static int Width
+    {
+        get => Current.Width;
+        set => Current.Width = value;
+    }
+
+    public static int Height
+    {
+        get => Current.Height;
+        set => Current.Height = value;
+    }
 
     /// <summary>Dots per inch.</summary>
-    public static float Dpi { get; set; } = 320f;
+    public static float Dpi
+    {
+        get => Current.Dpi;
+        set => Current.Dpi = value;
+    }
 
     /// <summary>Density against the 160-dpi baseline (2 for 320 dpi).</summary>
     public static float Density => Dpi / 160f;
 
     /// <summary>Whether the app covers the whole display (the desktop window always does).</summary>
-    public static bool FullScreen { get; set; } = true;
+    public static bool FullScreen
+    {
+        get => Current.FullScreen;
+        set => Current.FullScreen = value;
+    }
 
     /// <summary>The orientations the screen may turn to by itself; portrait only unless the app allows more.</summary>
-    public static bool AutorotateToPortrait { get; set; }
-
-    public static bool AutorotateToPortraitUpsideDown { get; set; }
-
-    public static bool AutorotateToLandscapeLeft { get; set; }
-
-    public static bool AutorotateToLandscapeRight { get; set; }
-
-    internal static void Apply(EngineSettings settings)
+    public static bool AutorotateToPortrait
     {
-        Width = settings.ScreenWidth;
-        Height = settings.ScreenHeight;
-        Dpi = settings.ScreenDpi;
-        FullScreen = true;
-        AutorotateToPortrait = false;
-        AutorotateToPortraitUpsideDown = false;
-        AutorotateToLandscapeLeft = false;
-        AutorotateToLandscapeRight = false;
+        get => Current.AutorotateToPortrait;
+        set => Current.AutorotateToPortrait = value;
+    }
+
+    public static bool AutorotateToPortraitUpsideDown
+    {
+        get => Current.AutorotateToPortraitUpsideDown;
+        set => Current.AutorotateToPortraitUpsideDown = value;
+    }
+
+    public static bool AutorotateToLandscapeLeft
+    {
+        get => Current.AutorotateToLandscapeLeft;
+        set => Current.AutorotateToLandscapeLeft = value;
+    }
+
+    public static bool AutorotateToLandscapeRight
+    {
+        get => Current.AutorotateToLandscapeRight;
+        set => Current.AutorotateToLandscapeRight = value;
+    }
+
+    /// <summary>The screen of one engine run, from its settings.</summary>
+    internal sealed class State(EngineSettings settings)
+    {
+        public int Width { get; set; } = settings.ScreenWidth;
+
+        public int Height { get; set; } = settings.ScreenHeight;
+
+        public float Dpi { get; set; } = settings.ScreenDpi;
+
+        public bool FullScreen { get; set; } = true;
+
+        public bool AutorotateToPortrait { get; set; }
+
+        public bool AutorotateToPortraitUpsideDown { get; set; }
+
+        public bool AutorotateToLandscapeLeft { get; set; }
+
+        public bool AutorotateToLandscapeRight { get; set; }
     }
 }

@@ -15,14 +15,21 @@ public static class UrlOpener
     /// <summary>The real time that must pass between two opened addresses; requests in between are refused.</summary>
     public const double MinSecondsBetweenOpens = 1.0;
 
-    // When the last address was opened, on which clock (an engine started afresh has a new one).
-    private static (IRealClock Clock, double At)? _lastOpened;
-
     /// <summary>The program that opens addresses on this desktop.</summary>
-    public static string OpenerProgram { get; set; } = "xdg-open";
+    public static string OpenerProgram
+    {
+        get => Current.OpenerProgram;
+        set => Current.OpenerProgram = value;
+    }
 
     /// <summary>Takes the place of the opener program when set (tests, or a host with its own browser).</summary>
-    public static Action<string>? Opener { get; set; }
+    public static Action<string>? Opener
+    {
+        get => Current.Opener;
+        set => Current.Opener = value;
+    }
+
+    private static State Current => EngineState.Current.UrlOpener;
 
     public static bool IsWebAddress(string? url) => Parse(url) != null;
 
@@ -31,14 +38,13 @@ public static class UrlOpener
     public static bool Open(string url)
     {
         var uri = Parse(url) ?? throw new ArgumentException("Only http and https addresses are opened.", nameof(url));
-        var clock = EngineTime.Clock;
-        var now = clock.RealSeconds;
-        if (_lastOpened is { } last && ReferenceEquals(last.Clock, clock) && now - last.At < MinSecondsBetweenOpens)
+        var now = EngineTime.Clock.RealSeconds;
+        if (Current.LastOpenedAt is { } last && now - last < MinSecondsBetweenOpens)
         {
             return false;
         }
 
-        _lastOpened = (clock, now);
+        Current.LastOpenedAt = now;
         if (Opener is { } opener)
         {
             opener(uri.AbsoluteUri);
@@ -53,4 +59,15 @@ public static class UrlOpener
 
     private static Uri? Parse(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
+    /// <summary>How one engine run opens addresses.</summary>
+    internal sealed class State
+    {
+        public string OpenerProgram { get; set; } = "xdg-open";
+
+        public Action<string>? Opener { get; set; }
+
+        /// <summary>Real seconds when the last address was opened; null before the first.</summary>
+        public double? LastOpenedAt { get; set; }
+    }
 }

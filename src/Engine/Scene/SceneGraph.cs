@@ -8,8 +8,9 @@ namespace Engine.Scene;
 /// </summary>
 public static class SceneGraph
 {
-    private static readonly List<SceneObject> Objects = new();
-    private static readonly List<Component> Live = new();
+    private static List<SceneObject> Objects => EngineState.Current.Scene.Objects;
+
+    private static List<Component> Live => EngineState.Current.Scene.Live;
 
     public static IReadOnlyList<SceneObject> All => Objects;
 
@@ -34,16 +35,7 @@ public static class SceneGraph
     }
 
     /// <summary>Destroys every object (a host's shut-down and test isolation).</summary>
-    public static void Clear()
-    {
-        foreach (var o in Objects.Where(o => o.Parent == null).ToArray())
-        {
-            o.Destroy();
-        }
-
-        Objects.Clear();
-        Live.Clear();
-    }
+    public static void Clear() => EngineState.Current.Scene.Clear();
 
     /// <summary>Tells every running component that the app paused (true) or resumed (false).</summary>
     public static void SendPause(bool paused) => ForEachRunning(c => c.OnPause(paused));
@@ -96,6 +88,25 @@ public static class SceneGraph
         catch (Exception e)
         {
             EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>The objects and live components of one engine run.</summary>
+    internal sealed class State
+    {
+        public List<SceneObject> Objects { get; } = new();
+
+        public List<Component> Live { get; } = new();
+
+        public void Clear()
+        {
+            foreach (var o in Objects.Where(o => o.Parent == null).ToArray())
+            {
+                o.Destroy();
+            }
+
+            Objects.Clear();
+            Live.Clear();
         }
     }
 

@@ -1,5 +1,3 @@
-using Engine.Platform;
-
 namespace Engine.Storage;
 
 /// <summary>
@@ -12,7 +10,7 @@ public static class AppResources
     /// <summary>Where the build puts the resources: "Resources" beside the program.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    public static string Root { get; private set; } = DefaultRoot;
+    public static string Root => EngineState.Current.ResourcesRoot;
 
     /// <summary>The resource's bytes.</summary>
     /// <exception cref="FileNotFoundException">No resource has that name.</exception>
@@ -21,8 +19,6 @@ public static class AppResources
     /// <summary>The resource as UTF-8 text.</summary>
     /// <exception cref="FileNotFoundException">No resource has that name.</exception>
     public static string LoadText(string name) => File.ReadAllText(Find(name));
-
-    internal static void Apply(EngineSettings settings) => Root = Path.GetFullPath(settings.ResourcesPath);
 
     private static string Find(string name)
     {

@@ -16,12 +16,12 @@ public static class Preferences
     private const string IntType = "int";
     private const string FloatType = "float";
 
-    private static readonly Dictionary<string, (string Type, string Value)> Values = new(StringComparer.Ordinal);
-    private static string? _file;
-    private static bool _dirty;
+    private static State Current => EngineState.Current.Preferences;
+
+    private static Dictionary<string, (string Type, string Value)> Values => Current.Values;
 
     /// <summary>The file behind the preferences.</summary>
-    public static string? FilePath => _file;
+    public static string? FilePath => Current.File;
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
@@ -44,7 +44,7 @@ public static class Preferences
     {
         if (Values.Remove(key))
         {
-            _dirty = true;
+            Current.Dirty = true;
         }
     }
 
@@ -53,70 +53,12 @@ public static class Preferences
         if (Values.Count > 0)
         {
             Values.Clear();
-            _dirty = true;
+            Current.Dirty = true;
         }
     }
 
     /// <summary>Writes pending changes now.</summary>
-    public static void Save()
-    {
-        if (!_dirty || _file == null)
-        {
-            return;
-        }
-
-        var root = new JsonObject();
-        foreach (var (key, (type, value)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            root[key] = new JsonObject { ["type"] = type, ["value"] = value };
-        }
-
-        try
-        {
-            AtomicFile.WriteAllText(_file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            _dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Preferences could not be saved: {e.Message}");
-        }
-    }
-
-    /// <summary>Reads the preferences from a file (the host does this at start).</summary>
-    public static void Load(string file)
-    {
-        _file = Path.GetFullPath(file);
-        Values.Clear();
-        _dirty = false;
-        if (!File.Exists(_file))
-        {
-            return;
-        }
-
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(_file)) as JsonObject
-                ?? throw new JsonException("The preferences file is not a JSON object.");
-            foreach (var (key, node) in root)
-            {
-                var type = (string?)node?["type"];
-                var value = (string?)node?["value"];
-                if (value == null || !IsValid(type, value))
-                {
-                    throw new JsonException($"Preference \"{key}\" is malformed.");
-                }
-
-                Values[key] = (type!, value);
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            Values.Clear();
-            var aside = _file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            File.Move(_file, aside, overwrite: true);
-            EngineLog.Error($"Preferences file was corrupt and was set aside as {Path.GetFileName(aside)}: {e.Message}");
-        }
-    }
+    public static void Save() => Current.Save();
 
     private static bool IsValid(string? type, string value) => type switch
     {
@@ -135,6 +77,83 @@ public static class Preferences
         }
 
         Values[key] = (type, value);
-        _dirty = true;
+        Current.Dirty = true;
+    }
+
+    /// <summary>The preferences of one engine run, read from its file when the run starts.</summary>
+    internal sealed class State
+    {
+        /// <summary>Before any host: no file, nothing stored.</summary>
+        public State()
+        {
+        }
+
+        public State(string file)
+        {
+            File = Path.GetFullPath(file);
+            Load(File);
+        }
+
+        public string? File { get; }
+
+        public Dictionary<string, (string Type, string Value)> Values { get; } = new(StringComparer.Ordinal);
+
+        public bool Dirty { get; set; }
+
+        public void Save()
+        {
+            if (!Dirty || File == null)
+            {
+                return;
+            }
+
+            var root = new JsonObject();
+            foreach (var (key, (type, value)) in Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                root[key] = new JsonObject { ["type"] = type, ["value"] = value };
+            }
+
+            try
+            {
+                AtomicFile.WriteAllText(File, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                Dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Preferences could not be saved: {e.Message}");
+            }
+        }
+
+        private void Load(string file)
+        {
+            if (!System.IO.File.Exists(file))
+            {
+                return;
+            }
+
+            try
+            {
+                var root = JsonNode.Parse(System.IO.File.ReadAllText(file)) as JsonObject
+                    ?? throw new JsonException("The preferences file is not a JSON object.");
+                foreach (var (key, node) in root)
+                {
+                    var type = (string?)node?["type"];
+                    var value = (string?)node?["value"];
+                    if (value == null || !IsValid(type, value))
+                    {
+                        throw new JsonException($"Preference \"{key}\" is malformed.");
+                    }
+
+                    Values[key] = (type!, value);
+                }
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                Values.Clear();
+                var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+                System.IO.File.Move(file, aside, overwrite: true);
+                EngineLog.Error($"Preferences file was corrupt and was set aside as {Path.GetFileName(aside)}: {e.Message}");
+            }
+        }
     }
 }

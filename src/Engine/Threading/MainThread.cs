@@ -3,10 +3,8 @@ namespace Engine.Threading;
 /// <summary>Where the main thread's context lives once the frame host has installed it.</summary>
 public static class MainThread
 {
-    private static MainThreadContext? _context;
-
-    /// <summary>The installed context, or null before a host started.</summary>
-    public static MainThreadContext? Context => Volatile.Read(ref _context);
+    /// <summary>The installed context, or null before a host started (and after it ended).</summary>
+    public static MainThreadContext? Context => EngineState.Current.MainThread;
 
     /// <summary>Whether the calling thread is the main thread.</summary>
     public static bool IsCurrent => Context?.IsMainThread ?? false;
@@ -17,14 +15,5 @@ public static class MainThread
         ArgumentNullException.ThrowIfNull(action);
         var context = Context ?? throw new InvalidOperationException("No main thread is running yet.");
         context.Post(static s => ((Action)s!).Invoke(), action);
-    }
-
-    internal static void Install(MainThreadContext? context)
-    {
-        Volatile.Write(ref _context, context);
-        if (context != null && context.IsMainThread)
-        {
-            SynchronizationContext.SetSynchronizationContext(context);
-        }
     }
 }

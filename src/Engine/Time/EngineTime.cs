@@ -6,32 +6,30 @@ namespace Engine.Time;
 /// </summary>
 public static class EngineTime
 {
-    private static IRealClock _clock = new StopwatchClock();
-    private static double _lastFrameReal;
-    private static float _timeScale = 1f;
+    private static State Current => EngineState.Current.Time;
 
     /// <summary>The real clock behind every reading; the frame host sets it.</summary>
-    public static IRealClock Clock => Volatile.Read(ref _clock);
+    public static IRealClock Clock => Current.Clock;
 
     /// <summary>Real seconds since the app started, unaffected by the time scale. Safe on any thread.</summary>
     public static float RealtimeSinceStartup => (float)Clock.RealSeconds;
 
     /// <summary>Scaled game time at the start of the current frame.</summary>
-    public static float Time { get; private set; }
+    public static float Time => Current.Time;
 
     /// <summary>Scaled length of the last frame.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Current.DeltaTime;
 
     /// <summary>Real length of the last frame.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
 
     /// <summary>Number of frames started so far.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => Current.FrameCount;
 
     /// <summary>How fast game time runs against real time (1 = real time, 0 = stopped).</summary>
     public static float TimeScale
     {
-        get => _timeScale;
+        get => Current.TimeScale;
         set
         {
             if (value < 0 || float.IsNaN(value))
@@ -39,30 +37,38 @@ public static class EngineTime
                 throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be zero or more.");
             }
 
-            _timeScale = value;
+            Current.TimeScale = value;
         }
     }
 
-    /// <summary>Starts the clocks afresh on the given real clock (the host does this once).</summary>
-    public static void Reset(IRealClock clock)
-    {
-        Volatile.Write(ref _clock, clock ?? throw new ArgumentNullException(nameof(clock)));
-        _lastFrameReal = clock.RealSeconds;
-        _timeScale = 1f;
-        Time = 0f;
-        DeltaTime = 0f;
-        UnscaledDeltaTime = 0f;
-        FrameCount = 0;
-    }
+    internal static void BeginFrame() => Current.BeginFrame();
 
-    internal static void BeginFrame()
+    /// <summary>The clocks of one engine run, started on its real clock.</summary>
+    internal sealed class State(IRealClock clock)
     {
-        var now = Clock.RealSeconds;
-        var real = (float)Math.Max(0, now - _lastFrameReal);
-        _lastFrameReal = now;
-        UnscaledDeltaTime = real;
-        DeltaTime = real * _timeScale;
-        Time += DeltaTime;
-        FrameCount++;
+        private double _lastFrameReal = clock.RealSeconds;
+
+        public IRealClock Clock { get; } = clock;
+
+        public float TimeScale { get; set; } = 1f;
+
+        public float Time { get; private set; }
+
+        public float DeltaTime { get; private set; }
+
+        public float UnscaledDeltaTime { get; private set; }
+
+        public int FrameCount { get; private set; }
+
+        public void BeginFrame()
+        {
+            var now = Clock.RealSeconds;
+            var real = (float)Math.Max(0, now - _lastFrameReal);
+            _lastFrameReal = now;
+            UnscaledDeltaTime = real;
+            DeltaTime = real * TimeScale;
+            Time += DeltaTime;
+            FrameCount++;
+        }
     }
 }

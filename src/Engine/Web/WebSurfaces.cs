@@ -3,34 +3,44 @@ namespace Engine.Web;
 /// <summary>The web pages the window shows, bottom first. Safe on any thread.</summary>
 public static class WebSurfaces
 {
-    private static readonly object Gate = new();
+    private static State Current => EngineState.Current.WebSurfaces;
 
-    // Replaced, never changed in place (under the gate): the window reads it every frame without a
-    // lock or a copy, and a new list tells it that a page came or went.
-    private static IWebSurface[] _surfaces = [];
-
-    public static IReadOnlyList<IWebSurface> All => Volatile.Read(ref _surfaces);
+    public static IReadOnlyList<IWebSurface> All => Volatile.Read(ref Current.Surfaces);
 
     public static void Add(IWebSurface surface)
     {
         ArgumentNullException.ThrowIfNull(surface);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            if (Array.IndexOf(_surfaces, surface) < 0)
+            if (Array.IndexOf(state.Surfaces, surface) < 0)
             {
-                Volatile.Write(ref _surfaces, [.. _surfaces, surface]);
+                Volatile.Write(ref state.Surfaces, [.. state.Surfaces, surface]);
             }
         }
     }
 
     public static void Remove(IWebSurface surface)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            if (Array.IndexOf(_surfaces, surface) >= 0)
+            if (Array.IndexOf(state.Surfaces, surface) >= 0)
             {
-                Volatile.Write(ref _surfaces, Array.FindAll(_surfaces, s => s != surface));
+                Volatile.Write(ref state.Surfaces, Array.FindAll(state.Surfaces, s => s != surface));
             }
         }
+    }
+
+    /// <summary>
+    /// The pages of one engine run. The list is replaced, never changed in place (under
+    /// <see cref="Gate"/>): the window reads it every frame without a lock or a copy, and a new list
+    /// tells it that a page came or went.
+    /// </summary>
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+
+        public IWebSurface[] Surfaces = [];
     }
 }

@@ -1,22 +1,29 @@
 using Engine.Java;
+using Platform.Android.Core;
 using Platform.Android.Display;
+using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
 using Platform.Android.Push;
 using Platform.Android.Splash;
+using Platform.Android.Vibration;
 
 namespace Platform.Android;
 
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
         JavaRuntime.Register(new OneKeyLoginApiClass(oneClickLogin));
         JavaRuntime.Register(new NativePopupClass());
         JavaRuntime.Register(new DisplayMetricsClass());
+        JavaRuntime.Register(new PermissionUtilsClass());
+        JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
+        JavaRuntime.Register(new VibrationManagerClass());
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
+        JavaRuntime.Activity.AddSystemService(ClipboardManager.ServiceName, new ClipboardManager());
     }
 }

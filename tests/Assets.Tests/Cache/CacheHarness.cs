@@ -5,6 +5,7 @@ using Engine.Java;
 using Engine.Scene;
 using Engine.Storage;
 using TestSupport;
+using TestSupport.Cloud;
 using TestSupport.Java;
 using VornLib;
 
@@ -13,24 +14,14 @@ namespace Assets.Tests.Cache;
 /// <summary>One DevCloud for a test class: it serves the resources and packages.</summary>
 public sealed class CloudFixture : IDisposable
 {
-    private readonly TempFolder _data = new();
+    private readonly TestCloud _cloud = new();
 
-    public CloudFixture()
-    {
-        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
-        Cloud.Start();
-    }
-
-    public DevCloudHost Cloud { get; }
+    public DevCloudHost Cloud => _cloud.Host;
 
     /// <summary>Publishes a file and returns its absolute URL.</summary>
     public string Publish(string path, byte[] body) => new Uri(Cloud.BaseAddress, Cloud.Resources.Publish(path, body)).ToString();
 
-    public void Dispose()
-    {
-        Cloud.Dispose();
-        _data.Dispose();
-    }
+    public void Dispose() => _cloud.Dispose();
 }
 
 /// <summary>

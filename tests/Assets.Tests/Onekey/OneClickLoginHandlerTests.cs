@@ -16,11 +16,7 @@ public sealed class OneClickLoginHandlerTests : IDisposable
         DependencyResolver.Register<IOneKeyLoginService>(_login);
     }
 
-    public void Dispose()
-    {
-        DependencyResolver.Unregister<IOneKeyLoginService>();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     public static TheoryData<Action<IOneKeyLoginService>, string> Outcomes => new()
     {

@@ -13,6 +13,7 @@ using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 using Platform.NativePlugin;
 using TestSupport;
+using TestSupport.Cloud;
 using TestSupport.Java;
 using TestSupport.WebView;
 using Umeng;
@@ -20,7 +21,7 @@ using Umeng;
 namespace Assets.Tests.Startup;
 
 /// <summary>
-/// The whole app headless: a DevCloud for the web package, shipped assets, the desktop's Android
+/// The whole app headless: the test class's DevCloud (reset) for the web package, shipped assets, the desktop's Android
 /// classes, the fake web view plug-in, recording start-up screens and <see cref="Main"/> on its
 /// scene object. Every step of the start-up screens and of one-click login lands in <see cref="Trace"/>.
 /// </summary>
@@ -28,12 +29,10 @@ internal sealed class AppHarness : IDisposable
 {
     public const string Home = "http://appassets/";
 
-    private readonly TempFolder _cloudData = new();
-
-    public AppHarness(RuntimePlatform platform = RuntimePlatform.Android, bool consent = true, PushSettings? push = null, string? preferencesFile = null)
+    public AppHarness(TestCloud cloud, RuntimePlatform platform = RuntimePlatform.Android, bool consent = true, PushSettings? push = null, string? preferencesFile = null)
     {
-        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _cloudData.Path });
-        Cloud.Start();
+        ArgumentNullException.ThrowIfNull(cloud);
+        Cloud = cloud.Reset().Host;
         Engine = new TestEngine(s => s with
         {
             Platform = platform,
@@ -104,20 +103,8 @@ internal sealed class AppHarness : IDisposable
         Engine.Step(4);
     }
 
-    public void Dispose()
-    {
-        foreach (var type in new[] { typeof(IAgreePrivacy), typeof(ILoading), typeof(INetworkCheck), typeof(IOneKeyLoginService), typeof(Push.IPush), typeof(NativePopup.INativePopup) })
-        {
-            typeof(DependencyResolver).GetMethod(nameof(DependencyResolver.Unregister))!.MakeGenericMethod(type).Invoke(null, null);
-        }
-
-        NativeSetRestoreURLHandler.Clock = TimeProvider.System;
-        GlobalSettings.config = null;
-        Main.iSStartServer = false;
-        Engine.Dispose();
-        Cloud.Dispose();
-        _cloudData.Dispose();
-    }
+    /// <summary>Ends the run; the test engine puts the app's statics (services, clock, settings) back as it found them.</summary>
+    public void Dispose() => Engine.Dispose();
 
     private void Ship()
     {

@@ -1,15 +1,16 @@
 using Engine.Platform;
 using Engine.Scene;
 using NativePlugin;
+using TestSupport.Cloud;
 
 namespace Assets.Tests.Startup;
 
-public sealed class MainLocalServerTests
+public sealed class MainLocalServerTests(TestCloud cloud) : IClassFixture<TestCloud>
 {
     [Fact]
     public void Other_platforms_serve_the_package_locally_and_returns_probe_one_at_a_time_restarting_a_dead_server_on_its_port()
     {
-        using var app = new AppHarness(RuntimePlatform.LinuxPlayer);
+        using var app = new AppHarness(cloud, RuntimePlatform.LinuxPlayer);
         app.Start();
         var origin = app.Main.domainURL;
         Assert.Matches(@"^http://127\.0\.0\.1:\d+$", origin);

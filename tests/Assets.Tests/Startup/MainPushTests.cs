@@ -2,10 +2,11 @@ using Engine.Platform;
 using Engine.Scene;
 using Platform.Android.Push;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace Assets.Tests.Startup;
 
-public sealed class MainPushTests
+public sealed class MainPushTests(TestCloud cloud) : IClassFixture<TestCloud>
 {
     [Fact]
     public void The_first_load_registers_push_and_reports_the_token_changed_then_unchanged_in_the_next_run()
@@ -20,7 +21,7 @@ public sealed class MainPushTests
             return app.Scripts.Single(s => s.Contains("NativePushTokenUpdate", StringComparison.Ordinal));
         }
 
-        using (var first = new AppHarness(preferencesFile: file))
+        using (var first = new AppHarness(cloud, preferencesFile: file))
         {
             Assert.Equal("""if(window.NativePushTokenUpdate)window.NativePushTokenUpdate("tok-1",2,2,true)""", TokenScript(first));
             Assert.True(first.Main.isAlreadyHasToken);
@@ -29,14 +30,14 @@ public sealed class MainPushTests
             Assert.Contains(first.Engine.Log.Messages, m => m == "用户已经获取过push token了.");
         }
 
-        using var second = new AppHarness(preferencesFile: file);
+        using var second = new AppHarness(cloud, preferencesFile: file);
         Assert.Equal("""if(window.NativePushTokenUpdate)window.NativePushTokenUpdate("tok-1",2,2,false)""", TokenScript(second));
     }
 
     [Fact]
     public void A_payload_that_opened_the_app_reaches_the_navigator_escaped_and_deep_links_reach_the_page()
     {
-        using var app = new AppHarness(push: new PushSettings { Token = "t", Channel = 0, Payload = "a b&c" });
+        using var app = new AppHarness(cloud, push: new PushSettings { Token = "t", Channel = 0, Payload = "a b&c" });
         app.Start();
 
         app.Plugin.Post("CallOnLoaded", AppHarness.Home);

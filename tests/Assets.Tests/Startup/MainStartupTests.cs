@@ -4,10 +4,11 @@ using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
+using TestSupport.Cloud;
 
 namespace Assets.Tests.Startup;
 
-public sealed class MainStartupTests
+public sealed class MainStartupTests(TestCloud cloud) : IClassFixture<TestCloud>
 {
     private static string SetRestore(string url) =>
         $$"""{"method":"NativeSetRestoreURL","id":1,"url":"{{Convert.ToBase64String(Encoding.UTF8.GetBytes(url))}}"}""";
@@ -15,7 +16,7 @@ public sealed class MainStartupTests
     [Fact]
     public void Start_up_runs_consent_splash_loading_check_install_and_web_view_in_order()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(cloud);
         Preferences.SetString("ACCESS_USER_ID", "u-42");
         Preferences.SetString(NativeSetRestoreURLHandler.RESTORE_URL_KEY, "http://appassets/stale");
 
@@ -39,7 +40,7 @@ public sealed class MainStartupTests
     [Fact]
     public void Refusing_consent_quits_before_the_loading_screen()
     {
-        using var app = new AppHarness(consent: false);
+        using var app = new AppHarness(cloud, consent: false);
 
         app.Start();
 
@@ -51,7 +52,7 @@ public sealed class MainStartupTests
     [Fact]
     public void Crashes_restore_the_page_twice_at_most_and_never_within_30_seconds()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(cloud);
         app.Start();
         app.Send(SetRestore("//appassets/index.html#/lesson"));
         const string Url = "http://appassets/index.html#/lesson?crash=1";
@@ -73,7 +74,7 @@ public sealed class MainStartupTests
     [Fact]
     public void After_a_crash_the_next_return_reloads_home_then_resumes_the_page()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(cloud);
         app.Start();
 
         app.Crash(); // no restore URL: the restore opens home

@@ -5,22 +5,21 @@ using DevCloud;
 using Engine.Scene;
 using Platform.NativePlugin;
 using TestSupport;
+using TestSupport.Cloud;
 using VornLib;
 
 namespace Assets.Tests.Update;
 
 /// <summary>
-/// A headless engine whose read-only assets ship a web package and config.txt, a DevCloud serving
+/// A headless engine whose read-only assets ship a web package and config.txt, the test class's DevCloud (reset) serving
 /// the version manifest, the in-process native library and a fresh loading screen.
 /// </summary>
 internal sealed class InstallFixture : IDisposable
 {
-    private readonly TempFolder _cloudData = new();
-
-    public InstallFixture(int buildNum = 1)
+    public InstallFixture(TestCloud cloud, int buildNum = 1)
     {
-        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _cloudData.Path });
-        Cloud.Start();
+        ArgumentNullException.ThrowIfNull(cloud);
+        Cloud = cloud.Reset().Host;
         Engine = new TestEngine(s => s with { AssetsPath = Path.Combine(s.PersistentDataPath, "..", "assets") });
         Loom.Install();
         NativePluginLibrary.Register();
@@ -84,8 +83,6 @@ internal sealed class InstallFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Cloud.Dispose();
-        _cloudData.Dispose();
     }
 
     private sealed class FrameLoop : Component

@@ -1,14 +1,15 @@
 using Assets.Scripts.MessageHandler.Env;
 using BuildClient;
 using Engine.Platform;
+using TestSupport.Cloud;
 
 namespace Assets.Tests.Update;
 
-public class NativeSetEnvTests
+public class NativeSetEnvTests(TestCloud cloud) : IClassFixture<TestCloud>
 {
-    private static InstallFixture WithVariants(params string[] envs)
+    private InstallFixture WithVariants(params string[] envs)
     {
-        var f = new InstallFixture(buildNum: 7);
+        var f = new InstallFixture(cloud, buildNum: 7);
         foreach (var env in envs)
         {
             var record = f.Config(buildNum: 99, env);
@@ -55,7 +56,7 @@ public class NativeSetEnvTests
     [Fact]
     public void Save_joins_a_folder_without_a_trailing_separator()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         new ConfigText { buildNum = 3 }.Save(f.Persistent.TrimEnd('/'), "config.txt");
         Assert.Equal(3, f.ReadPersistentConfig()!.buildNum);
     }

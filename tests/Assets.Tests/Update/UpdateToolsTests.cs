@@ -2,10 +2,11 @@ using Assets.Scripts;
 using DevCloud.Faults;
 using DevCloud.WebPackage;
 using Engine.Logging;
+using TestSupport.Cloud;
 
 namespace Assets.Tests.Update;
 
-public class UpdateToolsTests
+public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
 {
     private static (string Name, float Weight, int Progress)[] Tasks(InstallFixture f) =>
         f.Loading.Tasks.Select(t => (t.name, t.taskDuration, t.progress)).ToArray();
@@ -13,7 +14,7 @@ public class UpdateToolsTests
     [Fact]
     public void First_install_unpacks_the_shipped_package_then_writes_config_and_finishes()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
 
         f.Launch();
 
@@ -32,7 +33,7 @@ public class UpdateToolsTests
     [Fact]
     public void A_first_install_whose_unzip_fails_writes_no_config_so_the_next_start_installs_again()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         File.WriteAllText(Path.Combine(f.Assets, "package.zip"), "not a zip archive");
 
         var error = Assert.Throws<FileNotFoundException>(f.Launch);
@@ -51,7 +52,7 @@ public class UpdateToolsTests
     [Fact]
     public void A_new_hash_in_the_manifest_replaces_the_package_and_saves_the_hash()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         Directory.CreateDirectory(f.Installed("crash-reports"));
         File.WriteAllText(f.Installed("crash-reports/r.txt"), "kept");
@@ -74,7 +75,7 @@ public class UpdateToolsTests
     [Fact]
     public void A_slow_package_shows_rising_update_progress_to_90_while_downloading_then_100()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         var noise = new byte[96 * 1024];
         new Random(3).NextBytes(noise);
@@ -105,7 +106,7 @@ public class UpdateToolsTests
     [Fact]
     public void A_first_install_with_a_newer_package_published_unpacks_then_updates_in_one_start()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         var hash = f.Cloud.WebPackages.Publish("1.0.1", InstallFixture.Zip(("index.html", "<p>update</p>")));
 
         f.Launch();
@@ -120,7 +121,7 @@ public class UpdateToolsTests
     [Fact]
     public void The_same_hash_finishes_at_once_without_touching_files()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         var written = File.GetLastWriteTimeUtc(f.Installed("index.html"));
         var config = File.ReadAllText(f.PersistentConfig);
@@ -140,7 +141,7 @@ public class UpdateToolsTests
     [MemberData(nameof(BadUpdates))]
     public void A_failed_update_keeps_the_installed_package_and_hash(string fault)
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         var good = InstallFixture.Zip(("index.html", "<p>update</p>"));
         switch (fault)
@@ -183,7 +184,7 @@ public class UpdateToolsTests
     [InlineData(true)]
     public void A_signed_package_address_reaches_the_log_without_its_query(bool notFound)
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         var update = InstallFixture.Zip(("index.html", "<p>update</p>"));
         var hash = f.Cloud.WebPackages.Publish("1.0.1", update);
@@ -206,7 +207,7 @@ public class UpdateToolsTests
     [InlineData("""{"versions":[]}""")]
     public void An_unusable_manifest_keeps_the_package_and_finishes(string manifest)
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         f.Cloud.WebPackages.SetManifestText(manifest);
         var before = f.Loading.Tasks.Count;
@@ -221,7 +222,7 @@ public class UpdateToolsTests
     [Fact]
     public void A_new_build_wipes_and_reinstalls_the_shipped_package()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         f.Launch();
         File.WriteAllText(f.Installed("stale.txt"), "old build");
         f.Ship(buildNum: 2);
@@ -236,7 +237,7 @@ public class UpdateToolsTests
     [Fact]
     public void Missing_shipped_config_fails_the_launch()
     {
-        using var f = new InstallFixture();
+        using var f = new InstallFixture(cloud);
         File.Delete(Path.Combine(f.Assets, "config.txt"));
 
         var error = Assert.Throws<InvalidOperationException>(f.Launch);

@@ -12,7 +12,7 @@ public sealed class UploadCredentialServiceTests : IClassFixture<DevCloudFixture
     public UploadCredentialServiceTests(DevCloudFixture cloud)
     {
         _cloud = cloud;
-        _cloud.Host.Faults.Clear();
+        _cloud.Reset();
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class TransferManagerTests : IClassFixture<DevCloudFixture>
     public TransferManagerTests(DevCloudFixture cloud)
     {
         _cloud = cloud;
-        _cloud.Host.Faults.Clear();
+        _cloud.Reset();
     }
 
     [Fact]

@@ -1,7 +1,16 @@
+using Engine.Diagnostics;
+using Engine.Dialogs;
+using Engine.Input;
+using Engine.Java;
 using Engine.Logging;
+using Engine.Permissions;
+using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 using Engine.Threading;
+using Engine.Time;
 using TestSupport;
+using TestSupport.Java;
 
 namespace Engine.Tests.Frames;
 
@@ -68,5 +77,50 @@ public class FrameHostTests
         engine.Await(task);
         Assert.Equal(mainThread, resumedOn);
         await Task.CompletedTask;
+    }
+
+    [Fact]
+    public void A_new_host_starts_from_nothing_that_the_last_one_left()
+    {
+        var seen = new List<string>();
+        using (var first = new TestEngine(s => s with { PermissionAnswers = new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Camera] = PermissionAnswer.Denied } }))
+        {
+            first.Step(2);
+            EngineTime.TimeScale = 0.5f;
+            AppInfo.Platform = RuntimePlatform.IPhonePlayer;
+            AppInfo.TargetFrameRate = 60;
+            AppInfo.QuitRequested += () => seen.Add("quit");
+            AppInfo.OpenDeepLink("app://old");
+            ScreenInfo.Width = 1;
+            DeviceInfo.Model = "old";
+            CrashReports.SetTag("scope", "old");
+            DialogBoard.Show(new NativeDialog("old", "old", [new DialogButton("OK", 1)], cancelable: true, onResult: null));
+            DialogBoard.ShowToast("old", 10);
+            BackKey.Released += () => seen.Add("back");
+            DroppedFiles.Dropped += _ => seen.Add("drop");
+            RuntimePermissions.Request(RuntimePermissions.Camera, new PermissionCallbacks());
+            JavaRuntime.Register(new FakeJavaClass("com.example.Old"));
+            UrlOpener.Opener = seen.Add;
+            EngineLog.MinimumLevel = LogLevel.Error;
+            Preferences.SetString("old", "old");
+            _ = new SceneObject("old");
+        }
+
+        using var second = new TestEngine();
+        AppInfo.Quit();
+        BackKey.Release();
+        File.WriteAllText(Path.Combine(second.Root, "dropped.txt"), "x");
+        DroppedFiles.Drop([Path.Combine(second.Root, "dropped.txt")]);
+
+        Assert.Equal(
+            (0, 0f, 1f, RuntimePlatform.Android, -1, "", 720, "Desktop", 0, 0, 0, 0, LogLevel.Log, false, 0),
+            (EngineTime.FrameCount, EngineTime.Time, EngineTime.TimeScale, AppInfo.Platform, AppInfo.TargetFrameRate, AppInfo.AbsoluteUrl, ScreenInfo.Width, DeviceInfo.Model,
+             CrashReports.CurrentTags.Count, DialogBoard.Dialogs.Count, DialogBoard.VisibleToasts().Count, RuntimePermissions.DialogsShown.Count,
+             EngineLog.MinimumLevel, Preferences.HasKey("old"), SceneGraph.All.Count));
+        Assert.Empty(seen); // no handler of the last run is called
+        Assert.Equal(JavaException.ClassNotFound, Assert.Throws<JavaException>(() => new JavaClass("com.example.Old")).JavaClassName);
+        Assert.Null(UrlOpener.Opener);
+        using var player = new JavaClass(AndroidPlayerClass.Name); // the host's own classes are there again
+        Assert.NotNull(player.GetStatic<JavaObject>("currentActivity"));
     }
 }

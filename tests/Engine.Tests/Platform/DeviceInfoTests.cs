@@ -30,6 +30,23 @@ public class DeviceInfoTests
     }
 
     [Fact]
+    public void Each_data_folder_has_an_identifier_of_its_own()
+    {
+        using var first = new TempFolder();
+        using var second = new TempFolder();
+        string one;
+        using (new FrameHost(EngineSettings.UnderRoot(first.Path), new ManualClock()))
+        {
+            one = DeviceInfo.UniqueIdentifier;
+        }
+
+        using (new FrameHost(EngineSettings.UnderRoot(second.Path), new ManualClock()))
+        {
+            Assert.NotEqual(one, DeviceInfo.UniqueIdentifier);
+        }
+    }
+
+    [Fact]
     public void Deep_links_reach_subscribers_and_are_remembered()
     {
         using var engine = new TestEngine();

@@ -6,26 +6,19 @@ using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace App.Utils.Tests;
 
-public sealed class NetworkCheckTests : IDisposable
+public sealed class NetworkCheckTests : IClassFixture<TestCloud>
 {
-    private readonly TempFolder _data = new();
     private readonly DevCloudHost _cloud;
 
-    public NetworkCheckTests()
+    public NetworkCheckTests(TestCloud cloud)
     {
-        _cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
-        _cloud.Start();
+        _cloud = cloud.Reset().Host;
         NetworkCheckImpl.ProbeUrl = _cloud.BaseAddress.ToString();
         NetworkCheckImpl.ProbeTimeoutSeconds = 10;
-    }
-
-    public void Dispose()
-    {
-        _cloud.Dispose();
-        _data.Dispose();
     }
 
     private static (NetworkCheckImpl Check, LoadingImpl Loading, SceneObject Canvas) Start(TestEngine engine)

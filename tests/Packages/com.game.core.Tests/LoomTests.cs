@@ -1,3 +1,4 @@
+using Engine;
 using TestSupport;
 
 namespace GameCore.Tests;
@@ -7,9 +8,9 @@ public class LoomTests
     [Fact]
     public void Post_before_install_is_a_clear_error()
     {
-        using var fresh = new FreshAssembly(typeof(Loom).Assembly);
+        ResetHooks.RunAll(); // as a new process starts
 
-        var error = Assert.Throws<InvalidOperationException>(() => fresh.Call("Loom", "Post", new Action(() => { })));
+        var error = Assert.Throws<InvalidOperationException>(() => Loom.Post(() => { }));
         Assert.Contains("before Loom.Install", error.Message);
     }
 

@@ -2,17 +2,19 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using DevCloud.Credentials;
 using Engine.Logging;
+using TestSupport.Cloud;
 using TestSupport.Http;
 
 namespace TencentOss.Tests;
 
-public sealed class OssHelperTests : UploadFixture
+public sealed class OssHelperTests : UploadFixture, IClassFixture<TestCloud>
 {
     private readonly TestHttpPeer _swap = new();
     private readonly List<PeerRequest> _asked = new();
     private readonly string _file;
 
-    public OssHelperTests()
+    public OssHelperTests(TestCloud cloud)
+        : base(cloud)
     {
         _file = Path.Combine(Engine.Root, "voice.mp3");
         File.WriteAllBytes(_file, [1, 2, 3, 4, 5]);

@@ -3,11 +3,12 @@ using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Storage;
 using Engine.Logging;
+using TestSupport.Cloud;
 using static TencentOss.OssHelperV2;
 
 namespace TencentOss.Tests;
 
-public sealed class OssHelperV2UploadTests : UploadFixture
+public sealed class OssHelperV2UploadTests(TestCloud cloud) : UploadFixture(cloud), IClassFixture<TestCloud>
 {
     [Fact]
     public void A_file_goes_up_under_a_fresh_key_of_the_base_path_and_its_cdn_address_serves_the_same_bytes()

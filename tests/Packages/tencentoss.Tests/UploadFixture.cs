@@ -2,23 +2,22 @@ using DevCloud;
 using Engine.Scene;
 using ObjectStorage;
 using TestSupport;
+using TestSupport.Cloud;
 using VornLib;
 
 namespace TencentOss.Tests;
 
 /// <summary>
-/// A headless engine whose frames drive the framework loop (and so the request manager), and a
-/// DevCloud on a free port that the upload helpers and the storage client are pointed at.
+/// A headless engine whose frames drive the framework loop (and so the request manager), and the
+/// test class's DevCloud (reset) that the upload helpers and the storage client are pointed at.
 /// </summary>
 public abstract class UploadFixture : IDisposable
 {
-    private readonly TempFolder _data = new();
-
-    protected UploadFixture()
+    protected UploadFixture(TestCloud cloud)
     {
+        ArgumentNullException.ThrowIfNull(cloud);
         new SceneObject("framework loop").AddComponent<FrameworkLoop>();
-        Cloud = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
-        Cloud.Start();
+        Cloud = cloud.Reset().Host;
         OssHelperV2.publicKey = Cloud.PublicKey;
         OssHelperV2.TestServiceHost = Cloud.BaseAddress.ToString();
         OssHelperV2.OnlineServiceHost = Cloud.BaseAddress.ToString();
@@ -39,15 +38,9 @@ public abstract class UploadFixture : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        WebRequestManager.instance.Release();
-        OssHelperV2.publicKey = string.Empty;
-        OssHelperV2.TestServiceHost = null;
-        OssHelperV2.OnlineServiceHost = null;
-        ObjectStorageConfig.DefaultEndpoint = null;
+        ObjectStorageConfig.DefaultEndpoint = null; // the storage library's own: the test engine resets the app's
         Http.Dispose();
-        Cloud.Dispose();
         Engine.Dispose();
-        _data.Dispose();
     }
 
     /// <summary>Runs frames of 1/30 s of the manual clock until the task ends.</summary>

@@ -53,6 +53,17 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
         return hash ?? name;
     }
 
+    /// <summary>Forgets every published package: the manifest lists none.</summary>
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _versions.Clear();
+            _packages.Clear();
+            _manifestOverride = null;
+        }
+    }
+
     /// <summary>Serves this text as the manifest instead (not JSON, an empty list...), until the next publish.</summary>
     public void SetManifestText(string text)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine;
 
 /// <summary>
 /// The service locator. A service is registered under its type either as an instance or as an
@@ -13,6 +14,13 @@ public static class DependencyResolver
 
     // The service types being built right now, outermost first, to report a constructor cycle.
     private static readonly List<Type> Building = new();
+
+    static DependencyResolver() => ResetHooks.Register(() =>
+    {
+        _types.Clear();
+        _instances.Clear();
+        Building.Clear();
+    });
 
     /// <summary>Maps <typeparamref name="TType"/> to <typeparamref name="TImplementation"/>, replacing an earlier mapping.</summary>
     public static void Register<TType, TImplementation>()

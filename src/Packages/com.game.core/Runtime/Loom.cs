@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The main-thread dispatcher. <see cref="Install"/> records the main thread and its synchronisation
 /// context (the frame host's main-thread queue); <see cref="Post"/> then runs an action at once on
@@ -7,6 +9,12 @@ public static class Loom
 {
     private static int threadId;
     private static SynchronizationContext? context;
+
+    static Loom() => ResetHooks.Register(() =>
+    {
+        Volatile.Write(ref context, null);
+        Volatile.Write(ref threadId, 0);
+    });
 
     /// <summary>The id of the thread that ran <see cref="Install"/>; 0 before that.</summary>
     public static int ThreadId => Volatile.Read(ref threadId);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace TencentOss;
 
@@ -15,6 +16,13 @@ public static partial class OssHelperV2
     public static readonly DateTime Jan1st1970 = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private static OssContentV2? _defaultContentV2;
+
+    static OssHelperV2() => ResetHooks.Register(() =>
+    {
+        publicKey = string.Empty;
+        TestServiceHost = null;
+        OnlineServiceHost = null;
+    });
 
     /// <summary>The credential service's RSA public key, Base64 of its DER structure: a setting of the build.</summary>
     public static string publicKey { get; set; } = string.Empty;

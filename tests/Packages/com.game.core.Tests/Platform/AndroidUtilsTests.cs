@@ -4,18 +4,13 @@ using TestSupport.Java;
 
 namespace GameCore.Tests.Platform;
 
-/// <summary>Each test reads through a fresh copy of the helpers, so their cached values start empty.</summary>
+/// <summary>Each test starts with the helpers' cached values empty: the last test's engine reset them.</summary>
 public sealed class AndroidUtilsTests : IDisposable
 {
     private readonly TestEngine _engine = new(s => s with { PackageId = "com.example.app" });
-    private readonly FreshAssembly _fresh = new(typeof(AndroidUtils).Assembly);
     private readonly JavaCallLog _log = new();
 
-    public void Dispose()
-    {
-        _fresh.Dispose();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Context_is_read_once_and_kept_after_a_success()
@@ -60,7 +55,7 @@ public sealed class AndroidUtilsTests : IDisposable
         var answers = new Queue<string?>(["", null, "store"]);
         Register("com.example.app.BuildConfig").Script.OnField("CHANNEL_ID", answers.Dequeue);
 
-        Assert.Equal(["", "", "store", "store"], Enumerable.Range(0, 4).Select(_ => (string)_fresh.Call("AndroidUtils", "get_CHANNEL_ID")!));
+        Assert.Equal(["", "", "store", "store"], Enumerable.Range(0, 4).Select(_ => AndroidUtils.CHANNEL_ID));
         Assert.Equal(3, _log.Count("CHANNEL_ID"));
         Assert.Equal(0, JavaRuntime.OpenHandles);
     }
@@ -68,10 +63,10 @@ public sealed class AndroidUtilsTests : IDisposable
     [Fact]
     public void Channel_comes_from_the_build_configuration_setting()
     {
-        Assert.Equal("desktop", _fresh.Call("AndroidUtils", "get_CHANNEL_ID"));
+        Assert.Equal("desktop", AndroidUtils.CHANNEL_ID);
     }
 
-    private JavaObject Context() => (JavaObject)_fresh.Call("AndroidUtils", "get_Context")!;
+    private static JavaObject Context() => AndroidUtils.Context;
 
     private FakeJavaClass Register(string className)
     {

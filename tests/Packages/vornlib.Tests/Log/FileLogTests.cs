@@ -18,11 +18,7 @@ public sealed class FileLogTests : IDisposable
         LogUtils.DeviceClock = _clock;
     }
 
-    public void Dispose()
-    {
-        LogSystem.Reset();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Engine_messages_and_logger_lines_are_written_with_the_corrected_time_of_day()

@@ -10,11 +10,7 @@ public sealed class LoggingToolsTests : IDisposable
 
     public LoggingToolsTests() => LogUtils.DeviceClock = new FixedClock(new DateTime(2027, 1, 5, 12, 0, 0));
 
-    public void Dispose()
-    {
-        LogSystem.Reset();
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Theory]
     [InlineData("log_2026-12-29.txt", false)] // 7 days old

@@ -135,6 +135,7 @@ public sealed class DownloadTests : ManagerFixture
         }
 
         Assert.True(RunUntil(() => Manager.FileWorkers[0].Request == option.Request && Manager.FileWorkers[0].IsBetweenAttempts, 10), "no restart wait");
+        StepUntil(() => Peer.Hits("next.zip") == 4, "the held requests did not reach the peer"); // a busy machine may take a while
 
         Manager.StopAllRequest();
         var next = Manager.Load(Peer.Url("next.zip"), WebRequestType.file, new WebRequestExParam { DownloadDir = folder });

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Storage;
@@ -17,6 +18,8 @@ public partial class NativeSetRestoreURLHandler
 
     /// <summary>A restore sooner than this after the previous one goes to the home page instead.</summary>
     public const double MinSecondsBetweenRestores = 30;
+
+    static NativeSetRestoreURLHandler() => ResetHooks.Register(() => Clock = TimeProvider.System);
 
     /// <summary>The wall clock of the restore times (a test moves it by hand).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;

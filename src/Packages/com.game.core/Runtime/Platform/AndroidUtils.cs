@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Java;
 using Engine.Platform;
 
@@ -10,6 +11,12 @@ public static class AndroidUtils
 {
     private static JavaObject? m_context;
     private static string channel = string.Empty;
+
+    static AndroidUtils() => ResetHooks.Register(() =>
+    {
+        m_context = null;
+        channel = string.Empty;
+    });
 
     /// <summary>The activity, the context the app's Android classes take; valid for the life of the process.</summary>
     public static JavaObject Context

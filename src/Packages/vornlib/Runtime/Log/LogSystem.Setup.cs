@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Logging;
 using Engine.Logging.NamedLoggers;
 using Engine.Storage;
@@ -11,6 +12,8 @@ public static partial class LogSystem
     public const string LogEnableTypeKey = "LogEnableType";
 
     private static EngineLoggerFactoryAdapter? adapter;
+
+    static LogSystem() => ResetHooks.Register(Reset);
 
     /// <summary>
     /// Takes the stored enable type, opens the log file and, when no logger factory is installed

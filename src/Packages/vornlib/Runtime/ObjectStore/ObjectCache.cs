@@ -18,7 +18,7 @@ public static class ObjectCache<T>
     private static readonly LinkedList<Entry> llist = new();
     private static int _tempCount;
 
-    static ObjectCache() => PlayerMainLoop.PlayerLoopManager().CreateInternal().SetUpdate(Pass);
+    static ObjectCache() => PlayerMainLoop.AddProcessPass(Pass);
 
     /// <summary>Stores the object as the newest entry, destroying the oldest ones beyond the limit (strong ones too).</summary>
     public static void Recycle(T __t)

@@ -13,7 +13,7 @@ public static class ObjectPool<T>
     private static readonly List<Entry> pool = new();
     private static int totalCreated;
 
-    static ObjectPool() => PlayerMainLoop.PlayerLoopManager().CreateInternal().SetUpdate(Pass);
+    static ObjectPool() => PlayerMainLoop.AddProcessPass(Pass);
 
     /// <summary>Disposes the object and keeps it while the pool holds fewer than <see cref="maxSize"/>.</summary>
     public static void Recycle(T __obj)

@@ -17,7 +17,7 @@ public static class ObjectShare<T>
     private static readonly Dictionary<string, T> shareDataDict = new(StringComparer.Ordinal);
     private static int _tempCount;
 
-    static ObjectShare() => PlayerMainLoop.PlayerLoopManager().CreateInternal().SetUpdate(Pass);
+    static ObjectShare() => PlayerMainLoop.AddProcessPass(Pass);
 
     /// <summary>Files the object under the key and starts its delay; a taken key is an error and keeps its object.</summary>
     public static void AddShareData(string __key, T __sh)

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace VornLib;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace VornLib;
 public sealed class ActionData
 {
     private static int _nextId;
+
+    static ActionData() => ResetHooks.Register(() => Volatile.Write(ref _nextId, 0));
 
     internal ActionData(Action fun)
     {

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace VornLib;
 
 /// <summary>
@@ -8,6 +10,8 @@ namespace VornLib;
 public class CallBackData
 {
     private static int _nextId;
+
+    static CallBackData() => ResetHooks.Register(() => Volatile.Write(ref _nextId, 0));
 
     internal CallBackData()
     {

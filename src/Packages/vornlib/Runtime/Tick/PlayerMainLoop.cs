@@ -1,13 +1,28 @@
+using Engine;
+using Engine.Logging;
+
 namespace VornLib;
 
 /// <summary>
 /// The framework's frame hook. The host calls <see cref="Update"/> once per frame on the main
-/// thread: every timer engine runs first, then every per-frame action list.
+/// thread: every timer engine runs first, then every per-frame action list, then the sweeps of
+/// the framework's own stores.
 /// </summary>
 public static class PlayerMainLoop
 {
+    private static readonly object Gate = new();
     private static InternalTickManager? tickManager;
     private static InternalPlayerLoopManager? playerLoopManager;
+    private static Action[] processPasses = [];
+
+    static PlayerMainLoop() => ResetHooks.Register(() =>
+    {
+        lock (Gate)
+        {
+            tickManager = null;
+            playerLoopManager = null;
+        }
+    });
 
     public static void Update()
     {
@@ -21,21 +36,53 @@ public static class PlayerMainLoop
     /// <summary>Every list's fixed-update pass, for a host that calls it at each fixed time step.</summary>
     public static void FixedUpdate() => PlayerLoopManager().FixedUpdate();
 
-    public static InternalTickManager TickManager() => tickManager ??= InternalTickManager.Instance();
+    public static InternalTickManager TickManager() => InternalTickManager.Instance();
 
-    public static InternalPlayerLoopManager PlayerLoopManager() => playerLoopManager ??= InternalPlayerLoopManager.Instance();
+    public static InternalPlayerLoopManager PlayerLoopManager() => InternalPlayerLoopManager.Instance();
+
+    /// <summary>
+    /// Runs <paramref name="pass"/> every frame after the action lists, for the life of the process:
+    /// the framework's stores sweep here, so a reset of the managers (a test's) keeps their sweeps.
+    /// </summary>
+    internal static void AddProcessPass(Action pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        lock (Gate)
+        {
+            processPasses = [.. processPasses, pass];
+        }
+    }
+
+    private static void RunProcessPasses()
+    {
+        foreach (var pass in Volatile.Read(ref processPasses))
+        {
+            try
+            {
+                pass();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
 
     /// <summary>Every timer engine of the process.</summary>
     public sealed class InternalTickManager : MemberManager<InternalTick>
     {
-        private static readonly Lazy<InternalTickManager> instance = new(() => new InternalTickManager());
-
         private InternalTickManager()
         {
         }
 
         /// <summary>The one manager, made on first use (from any thread) together with the shared member of <see cref="Tick"/>.</summary>
-        public static InternalTickManager Instance() => instance.Value;
+        public static InternalTickManager Instance()
+        {
+            lock (Gate)
+            {
+                return tickManager ??= new InternalTickManager();
+            }
+        }
 
         public void Update() => ForEach(static t => t.UpdataLogic());
 
@@ -45,16 +92,24 @@ public static class PlayerMainLoop
     /// <summary>Every per-frame action list of the process.</summary>
     public sealed class InternalPlayerLoopManager : MemberManager<InternalPlayerLoop>
     {
-        private static readonly Lazy<InternalPlayerLoopManager> instance = new(() => new InternalPlayerLoopManager());
-
         private InternalPlayerLoopManager()
         {
         }
 
         /// <summary>The one manager, made on first use (from any thread) together with the shared member of <see cref="PlayerLoop"/>.</summary>
-        public static InternalPlayerLoopManager Instance() => instance.Value;
+        public static InternalPlayerLoopManager Instance()
+        {
+            lock (Gate)
+            {
+                return playerLoopManager ??= new InternalPlayerLoopManager();
+            }
+        }
 
-        public void Update() => ForEach(static l => l.UpdataLogic());
+        public void Update()
+        {
+            ForEach(static l => l.UpdataLogic());
+            RunProcessPasses();
+        }
 
         public void LateUpdate() => ForEach(static l => l.LateUpdateLogic());
 

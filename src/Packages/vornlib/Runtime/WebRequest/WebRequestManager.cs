@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Logging;
 using Engine.Networking;
 
@@ -20,6 +21,8 @@ public sealed class WebRequestManager
 
     private static WebRequestManager? _instance;
     private static int GID;
+
+    static WebRequestManager() => ResetHooks.Register(() => _instance?.Release());
 
     private readonly List<WebLoadThread> dataThreadList = new(MAX_DATA_THREAD);
     private readonly List<WebLoadThread> fileThreadList = new(MAX_FILE_THREAD);

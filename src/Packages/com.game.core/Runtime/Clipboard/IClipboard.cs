@@ -1,0 +1,7 @@
+/// <summary>The system clipboard's text.</summary>
+public interface IClipboard
+{
+    void SetText(string str);
+
+    string GetText();
+}
