@@ -36,7 +36,8 @@ trap "exit 130" INT TERM
 
 if ! devcloud_up; then
   mkdir -p "$repo/.run"
-  dotnet "$repo/tools/DevCloud/bin/Debug/net10.0/DevCloud.dll" \
+  devcloud_dll=$(dotnet msbuild "$repo/tools/DevCloud/DevCloud.csproj" -nologo -getProperty:TargetPath)
+  dotnet "$devcloud_dll" \
     --port "$devcloud_port" --data "$repo/.run/devcloud" >"$repo/.run/devcloud.log" 2>&1 &
   devcloud_pid=$!
   for _ in $(seq 1 100); do

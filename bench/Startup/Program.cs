@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using DevCloud;
 using Platform.WebView.Chromium;
@@ -8,14 +9,10 @@ using TestSupport;
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk. One run each; the ratio is printed, and where the shell's time went.
-//   dotnet run --project bench/Startup   (after ./test.sh or ./run.sh has built the shell)
+//   dotnet run --project bench/Startup
 var repo = RepositoryFolders.Root;
 var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
-var shell = Path.Combine(repo, "src", "Shell", "bin", "Debug", "net10.0", "Shell.dll");
-if (!File.Exists(shell))
-{
-    shell = Path.Combine(AppContext.BaseDirectory, "Shell.dll");
-}
+var shell = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellPath").Value!;
 
 var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(scratch);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler;
 using Engine.Logging;
@@ -9,8 +10,8 @@ public partial class Main
 {
     /// <summary>
     /// The entry of every page text: remembers the sending web view, then hands a JSON text to the
-    /// handler its method names. A failure ends that one request (logged, no answer); a handler that
-    /// waits never holds up the next text.
+    /// handler its method names. A failure ends that one request (logged, no answer), and so does an
+    /// id below 0; a handler that waits never holds up the next text.
     /// </summary>
     public static void WebViewMessage(WebViewObject @object, string msg)
     {
@@ -23,7 +24,7 @@ public partial class Main
 
         if (msg[0] != '{')
         {
-            EngineLog.Log("msg received not json:" + msg);
+            EngineLog.Log("msg received not json:" + BridgeLogText.Clip(msg));
             return;
         }
 
@@ -32,6 +33,13 @@ public partial class Main
         try
         {
             var header = BridgeJson.Read<BaseMethod>(msg);
+            if (header.id < 0)
+            {
+                // The answer function is named method + id: "-5" would make the page read a subtraction.
+                EngineLog.Warning("msg refused: a bad request, its id " + header.id.ToString(CultureInfo.InvariantCulture) + " is below 0; no answer");
+                return;
+            }
+
             var handling = Handler.Query(header.method).HandleAsync(@object, msg);
             if (!handling.IsCompleted)
             {

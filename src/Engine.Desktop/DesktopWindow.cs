@@ -71,13 +71,13 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>The window's size and its scale from screen pixels; it follows changes of the screen's size.</summary>
-    public WindowFit Fit { get; private set; }
+    internal WindowFit Fit { get; private set; }
 
     /// <summary>Where the frames so far spent their time, and how many of them were drawn and presented.</summary>
     public FrameCosts Costs { get; } = new();
 
     /// <summary>Adds a layer drawn every frame above those added before. The placeholder shows only while there are none.</summary>
-    public void AddLayer(IWindowLayer layer)
+    internal void AddLayer(IWindowLayer layer)
     {
         ArgumentNullException.ThrowIfNull(layer);
         _layers.Add(layer);

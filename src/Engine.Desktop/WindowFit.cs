@@ -4,7 +4,7 @@ namespace Engine.Desktop;
 /// The window's size for a phone screen: the screen's own size when it fits the desktop, else
 /// scaled down to fit, keeping the screen's aspect. Drawing happens in screen pixels, scaled by <see cref="Scale"/>.
 /// </summary>
-public readonly record struct WindowFit(int Width, int Height, float Scale)
+internal readonly record struct WindowFit(int Width, int Height, float Scale)
 {
     public static WindowFit Inside(int screenWidth, int screenHeight, int maxWidth, int maxHeight)
     {

@@ -1,3 +1,4 @@
+using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
@@ -33,5 +34,6 @@ public sealed record AppOptions
 
     public OneClickLoginSettings OneClickLogin { get; init; } = new();
 
+    public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
 }

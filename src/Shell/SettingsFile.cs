@@ -4,6 +4,7 @@ using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
@@ -95,6 +96,9 @@ public sealed class SettingsFile
     /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
+    /// <summary>The native sound player's cache folder, and whether its start fails.</summary>
+    public NativeAudioSettings? NativeAudio { get; init; }
+
     /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
     public OaidSettings? Oaid { get; init; }
 
@@ -147,6 +151,7 @@ public sealed class SettingsFile
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
             Upload = UploadOver(localServices.Upload, baseFolder),
         };

@@ -9,7 +9,7 @@ namespace Browser.Tests;
 /// </summary>
 public sealed class BrowserFixture : IAsyncLifetime
 {
-    public ChromiumBrowser Browser { get; private set; } = null!;
+    internal ChromiumBrowser Browser { get; private set; } = null!;
 
     public async Task InitializeAsync() => Browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions
     {

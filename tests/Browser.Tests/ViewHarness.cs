@@ -8,7 +8,7 @@ namespace Browser.Tests;
 /// A web view over a temporary web package folder, with the messages it queued collected for the
 /// test to wait on.
 /// </summary>
-public sealed class ViewHarness : IAsyncDisposable
+internal sealed class ViewHarness : IAsyncDisposable
 {
     public const string Host = "testapp";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);

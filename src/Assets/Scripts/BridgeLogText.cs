@@ -6,11 +6,19 @@ namespace Assets.Scripts;
 /// <summary>
 /// A page text as the log may show it: some bridge requests carry credentials, tokens or stored
 /// values, so fields whose names say so have their values replaced, at any depth. A text that is
-/// not a JSON object shows only its length.
+/// not a JSON object shows only its length. The page decides how long a text is, so what reaches
+/// the log is cut at <see cref="MaxLength"/> characters; and whatever the page sent, describing it
+/// never throws, so one hostile text costs only itself.
 /// </summary>
 public static class BridgeLogText
 {
+    /// <summary>The most characters of one page text that reach the log.</summary>
+    public const int MaxLength = 2000;
+
     private const string Hidden = "***";
+
+    // Duplicate names are refused here as the bridge's reader refuses them: the text is unreadable.
+    private static readonly JsonDocumentOptions ParseOptions = new() { AllowDuplicateProperties = false };
 
     // Names (compared without case) whose values never reach the log.
     private static readonly string[] SecretNameParts =
@@ -30,19 +38,32 @@ public static class BridgeLogText
 
         try
         {
-            var root = JsonNode.Parse(text) as JsonObject;
+            var root = JsonNode.Parse(text, documentOptions: ParseOptions) as JsonObject;
             if (root == null)
             {
                 return $"(text of {text.Length} characters)";
             }
 
             Redact(root);
-            return root.ToJsonString();
+            return Clip(root.ToJsonString());
         }
         catch (JsonException)
         {
             return $"(unreadable JSON of {text.Length} characters)";
         }
+    }
+
+    /// <summary>The text itself when it is at most <see cref="MaxLength"/> characters, else its start and its length.</summary>
+    public static string Clip(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length <= MaxLength)
+        {
+            return text;
+        }
+
+        var end = char.IsHighSurrogate(text[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
+        return text[..end] + $"… (cut; {text.Length} characters)";
     }
 
     private static void Redact(JsonNode? node)

@@ -39,12 +39,6 @@ public sealed class WaitUntil(Func<bool> condition) : WaitInstruction
     public override bool KeepWaiting => !condition();
 }
 
-/// <summary>Waits while a condition holds (checked once per frame).</summary>
-public sealed class WaitWhile(Func<bool> condition) : WaitInstruction
-{
-    public override bool KeepWaiting => condition();
-}
-
 /// <summary>Waits a number of frames.</summary>
 public sealed class WaitForFrames(int frames) : WaitInstruction
 {

@@ -1,7 +1,7 @@
 namespace Engine.Java;
 
 /// <summary>The build-configuration class <c>&lt;package id&gt;.BuildConfig</c> with the distribution channel.</summary>
-public sealed class BuildConfigClass : JavaClassImplementation
+internal sealed class BuildConfigClass : JavaClassImplementation
 {
     public BuildConfigClass(string packageId, string channelId)
         : base(packageId + ".BuildConfig")

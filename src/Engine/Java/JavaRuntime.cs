@@ -38,14 +38,6 @@ public static class JavaRuntime
         }
     }
 
-    public static bool IsRegistered(string className)
-    {
-        lock (Classes)
-        {
-            return Classes.ContainsKey(className);
-        }
-    }
-
     internal static JavaClassImplementation Find(string className)
     {
         ArgumentNullException.ThrowIfNull(className);

@@ -7,6 +7,12 @@ namespace Engine.Networking;
 /// </summary>
 public abstract class BodyReceiver : IDisposable
 {
+    /// <summary>
+    /// The most body bytes (as decoded) this receiver takes; a body announced or found to be longer
+    /// fails the request before the excess is written. Null: no limit.
+    /// </summary>
+    public long? MaxBytes { get; init; }
+
     /// <summary>The answer's headers have arrived; <paramref name="contentLength"/> when announced.</summary>
     protected internal abstract void Begin(long? contentLength);
 

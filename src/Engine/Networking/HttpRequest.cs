@@ -9,7 +9,9 @@ namespace Engine.Networking;
 /// on the engine clock and a <see cref="BodyReceiver"/> for the answer. <see cref="Send"/> returns at
 /// once; the work runs off the main thread and every result field is safe to poll from the main
 /// thread. An address without a scheme, or a file:// address, reads a local file (a missing file
-/// answers like a 404). A body that ends early keeps the bytes received.
+/// answers like a 404). A body that ends early keeps the bytes received; one longer than the
+/// receiver's <see cref="BodyReceiver.MaxBytes"/> ends the request as <see cref="HttpResult.BodyTooLarge"/>.
+/// Connections open for http and https addresses only, redirects included.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -84,7 +86,7 @@ public sealed class HttpRequest : IDisposable
 
     public HttpResult Result => _done ? _result : HttpResult.InProgress;
 
-    /// <summary>Why the request failed (no connection, a status of 400 or more, a decoding failure); null otherwise.</summary>
+    /// <summary>Why the request failed (no connection, a status of 400 or more, a decoding failure, a body past its limit); null otherwise.</summary>
     public string? Error => _done ? _error : null;
 
     /// <summary>The answer's status; 0 until one arrived.</summary>
@@ -169,15 +171,22 @@ public sealed class HttpRequest : IDisposable
             _status = status;
             Volatile.Write(ref _responseHeaders, CollectHeaders(response));
             var length = response.Content.Headers.ContentLength;
+            var encoding = string.Join(", ", response.Content.Headers.ContentEncoding);
             Interlocked.Exchange(ref _expected, length ?? 0);
+            if (length is { } announced && encoding.Length == 0)
+            {
+                // Only an unencoded length is the body's own: an encoded one says nothing of the decoded size.
+                BodyLimit.Check(announced, Receiver.MaxBytes);
+            }
+
             Receiver.Begin(length);
             var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (var body = ContentDecoding.Decode(raw, string.Join(", ", response.Content.Headers.ContentEncoding)))
+            await using (var body = ContentDecoding.Decode(raw, encoding))
             {
                 await CopyAsync(body, token).ConfigureAwait(false);
             }
 
-            Complete(status, status >= 400 ? $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd() : null);
+            Complete(status, ProtocolError(response));
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
@@ -205,6 +214,7 @@ public sealed class HttpRequest : IDisposable
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, ChunkSize, useAsync: true);
             _status = (int)HttpStatusCode.OK;
             Interlocked.Exchange(ref _expected, file.Length);
+            BodyLimit.Check(file.Length, Receiver.MaxBytes);
             Receiver.Begin(file.Length);
             await CopyAsync(file, token).ConfigureAwait(false);
             Complete(_status, null);
@@ -238,6 +248,7 @@ public sealed class HttpRequest : IDisposable
                 return;
             }
 
+            BodyLimit.Check(ReceivedBytes + read, Receiver.MaxBytes);
             Receiver.Write(buffer.AsSpan(0, read));
             Interlocked.Add(ref _received, read);
         }
@@ -259,7 +270,7 @@ public sealed class HttpRequest : IDisposable
         Finish(protocolError == null ? HttpResult.Success : HttpResult.ProtocolError, protocolError);
     }
 
-    /// <summary>Ends the request as a connection error, even when the receiver fails to close (a full disk).</summary>
+    /// <summary>Ends the request as a connection error (or a body past its limit), even when the receiver fails to close (a full disk).</summary>
     private void Fail(Exception e)
     {
         var error = Describe(e);
@@ -272,7 +283,26 @@ public sealed class HttpRequest : IDisposable
             error += " (" + Describe(closing) + ")";
         }
 
-        Finish(HttpResult.ConnectionError, error);
+        Finish(e is BodyTooLargeException ? HttpResult.BodyTooLarge : HttpResult.ConnectionError, error);
+    }
+
+    /// <summary>
+    /// The error text of an answer that is not a usable result: a status of 400 or more, or a
+    /// redirect that the client did not follow (it never follows one from https to http, nor more
+    /// than 50 in a row): its target was not fetched, so the answer is no result.
+    /// </summary>
+    private static string? ProtocolError(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        var line = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
+        if (status >= 400)
+        {
+            return line;
+        }
+
+        return status is 301 or 302 or 303 or 307 or 308 && response.Headers.NonValidated.TryGetValues("Location", out var target)
+            ? line + ": the redirect to \"" + UrlRedaction.Redact(target.ToString()) + "\" is not followed"
+            : null;
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)

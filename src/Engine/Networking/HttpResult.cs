@@ -12,9 +12,12 @@ public enum HttpResult
     /// <summary>No usable answer: no connection, a rejected certificate, the time limit, an abort.</summary>
     ConnectionError,
 
-    /// <summary>An answer with a status of 400 or more (its body was still received).</summary>
+    /// <summary>An answer with a status of 400 or more, or a refused redirect (its body was still received).</summary>
     ProtocolError,
 
     /// <summary>The body arrived but its receiver could not decode it.</summary>
     DecodingError,
+
+    /// <summary>The body passed its receiver's limit (as announced or as it arrived); the request stopped there.</summary>
+    BodyTooLarge,
 }

@@ -2,13 +2,27 @@ using System.Text;
 
 namespace Engine.Networking;
 
-/// <summary>Keeps the body in memory, as bytes and as text.</summary>
+/// <summary>Keeps the body in memory, as bytes and as text; 32 MiB at most unless set.</summary>
 public class MemoryReceiver : BodyReceiver
 {
+    /// <summary>Far above any text or data answer the app fetches, far below what would strain memory.</summary>
+    public const long DataMaxBytes = 32L << 20;
+
     private const int InitialCapacityLimit = 1 << 20;
 
     private readonly object _gate = new();
     private MemoryStream _body = new();
+
+    public MemoryReceiver()
+        : this(DataMaxBytes)
+    {
+    }
+
+    /// <summary>A receiver whose kind of body is allowed <paramref name="maxBytes"/> unless set otherwise.</summary>
+    protected MemoryReceiver(long maxBytes)
+    {
+        MaxBytes = maxBytes;
+    }
 
     /// <summary>The bytes received so far.</summary>
     public byte[] Bytes

@@ -4,18 +4,19 @@ namespace Engine.Networking;
 
 /// <summary>
 /// The one HTTP client behind every engine request. Certificates get the platform's standard
-/// validation (chain and host name); nothing here can loosen it. Time limits are the requests'
+/// validation (chain and host name); nothing here can loosen it. Connections open for http and
+/// https addresses only, redirects included. Time limits are the requests'
 /// own, measured on the engine clock, so the client itself has none.
 /// </summary>
 internal static class SharedHttp
 {
     public static HttpClient Client { get; } = new(
-        new SocketsHttpHandler
+        WebOnlyConnections.Guard(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        })
+        }))
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Time;
 
 /// <summary>The real clock: seconds since this clock was created.</summary>
-public sealed class StopwatchClock : IRealClock
+internal sealed class StopwatchClock : IRealClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
 

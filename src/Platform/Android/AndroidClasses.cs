@@ -1,6 +1,7 @@
 using Engine.Java;
 using Platform.Android.Core;
 using Platform.Android.Display;
+using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
@@ -13,13 +14,14 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
         JavaRuntime.Register(new OneKeyLoginApiClass(oneClickLogin));
         JavaRuntime.Register(new NativePopupClass());
         JavaRuntime.Register(new DisplayMetricsClass());
+        JavaRuntime.Register(new NativeAudioManagerClass(nativeAudio ?? new NativeAudioSettings()));
         JavaRuntime.Register(new PermissionUtilsClass());
         JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
         JavaRuntime.Register(new VibrationManagerClass());

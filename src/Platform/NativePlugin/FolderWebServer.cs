@@ -1,24 +1,27 @@
+using Engine.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Platform.NativePlugin;
 
 /// <summary>
-/// Serves one folder over HTTP on a free loopback port: files by path (never outside the folder),
-/// index.html for folders, unknown types as octet streams, 404 otherwise.
+/// Serves one folder over HTTP on a free loopback port: files by path (never outside the folder,
+/// by name or through a symbolic link), index.html for folders, unknown types as octet streams,
+/// 404 otherwise.
 /// </summary>
 internal sealed class FolderWebServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ContainedFileProvider _files;
 
-    private FolderWebServer(WebApplication app, string root, string address)
+    private FolderWebServer(WebApplication app, ContainedFileProvider files, string root, string address)
     {
         _app = app;
+        _files = files;
         Root = root;
         Address = address;
     }
@@ -61,14 +64,12 @@ internal sealed class FolderWebServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var app = builder.Build();
-        var files = new PhysicalFileProvider(full);
+        var files = new ContainedFileProvider(full);
         app.UseDefaultFiles(new DefaultFilesOptions { FileProvider = files });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            ContentTypeProvider = new PackageContentTypes(),
             OnPrepareResponse = context => context.Context.Response.Headers.AccessControlAllowOrigin = "*",
         });
         try
@@ -78,18 +79,30 @@ internal sealed class FolderWebServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            files.Dispose();
             throw;
         }
 
         var address = app.Services.GetService(typeof(IServer)) is IServer server
             ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             : null;
-        return new FolderWebServer(app, full, (address ?? throw new InvalidOperationException("The server reported no address.")).TrimEnd('/'));
+        return new FolderWebServer(app, files, full, (address ?? throw new InvalidOperationException("The server reported no address.")).TrimEnd('/'));
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
+    }
+
+    /// <summary>The same content types as the web view's virtual origin; every file is served.</summary>
+    private sealed class PackageContentTypes : IContentTypeProvider
+    {
+        public bool TryGetContentType(string subpath, out string contentType)
+        {
+            contentType = MimeTypes.ForPath(subpath);
+            return true;
+        }
     }
 }

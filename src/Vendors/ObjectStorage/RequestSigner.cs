@@ -10,9 +10,8 @@ namespace ObjectStorage;
 /// the method, the path, and the signed query parameters and headers (names lower-cased and sorted,
 /// names and values percent-escaped). The result goes into the <c>Authorization</c> header as
 /// <c>q-sign-algorithm=sha1&amp;q-ak=…&amp;q-sign-time=…&amp;q-key-time=…&amp;q-header-list=…&amp;q-url-param-list=…&amp;q-signature=…</c>.
-/// Used by the client to sign and by the local store to check.
 /// </summary>
-public static class RequestSigner
+internal static class RequestSigner
 {
     /// <summary>The header that carries the session token of temporary credentials.</summary>
     public const string SecurityTokenHeader = "x-cos-security-token";
@@ -34,41 +33,6 @@ public static class RequestSigner
         var signature = Signature(secretKey, keyTime, method, path, signedParameters, signedHeaders);
         return $"q-sign-algorithm=sha1&q-ak={secretId}&q-sign-time={keyTime}&q-key-time={keyTime}" +
             $"&q-header-list={NameList(signedHeaders)}&q-url-param-list={NameList(signedParameters)}&q-signature={signature}";
-    }
-
-    /// <summary>
-    /// The signature of a request over the given parameters and headers (already chosen by the
-    /// signer's name lists; names in any case).
-    /// </summary>
-    public static string Signature(
-        string secretKey,
-        string keyTime,
-        string method,
-        string path,
-        IEnumerable<KeyValuePair<string, string>> parameters,
-        IEnumerable<KeyValuePair<string, string>> headers) =>
-        Signature(secretKey, keyTime, method, path, Canonical(parameters), Canonical(headers));
-
-    /// <summary>The fields of an <c>Authorization</c> value, by name; null when it is not of this form.</summary>
-    public static IReadOnlyDictionary<string, string>? ParseAuthorization(string? authorization)
-    {
-        if (string.IsNullOrEmpty(authorization))
-        {
-            return null;
-        }
-
-        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var pair in authorization.Split('&'))
-        {
-            var eq = pair.IndexOf('=', StringComparison.Ordinal);
-            if (eq <= 0 || !fields.TryAdd(pair[..eq], pair[(eq + 1)..]))
-            {
-                return null;
-            }
-        }
-
-        string[] required = ["q-sign-algorithm", "q-ak", "q-sign-time", "q-key-time", "q-header-list", "q-url-param-list", "q-signature"];
-        return required.All(fields.ContainsKey) ? fields : null;
     }
 
     [SuppressMessage("Security", "CA5350", Justification = "The store's request signature is defined over HMAC-SHA1 and SHA-1; the server checks exactly that.")]

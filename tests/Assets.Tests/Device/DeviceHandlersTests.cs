@@ -102,6 +102,8 @@ public sealed class DeviceHandlersTests : IDisposable
     public void Advertising_id_query_that_throws_answers_the_empty_text_after_the_second()
     {
         Fake(Mediator).Script.On("getDeviceIdentifier", _ => throw new JavaException("java.lang.SecurityException", "denied"));
+        _ = AndroidUtils.Context; // the activity, kept once read: open before the request as after it
+        var open = JavaRuntime.OpenHandles;
 
         Send("""{"method":"NativeGetIDFA","id":4}""");
         _engine.StepSeconds(1.05);
@@ -109,7 +111,7 @@ public sealed class DeviceHandlersTests : IDisposable
 
         Assert.Equal(["window.NativeGetIDFA4('')"], _bridge.Plugin.Scripts);
         Assert.Contains(_engine.Log.Messages, m => m.StartsWith("android DeviceIdentifier failed:", StringComparison.Ordinal) && m.Contains("denied", StringComparison.Ordinal));
-        Assert.Equal(1, JavaRuntime.OpenHandles); // the kept activity: the mediator class was released
+        Assert.Equal(open, JavaRuntime.OpenHandles); // the mediator class was released
     }
 
     public static TheoryData<string, string, PermissionAnswer?, string> PermissionChecks => new()

@@ -27,6 +27,56 @@ public sealed class DispatchTests
     }
 
     [Fact]
+    public void ATextWithADuplicateNameIsDroppedAloneAndTheNextTextOfTheFrameIsAnswered()
+    {
+        using var engine = new TestEngine(s => s with { Version = "2.3.4" });
+        var bridge = new BridgeHarness(engine);
+
+        bridge.Plugin.Post("CallFromJS", "{\"method\":\"NativeGetVersion\",\"id\":1,\"id\":2}");
+        bridge.Plugin.Post("CallFromJS", "{\"method\":\"NativeGetVersion\",\"id\":3}");
+        engine.Step();
+
+        Assert.Equal(["window.NativeGetVersion3(\"2.3.4\")"], bridge.Plugin.Scripts);
+        Assert.True(engine.Log.Contains("msg received json:(unreadable JSON of 43 characters)"));
+        Assert.True(engine.Log.Contains("JsonException", LogLevel.Exception));
+    }
+
+    [Theory]
+    [InlineData("-5", "-5")]
+    [InlineData("-1", "-1")]
+    [InlineData("\"-2147483648\"", "-2147483648")]
+    public void ANegativeIdIsRefusedAsABadRequestWithoutAnAnswer(string id, string logged)
+    {
+        using var engine = new TestEngine(s => s with { Version = "2.3.4" });
+        var bridge = new BridgeHarness(engine);
+
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeGetVersion\",\"id\":" + id + "}"));
+        Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\",\"id\":0}"));
+
+        Assert.True(engine.Log.Contains("msg refused: a bad request, its id " + logged + " is below 0; no answer", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void LongTextsReachTheLogCutToTheirStartAndLength()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        var name = new string('n', 50_000);
+        string[] texts = ["{\"method\":\"" + name + "\",\"id\":1}", "{\"method\":\"NativeNoSuchThing\",\"" + name + "\":1}", "ua=" + name];
+
+        foreach (var text in texts)
+        {
+            bridge.Send(engine, text);
+        }
+
+        Assert.All(engine.Log.Messages, m => Assert.InRange(m.Length, 0, BridgeLogText.MaxLength + 200));
+        Assert.True(engine.Log.Contains("msg received json:{\"method\":\"nnnn"));
+        Assert.True(engine.Log.Contains("还未实现的处理器nnnn", LogLevel.Exception));
+        Assert.True(engine.Log.Contains("msg received not json:ua=nnnn"));
+        Assert.All(texts, t => Assert.True(engine.Log.Contains($"… (cut; {t.Length} characters)"), t[..20]));
+    }
+
+    [Fact]
     public void TextsThatAreNotJsonAreLoggedButStillSetTheCurrentWebView()
     {
         using var engine = new TestEngine();
@@ -104,14 +154,18 @@ public sealed class DispatchTests
     }
 
     [Theory]
-    [InlineData("https://example.com/a?b=1", true)]
-    [InlineData("http://example.com/", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.com/", false)]
-    [InlineData("--help", false)]
-    [InlineData(null, false)]
-    public void OpenUrlOpensOnlyWebAddressesAndNeverAnswers(string? url, bool opened)
+    [InlineData("https://example.com/a?b=1", "https://example.com/a?b=1")]
+    [InlineData("http://example.com/", "http://example.com/")]
+    [InlineData("  https://example.com/x", "https://example.com/x")]
+    [InlineData("https://example.com/a\\r\\nb\\tc", "https://example.com/a%0D%0Ab%09c")]
+    [InlineData("https://exa\\nmple.com/", null)]
+    [InlineData("HTTPS://Example.COM", "https://example.com/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("ftp://example.com/", null)]
+    [InlineData("--help", null)]
+    [InlineData(null, null)]
+    public void OpenUrlOpensOnlyTheParsedFormOfWebAddressesAndNeverAnswers(string? url, string? opened)
     {
         using var engine = new TestEngine();
         var bridge = new BridgeHarness(engine);
@@ -127,7 +181,35 @@ public sealed class DispatchTests
             UrlOpener.Opener = null;
         }
 
-        Assert.Equal(opened ? [url!] : [], seen);
+        Assert.Equal(opened != null ? [opened] : [], seen);
+    }
+
+    [Fact]
+    public void OpenUrlOpensAtMostOneAddressASecond()
+    {
+        using var engine = new TestEngine();
+        var bridge = new BridgeHarness(engine);
+        var seen = new List<string>();
+        UrlOpener.Opener = seen.Add;
+        try
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                bridge.Plugin.Post("CallFromJS", "{\"method\":\"NativeOpenURL\",\"url\":\"https://example.com/" + i + "\"}");
+            }
+
+            engine.StepSeconds(0.9);
+            Assert.Equal(["https://example.com/0"], seen);
+            engine.StepSeconds(0.2);
+            bridge.Send(engine, "{\"method\":\"NativeOpenURL\",\"url\":\"https://example.com/later\"}");
+        }
+        finally
+        {
+            UrlOpener.Opener = null;
+        }
+
+        Assert.Equal(["https://example.com/0", "https://example.com/later"], seen);
+        Assert.True(engine.Log.Contains("NativeOpenURL: another address was opened less than a second ago; the request was refused", LogLevel.Warning));
     }
 
     [Fact]

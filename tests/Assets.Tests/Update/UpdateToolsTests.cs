@@ -135,7 +135,7 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
         Assert.True(f.Engine.Log.Contains("已经是最新版本了.版本Hash:" + f.ShippedHash));
     }
 
-    public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "unsafe hash", "plain http"];
+    public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "larger than announced", "unsafe hash", "plain http"];
 
     [Theory]
     [MemberData(nameof(BadUpdates))]
@@ -158,6 +158,9 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
                 break;
             case "wrong size":
                 f.Cloud.WebPackages.Publish("1.0.1", good, size: (uint)good.Length + 1);
+                break;
+            case "larger than announced":
+                f.Cloud.WebPackages.Publish("1.0.1", good, size: (uint)good.Length - 1);
                 break;
             case "unsafe hash":
                 f.Cloud.WebPackages.Publish("1.0.1", good, hash: "../../config.txt");

@@ -67,6 +67,36 @@ public sealed class WebViewObjectTests
     }
 
     [Fact]
+    public void ADrainStopsOnceItsShareOfTheFrameIsSpentAndTheRestFollowsInOrder()
+    {
+        using var engine = new TestEngine();
+        var plugin = new FakeWebViewPlugin();
+        var seen = new List<string>();
+        var view = new SceneObject("WebViewObject").AddComponent<WebViewObject>();
+        // Each text takes 2 ms of the 5 ms a frame's drain may take: three texts a frame.
+        view.Init(cb: t =>
+        {
+            seen.Add(t);
+            engine.Clock.Advance(0.002);
+        });
+        var texts = Enumerable.Range(0, 8).Select(i => i.ToString()).ToArray();
+        foreach (var text in texts)
+        {
+            plugin.Post("CallFromJS", text);
+        }
+
+        var delivered = new List<int>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            engine.Step();
+            delivered.Add(seen.Count);
+        }
+
+        Assert.Equal([3, 6, 8, 8], delivered);
+        Assert.Equal(texts, seen);
+    }
+
+    [Fact]
     public void APausedViewIsNotDrainedUntilResumed()
     {
         using var engine = new TestEngine();

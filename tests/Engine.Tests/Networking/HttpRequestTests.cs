@@ -97,7 +97,7 @@ public class HttpRequestTests
         peer.Map("liar", PeerReply.Short(new byte[10], declaredLength: 1L << 30));
         var before = GC.GetTotalAllocatedBytes(precise: true);
 
-        using var request = SendAndWait(engine, new HttpRequest(peer.Url("liar")));
+        using var request = SendAndWait(engine, new HttpRequest(peer.Url("liar")) { Receiver = new MemoryReceiver { MaxBytes = null } });
 
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.Equal((HttpResult.Success, 10L), (request.Result, request.ReceivedBytes));
@@ -117,23 +117,124 @@ public class HttpRequestTests
         Assert.Null(request.GetResponseHeader("Content-Length"));
     }
 
+    private static byte[] Gzip(byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gzip.Write(bytes);
+        }
+
+        return packed.ToArray();
+    }
+
     [Fact]
     public void Gzip_body_is_decoded_while_its_headers_stay_as_sent()
     {
         using var engine = new TestEngine();
         using var peer = new TestHttpPeer();
-        using var packed = new MemoryStream();
-        using (var gzip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            gzip.Write(Encoding.UTF8.GetBytes(new string('z', 4000)));
-        }
+        var packed = Gzip(Encoding.UTF8.GetBytes(new string('z', 4000)));
 
-        peer.Map("z", PeerReply.Ok(packed.ToArray()) with { Headers = [new("Content-Encoding", "gzip")] });
+        peer.Map("z", PeerReply.Ok(packed) with { Headers = [new("Content-Encoding", "gzip")] });
 
         using var request = SendAndWait(engine, new HttpRequest(peer.Url("z")));
 
         Assert.Equal(new string('z', 4000), ((MemoryReceiver)request.Receiver).Text);
         Assert.Equal(("gzip", packed.Length.ToString()), (request.GetResponseHeader("Content-Encoding"), request.GetResponseHeader("Content-Length")));
+    }
+
+    public static TheoryData<string> OversizedBodies => ["bomb", "plain", "announced", "local"];
+
+    [Theory]
+    [MemberData(nameof(OversizedBodies))]
+    public void Body_past_the_receivers_limit_fails_the_request_before_the_excess_is_kept(string kind)
+    {
+        const int limit = 64 << 10;
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("bomb", PeerReply.Ok(Gzip(new byte[8 << 20])) with { Headers = [new("Content-Encoding", "gzip")] });
+        peer.Map("plain", PeerReply.WithoutLength(new byte[limit + 1]));
+        peer.Map("announced", PeerReply.HeadersThenSilence(1L << 40));
+        var local = Path.Combine(engine.Root, "big.bin");
+        File.WriteAllBytes(local, new byte[limit + 1]);
+        var receiver = new MemoryReceiver { MaxBytes = limit };
+
+        using var request = SendAndWait(engine, new HttpRequest(kind == "local" ? local : peer.Url(kind)) { Receiver = receiver });
+
+        Assert.Equal(HttpResult.BodyTooLarge, request.Result);
+        Assert.Equal($"The body is larger than its limit of {limit} bytes.", request.Error);
+        Assert.InRange(receiver.Bytes.Length, 0, limit);
+    }
+
+    [Fact]
+    public void Body_naming_more_encodings_than_a_server_applies_fails_without_decoding()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("layers", PeerReply.Ok(Gzip(Gzip(Gzip(Gzip([1]))))) with { Headers = [new("Content-Encoding", "gzip, gzip, gzip, gzip")] });
+        peer.Map("three", PeerReply.Ok(Gzip(Gzip(Gzip([1])))) with { Headers = [new("Content-Encoding", "gzip, gzip, gzip")] });
+
+        using var layers = SendAndWait(engine, new HttpRequest(peer.Url("layers")));
+        using var three = SendAndWait(engine, new HttpRequest(peer.Url("three")));
+
+        Assert.Equal((HttpResult.ConnectionError, "More than 3 content encodings are not supported."), (layers.Result, layers.Error));
+        Assert.Equal((HttpResult.Success, 1L), (three.Result, three.ReceivedBytes));
+    }
+
+    [Fact]
+    public void Receivers_in_memory_have_a_limit_by_kind_and_a_file_has_none_unless_given()
+    {
+        Assert.Equal(
+            (32L << 20, 64L << 20, 128L << 20, (long?)null, 10L),
+            (new MemoryReceiver().MaxBytes, new TextureReceiver().MaxBytes, new AudioClipReceiver(AudioEncoding.Mpeg).MaxBytes,
+                new FileReceiver("x").MaxBytes, new FileReceiver("x") { MaxBytes = 10 }.MaxBytes));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd", "Invalid URI")]
+    [InlineData("ftp://127.0.0.1:{port}/x", "Refused to connect for \"ftp://127.0.0.1:{port}/x\": only http and https addresses are fetched.")]
+    [InlineData("gopher://127.0.0.1:{port}/x", "Refused to connect for \"gopher://127.0.0.1:{port}/x\"")]
+    [InlineData("myapp://127.0.0.1:{port}/open?token=s3cret", "Refused to connect for \"myapp://127.0.0.1:{port}/open\"")]
+    public void Redirect_to_an_address_that_is_not_http_is_refused_before_anything_is_opened(string target, string error)
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        try
+        {
+            var port = ((System.Net.IPEndPoint)other.LocalEndpoint).Port.ToString();
+            var location = target.Replace("{port}", port);
+            peer.Map("moved", PeerReply.Text("moved") with { Status = 302, Reason = "Found", Headers = [new("Location", location)] });
+
+            using var request = SendAndWait(engine, new HttpRequest(peer.Url("moved")));
+
+            Assert.Equal((HttpResult.ConnectionError, 0), (request.Result, request.StatusCode));
+            Assert.Contains(error.Replace("{port}", port), request.Error);
+            Assert.DoesNotContain("s3cret", request.Error);
+            Assert.False(other.Pending(), "the redirect's target was connected to");
+        }
+        finally
+        {
+            other.Stop();
+        }
+    }
+
+    [Fact]
+    public void Redirect_to_an_http_address_is_followed_and_one_left_unfollowed_is_no_success()
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        peer.Map("old", PeerReply.Text(string.Empty) with { Status = 301, Reason = "Moved Permanently", Headers = [new("Location", peer.Url("new"))] });
+        peer.Map("new", PeerReply.Text("here"));
+        peer.Map("loop", PeerReply.Text("again") with { Status = 302, Reason = "Found", Headers = [new("Location", peer.Url("loop?t=s3cret"))] });
+
+        using var moved = SendAndWait(engine, new HttpRequest(peer.Url("old")));
+        using var looped = SendAndWait(engine, new HttpRequest(peer.Url("loop")));
+
+        Assert.Equal((HttpResult.Success, 200, "here"), (moved.Result, moved.StatusCode, ((MemoryReceiver)moved.Receiver).Text));
+        Assert.Equal((HttpResult.ProtocolError, 302), (looped.Result, looped.StatusCode));
+        Assert.Equal($"HTTP/1.1 302 Found: the redirect to \"{peer.Url("loop")}\" is not followed", looped.Error);
     }
 
     [Fact]

@@ -29,6 +29,14 @@ public class WebServerTests
         {
             Assert.Matches(@"^http://127\.0\.0\.1:\d+$", address);
             Assert.Equal("<p>loaded</p>", await Http.GetStringAsync(address + "/"));
+            // The same content types as the web view's virtual origin, texts as UTF-8.
+            foreach (var (file, type) in new[] { ("index.html", "text/html; charset=utf-8"), ("app.js", "text/javascript; charset=utf-8"), ("data.bin2", "application/octet-stream") })
+            {
+                File.WriteAllText(folder.Combine(file), "中文");
+                using var response = await Http.GetAsync(address + "/" + file);
+                Assert.Equal(type, response.Content.Headers.ContentType?.ToString());
+            }
+
             Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(address + "/%2e%2e/%2e%2e/etc/passwd")).StatusCode);
             Assert.Single(addresses);
         }
@@ -141,6 +149,97 @@ public class WebServerTests
         {
             server.StopServer();
             controller.Destroy();
+        }
+    }
+
+    /// <summary>A served folder with hidden files and links in and out of it; the secrets lie beside it.</summary>
+    private static TempFolder HostileFolder()
+    {
+        var folder = new TempFolder();
+        var served = Directory.CreateDirectory(folder.Combine("served")).FullName;
+        var outside = Directory.CreateDirectory(folder.Combine("outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        File.WriteAllText(Path.Combine(served, "index.html"), "<p>index</p>");
+        File.WriteAllText(Path.Combine(served, ".env"), "secret");
+        Directory.CreateDirectory(Path.Combine(served, ".git"));
+        File.WriteAllText(Path.Combine(served, ".git", "config"), "secret");
+        Directory.CreateDirectory(Path.Combine(served, "real"));
+        File.WriteAllText(Path.Combine(served, "real", "page.txt"), "inside");
+        File.CreateSymbolicLink(Path.Combine(served, "alias.txt"), Path.Combine(served, "real", "page.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(served, "alias"), "real");
+        File.CreateSymbolicLink(Path.Combine(served, "out.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(served, "outdir"), "../outside");
+        Directory.CreateSymbolicLink(Path.Combine(served, "real", "up"), "../../outside");
+        File.CreateSymbolicLink(Path.Combine(served, "loop.txt"), "loop.txt");
+        return folder;
+    }
+
+    public static TheoryData<bool, string, HttpStatusCode> HostilePaths()
+    {
+        var data = new TheoryData<bool, string, HttpStatusCode>();
+        foreach (var native in new[] { true, false })
+        {
+            data.Add(native, "/alias.txt", HttpStatusCode.OK);
+            data.Add(native, "/alias/page.txt", HttpStatusCode.OK);
+            data.Add(native, "/.env", HttpStatusCode.NotFound);
+            data.Add(native, "/.git/config", HttpStatusCode.NotFound);
+            data.Add(native, "/real/%2egit/../.env", HttpStatusCode.NotFound);
+            data.Add(native, "/out.txt", HttpStatusCode.NotFound);
+            data.Add(native, "/outdir/secret.txt", HttpStatusCode.NotFound);
+            data.Add(native, "/real/up/secret.txt", HttpStatusCode.NotFound);
+            data.Add(native, "/alias/up/secret.txt", HttpStatusCode.NotFound);
+            data.Add(native, "/loop.txt", HttpStatusCode.NotFound);
+        }
+
+        data.Add(false, "/index.html%00.txt", HttpStatusCode.BadRequest);
+        data.Add(false, "/%00", HttpStatusCode.BadRequest);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostilePaths))]
+    public async Task Neither_server_serves_hidden_files_or_follows_a_link_out_of_its_folder(bool native, string path, HttpStatusCode expected)
+    {
+        using var folder = HostileFolder();
+        var served = folder.Combine("served");
+        var fallback = new FallbackHTTPServer();
+        string? address = null;
+        if (native)
+        {
+            address = await StartNativeServer(served);
+        }
+        else
+        {
+            fallback.StartServer(served, null, a => address = a);
+        }
+
+        try
+        {
+            var answer = await Http.GetAsync(address + path);
+
+            Assert.Equal(expected, answer.StatusCode);
+            var body = await answer.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("secret", body);
+            if (expected == HttpStatusCode.OK)
+            {
+                Assert.Equal("inside", body);
+            }
+
+            if (expected == HttpStatusCode.BadRequest)
+            {
+                Assert.Equal("Bad Request", answer.ReasonPhrase);
+            }
+        }
+        finally
+        {
+            if (native)
+            {
+                PlatformPlugin.DestroyWebServer();
+            }
+            else
+            {
+                fallback.StopServer();
+            }
         }
     }
 

@@ -1,12 +1,11 @@
 using Engine.Dialogs;
 using Engine.Java;
-using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
 using Platform.Android.Push;
 using TestSupport;
 
-namespace Android.Tests;
+namespace Platform.Android.Tests;
 
 public class AndroidClassesTests
 {

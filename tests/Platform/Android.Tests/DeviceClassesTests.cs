@@ -1,13 +1,12 @@
 using Engine.Dialogs;
 using Engine.Java;
 using Engine.Platform;
-using Platform.Android;
 using Platform.Android.Core;
 using Platform.Android.Oaid;
 using Platform.Android.Vibration;
 using TestSupport;
 
-namespace Android.Tests;
+namespace Platform.Android.Tests;
 
 /// <summary>The desktop side of the clipboard, settings, advertising-id and vibrator classes, called through the bridge by name.</summary>
 public class DeviceClassesTests

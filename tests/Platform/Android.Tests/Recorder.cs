@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Engine.Java;
 
-namespace Android.Tests;
+namespace Platform.Android.Tests;
 
 /// <summary>A callback proxy that records every call with its arguments and the thread it came on.</summary>
 internal sealed class Recorder(string interfaceName) : JavaProxy(interfaceName)

@@ -1,7 +1,7 @@
 using Platform.WebView.Chromium;
 using TestSupport;
 
-namespace WebView.Tests;
+namespace Platform.WebView.Tests;
 
 public sealed class PrecacheMapTests
 {

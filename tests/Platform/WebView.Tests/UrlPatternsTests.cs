@@ -1,6 +1,6 @@
 using Platform.WebView.Chromium;
 
-namespace WebView.Tests;
+namespace Platform.WebView.Tests;
 
 public sealed class UrlPatternsTests
 {

@@ -1,7 +1,7 @@
 using Platform.WebView.Chromium;
 using TestSupport;
 
-namespace WebView.Tests;
+namespace Platform.WebView.Tests;
 
 public sealed class VirtualOriginTests : IDisposable
 {
@@ -17,6 +17,9 @@ public sealed class VirtualOriginTests : IDisposable
         File.WriteAllText(Path.Combine(root, "js", "index.html"), "sub");
         File.WriteAllText(Path.Combine(root, "a b.txt"), "spaced");
         File.WriteAllText(_folder.Combine("secret.txt"), "outside");
+        File.CreateSymbolicLink(Path.Combine(root, "alias.js"), Path.Combine("js", "app.js"));
+        File.CreateSymbolicLink(Path.Combine(root, "out.txt"), _folder.Combine("secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(root, "js", "up"), "../..");
         _origin = new VirtualOrigin("App", root);
     }
 
@@ -26,6 +29,7 @@ public sealed class VirtualOriginTests : IDisposable
     [InlineData("http://app/js/app.js?v=3", "js/app.js")]
     [InlineData("http://app/js/", "js/index.html")]
     [InlineData("http://app/a%20b.txt", "a b.txt")]
+    [InlineData("http://app/alias.js", "js/app.js")]
     public void PathsNameFilesOfThePackage(string url, string expected)
     {
         Assert.Equal(Path.Combine(_folder.Combine("webserver"), expected), _origin.Resolve(url));
@@ -38,6 +42,8 @@ public sealed class VirtualOriginTests : IDisposable
     [InlineData("http://app/..%2fsecret.txt")]
     [InlineData("http://app/js/..%5c..%5csecret.txt")]
     [InlineData("http://app/%00index.html")]
+    [InlineData("http://app/out.txt")]
+    [InlineData("http://app/js/up/secret.txt")]
     public void MissingFilesAndEscapesOutOfThePackageAreNotFound(string url)
     {
         Assert.True(_origin.Owns(url));

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using DevCloud.Credentials;
-using ObjectStorage;
 
 namespace DevCloud.Storage;
 
@@ -16,7 +15,7 @@ public sealed class StoreAuthorization(IssuedCredentials issued, TimeProvider ti
     /// <summary>Null when the request may go on, else the error code and message to answer with 403.</summary>
     public (string Code, string Message)? Check(HttpRequest request)
     {
-        var fields = RequestSigner.ParseAuthorization(request.Headers.Authorization.ToString());
+        var fields = StoreSignature.ParseAuthorization(request.Headers.Authorization.ToString());
         if (fields == null || fields["q-sign-algorithm"] != "sha1")
         {
             return ("AccessDenied", "Missing or malformed Authorization.");
@@ -34,7 +33,7 @@ public sealed class StoreAuthorization(IssuedCredentials issued, TimeProvider ti
             return ("ExpiredToken", "The temporary credentials have expired.");
         }
 
-        if (!FixedEquals(request.Headers[RequestSigner.SecurityTokenHeader].ToString(), credential.SessionToken))
+        if (!FixedEquals(request.Headers[StoreSignature.SecurityTokenHeader].ToString(), credential.SessionToken))
         {
             return ("InvalidToken", "The session token does not belong to the access id.");
         }
@@ -53,13 +52,13 @@ public sealed class StoreAuthorization(IssuedCredentials issued, TimeProvider ti
             return ("AccessDenied", "The host and every query parameter must be signed.");
         }
 
-        var parameters = request.Query.Select(q => new KeyValuePair<string, string>(q.Key, q.Value.ToString()));
-        var headers = headerNames.Select(n => new KeyValuePair<string, string>(n, request.Headers[n].ToString()));
-        var expected = RequestSigner.Signature(
+        var parameters = request.Query.Select(q => (q.Key, q.Value.ToString()));
+        var headers = headerNames.Select(n => (n, request.Headers[n].ToString()));
+        var expected = StoreSignature.Expected(
             credential.SecretKey,
             fields["q-key-time"],
             request.Method,
-            request.PathBase + request.Path,
+            request.PathBase.Add(request.Path).Value ?? "/",
             parameters,
             headers);
         return FixedEquals(expected, fields["q-signature"]) ? null : ("SignatureDoesNotMatch", "The request signature does not match.");

@@ -18,7 +18,7 @@ public static partial class Handler
         handlers ??= Build();
         return handlers.TryGetValue(method, out var handler)
             ? handler
-            : throw new KeyNotFoundException("还未实现的处理器" + method);
+            : throw new KeyNotFoundException("还未实现的处理器" + BridgeLogText.Clip(method)); // the page chose the name, and its length
     }
 
     private static Dictionary<string, BaseHandler> Build()

@@ -4,13 +4,15 @@ using Engine.Java;
 using Engine.Permissions;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Time;
 
 namespace WebView;
 
 /// <summary>
 /// The app's handle on the full-screen platform web view: creates it through the web view plug-in's
-/// Java class, forwards every operation to it, drains its message queue once per frame into the
-/// callbacks, keeps the page clear of the soft keyboard and offers page capture and a loading overlay.
+/// Java class, forwards every operation to it, drains its message queue once per frame (for at most
+/// <see cref="DrainBudgetSeconds"/>) into the callbacks, keeps the page clear of the soft keyboard
+/// and offers page capture and a loading overlay.
 /// Main thread only.
 /// </summary>
 public partial class WebViewObject : Component
@@ -19,6 +21,9 @@ public partial class WebViewObject : Component
     public const string PluginClassName = "webview.plugin.CWebViewPlugin";
 
     private const float NotSent = -9999f;
+
+    /// <summary>The real time one frame's drain of the message queue may take before it waits for the next frame.</summary>
+    public const double DrainBudgetSeconds = 0.005;
 
     private Action<string>? onJS;
     private Action<string>? onError;
@@ -389,7 +394,10 @@ public partial class WebViewObject : Component
             webView.Call("EvaluateJS", "(function() {var e = document.activeElement; if (e != null && e.tagName.toLowerCase() != 'body') {e.blur(); e.focus();}})()");
         }
 
-        while (webView?.Call<string?>("GetMessage") is { } message)
+        // A page can queue texts faster than they are handled: the drain stops once its share of the
+        // frame is spent (after one message at least), and the rest stays queued, in order, for the next frame.
+        var end = EngineTime.Clock.RealSeconds + DrainBudgetSeconds;
+        while (EngineTime.Clock.RealSeconds < end && webView?.Call<string?>("GetMessage") is { } message)
         {
             var colon = message.IndexOf(':', StringComparison.Ordinal);
             if (colon < 0)

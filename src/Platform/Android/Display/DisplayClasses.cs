@@ -4,12 +4,12 @@ using Engine.Platform;
 namespace Platform.Android.Display;
 
 /// <summary><c>android.util.DisplayMetrics</c>: filled by <c>Display.getMetrics</c>.</summary>
-public sealed class DisplayMetricsClass() : JavaClassImplementation(DisplayMetrics.Name)
+internal sealed class DisplayMetricsClass() : JavaClassImplementation(DisplayMetrics.Name)
 {
     protected override JavaInstance Construct(object?[] args) => args.Length == 0 ? new DisplayMetrics() : base.Construct(args);
 }
 
-public sealed class DisplayMetrics() : JavaInstance(Name)
+internal sealed class DisplayMetrics() : JavaInstance(Name)
 {
     public const string Name = "android.util.DisplayMetrics";
 
@@ -27,7 +27,7 @@ public sealed class DisplayMetrics() : JavaInstance(Name)
 }
 
 /// <summary>The activity's window service ("window"): its default display is the engine screen.</summary>
-public sealed class WindowManager() : JavaInstance("android.view.WindowManager")
+internal sealed class WindowManager() : JavaInstance("android.view.WindowManager")
 {
     public const string ServiceName = "window";
 

@@ -6,7 +6,7 @@ namespace Platform.Android.OneKeyLogin;
 /// The one-click login bridge on the desktop: the authorisation page is skipped and the scripted
 /// outcome arrives at the latest warm-up's callback, on a thread of its own as the SDK's does.
 /// </summary>
-public sealed class OneKeyLoginApiClass(OneClickLoginSettings settings) : JavaClassImplementation(Name)
+internal sealed class OneKeyLoginApiClass(OneClickLoginSettings settings) : JavaClassImplementation(Name)
 {
     public const string Name = "com.umeng.OneKeyLoginAPI";
     public const string CallbackInterface = "com.umeng.callback.EngineUmengOneKeyLoadCallBack";

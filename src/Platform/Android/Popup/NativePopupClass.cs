@@ -7,7 +7,7 @@ namespace Platform.Android.Popup;
 /// The popup class on the desktop: toasts and dialogs go to the window's dialog board, and a
 /// dialog's button result is reported to its callback on a thread of its own, as on the phone.
 /// </summary>
-public sealed class NativePopupClass() : JavaClassImplementation(Name)
+internal sealed class NativePopupClass() : JavaClassImplementation(Name)
 {
     public const string Name = "com.quorin.nativepopup.NativePopup";
     public const string CallbackInterface = "com.quorin.nativepopup.PopupCallBack";

@@ -10,7 +10,7 @@ namespace Platform.Android.Push;
 /// the installation id, so it stays the same across runs) on a thread of its own, as the library
 /// does; the pending notification payload is handed out once by <c>GetData</c>.
 /// </summary>
-public sealed class PushManagerClass : JavaClassImplementation
+internal sealed class PushManagerClass : JavaClassImplementation
 {
     public const string Name = "com.quorin.pushlib.PushManager";
     public const string CallbackInterface = "com.quorin.pushlib.enginesignal.PushCallback";

@@ -7,7 +7,7 @@ namespace Platform.Android.Splash;
 /// The launch splash helper. The desktop window has no launch splash of its own, so hiding it
 /// only marks it hidden; the app calls <c>getInstance().onHideSplash()</c> once start-up begins.
 /// </summary>
-public sealed class SplashHelperClass : JavaClassImplementation
+internal sealed class SplashHelperClass : JavaClassImplementation
 {
     public const string Name = "com.quorin.splash.SplashHelper";
 

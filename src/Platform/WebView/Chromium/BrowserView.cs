@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Engine.Logging;
+using Engine.Web;
 using PuppeteerSharp;
 using PuppeteerSharp.Input;
 
@@ -13,7 +14,7 @@ namespace Platform.WebView.Chromium;
 /// page texts and load events as "key:payload" messages for the app to take each frame.
 /// Operations may be called from any thread; they run in order on a worker.
 /// </summary>
-public sealed class BrowserView : IAsyncDisposable
+internal sealed class BrowserView : IAsyncDisposable
 {
     // The empty document of the app's origin that a view made ahead of its use starts on.
     private const string StartDocumentName = "__start";
@@ -177,9 +178,6 @@ public sealed class BrowserView : IAsyncDisposable
         Queue(ViewMessages.Cookies, string.Join("; ", cookies.Select(c => c.Name + "=" + c.Value)));
     });
 
-    /// <summary>Queues a message of the plug-in's own (e.g. a keyboard or file-chooser notice).</summary>
-    public void QueueMessage(string key, string payload) => Queue(key, payload);
-
     /// <summary>
     /// Starts streaming painted frames (from the first load on, see <see cref="DeferFramesToFirstLoad"/>);
     /// <see cref="TakeFrame"/> returns the newest.
@@ -235,8 +233,6 @@ public sealed class BrowserView : IAsyncDisposable
     });
 
     public void TouchStart(int x, int y) => Do(() => _page.Touchscreen.TouchStartAsync(x, y));
-
-    public void TouchMove(int x, int y) => Do(() => _page.Touchscreen.TouchMoveAsync(x, y));
 
     public void TouchEnd() => Do(() => _page.Touchscreen.TouchEndAsync());
 

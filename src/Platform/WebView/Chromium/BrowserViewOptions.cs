@@ -1,7 +1,7 @@
 namespace Platform.WebView.Chromium;
 
 /// <summary>What a web view is created with.</summary>
-public sealed record BrowserViewOptions
+internal sealed record BrowserViewOptions
 {
     /// <summary>The page's size in pixels.</summary>
     public required int Width { get; init; }

@@ -1,7 +1,7 @@
 namespace Platform.WebView.Chromium;
 
 /// <summary>Error codes a capture reports with its file path.</summary>
-public static class CaptureResult
+internal static class CaptureResult
 {
     public const int Success = 0;
 

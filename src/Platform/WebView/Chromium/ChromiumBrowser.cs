@@ -11,7 +11,7 @@ namespace Platform.WebView.Chromium;
 /// browser is started so that it ends with this program, even when this program is killed.
 /// Disposing it closes the browser and deletes the profile.
 /// </summary>
-public sealed class ChromiumBrowser : IAsyncDisposable
+internal sealed class ChromiumBrowser : IAsyncDisposable
 {
     private readonly IBrowser _browser;
     private readonly string _profile;

@@ -6,7 +6,7 @@ namespace Platform.WebView.Chromium;
 /// Resource URLs that the app has cached on the device, with their local files. The web views serve
 /// a mapped URL from its file instead of the network. Safe to use from any thread.
 /// </summary>
-public sealed class PrecacheMap
+internal sealed class PrecacheMap
 {
     private readonly ConcurrentDictionary<string, string> _files = new(StringComparer.Ordinal);
 

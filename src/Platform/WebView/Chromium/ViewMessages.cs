@@ -4,7 +4,7 @@ namespace Platform.WebView.Chromium;
 /// Keys of the messages a web view queues for the app: each message is the key, a colon and the
 /// payload.
 /// </summary>
-public static class ViewMessages
+internal static class ViewMessages
 {
     public const string FromPage = "CallFromJS";
     public const string Error = "CallOnError";

@@ -1,10 +1,13 @@
+using Engine.Storage;
+
 namespace Platform.WebView.Chromium;
 
 /// <summary>
 /// The made-up <c>http://&lt;host&gt;/</c> origin that the web views serve from the installed web
-/// package folder: "/" is index.html, a path names a file under the folder, never outside it.
+/// package folder: "/" is index.html, a path names a file under the folder, never outside it (links
+/// included).
 /// </summary>
-public sealed class VirtualOrigin
+internal sealed class VirtualOrigin
 {
     private readonly string _root;
 
@@ -32,8 +35,9 @@ public sealed class VirtualOrigin
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && Owns(uri);
 
     /// <summary>
-    /// The file a request of this origin names, or null when the path leaves the package folder or
-    /// is not a file (the request is then answered 404).
+    /// The file a request of this origin names (a link inside the package resolved), or null when the
+    /// path leaves the package folder, by its name or through a link, or is not a file (the request is
+    /// then answered 404).
     /// </summary>
     public string? Resolve(string url)
     {
@@ -55,7 +59,8 @@ public sealed class VirtualOrigin
 
         var full = Path.GetFullPath(Path.Combine(_root, path.TrimStart('/')));
         var inside = full.StartsWith(_root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        return inside && File.Exists(full) ? full : null;
+        // A symbolic link in the package would otherwise lead anywhere on the disk.
+        return inside && File.Exists(full) ? ResolvedPath.WithinFolder(_root, full) : null;
     }
 
     private bool Owns(Uri uri) =>

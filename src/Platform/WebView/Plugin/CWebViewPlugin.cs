@@ -34,7 +34,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     }
 
     /// <summary>The page, once created.</summary>
-    public BrowserView? View => _view;
+    internal BrowserView? View => _view;
 
     public int MarginLeft { get; private set; }
 

@@ -3,7 +3,7 @@ using Engine.Java;
 namespace Platform.WebView.Plugin;
 
 /// <summary>The static side of <c>webview.plugin.CWebViewPlugin</c>: availability, the cache-access callback and new web views.</summary>
-public sealed class CWebViewPluginClass(WebViewPluginHost host) : JavaClassImplementation(Name)
+internal sealed class CWebViewPluginClass(WebViewPluginHost host) : JavaClassImplementation(Name)
 {
     public const string Name = "webview.plugin.CWebViewPlugin";
 

@@ -6,7 +6,7 @@ namespace Platform.WebView.Plugin;
 /// <c>webview.plugin.PrecacheManager</c>: the app's notices about cached resources. A URL reported
 /// cached is served to every page from its local file from then on.
 /// </summary>
-public sealed class PrecacheManager(WebViewPluginHost host) : JavaInstance(PrecacheManagerClass.Name)
+internal sealed class PrecacheManager(WebViewPluginHost host) : JavaInstance(PrecacheManagerClass.Name)
 {
     public void precacheResource(string url, JavaInstance? options) => host.Precache.Begin(url);
 
@@ -16,7 +16,7 @@ public sealed class PrecacheManager(WebViewPluginHost host) : JavaInstance(Preca
 }
 
 /// <summary>The static side of <c>webview.plugin.PrecacheManager</c>: its one instance.</summary>
-public sealed class PrecacheManagerClass : JavaClassImplementation
+internal sealed class PrecacheManagerClass : JavaClassImplementation
 {
     public const string Name = "webview.plugin.PrecacheManager";
 

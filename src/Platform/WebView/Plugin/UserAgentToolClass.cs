@@ -3,7 +3,7 @@ using Engine.Java;
 namespace Platform.WebView.Plugin;
 
 /// <summary><c>webview.plugin.UserAgentTool</c>: the browser's own user agent, before the app adds its fields.</summary>
-public sealed class UserAgentToolClass(WebViewPluginHost host) : JavaClassImplementation(Name)
+internal sealed class UserAgentToolClass(WebViewPluginHost host) : JavaClassImplementation(Name)
 {
     public const string Name = "webview.plugin.UserAgentTool";
 

@@ -32,9 +32,9 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
     public WebViewPluginSettings Settings { get; }
 
-    public VirtualOrigin Origin { get; }
+    internal VirtualOrigin Origin { get; }
 
-    public PrecacheMap Precache { get; } = new();
+    internal PrecacheMap Precache { get; } = new();
 
     /// <summary>The web views created and not yet destroyed, oldest first.</summary>
     public IReadOnlyList<CWebViewPlugin> Views

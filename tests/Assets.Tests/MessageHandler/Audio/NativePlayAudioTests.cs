@@ -90,7 +90,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     public void Two_plays_of_one_new_url_share_one_download_and_both_play()
     {
         var gate = new TaskCompletionSource();
-        var url = Serve("shared.wav", PeerReply.Ok(AudioPeer.Wav(0.2)).HeldBy(gate.Task));
+        var url = Serve("shared.wav", PeerReply.Ok(TestWav.Constant(0.2)).HeldBy(gate.Task));
         var first = Play(url);
         var second = Play(url);
         AudioRun.Seconds(_engine, 0.2);
@@ -107,7 +107,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     public void Cancelling_effects_answers_202_while_downloading_and_0_while_playing()
     {
         var gate = new TaskCompletionSource();
-        var slow = Serve("slow.wav", PeerReply.Ok(AudioPeer.Wav(0.2)).HeldBy(gate.Task));
+        var slow = Serve("slow.wav", PeerReply.Ok(TestWav.Constant(0.2)).HeldBy(gate.Task));
         var waiting = Play(slow);
         AudioRun.Seconds(_engine, 0.2);
         var cancel = Cancel(music: false, effects: true);
@@ -117,7 +117,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         Assert.Equal(202, PlayCode(waiting));
         Assert.All(AudioManager.Instance!.SfxPlayers, p => Assert.False(p.IsPlaying));
 
-        var loud = Play(Serve("long.wav", PeerReply.Ok(AudioPeer.Wav(30))));
+        var loud = Play(Serve("long.wav", PeerReply.Ok(TestWav.Constant(30))));
         Assert.True(AudioRun.Until(_engine, () => AudioManager.Instance.SfxPlayers.Any(p => p.IsPlaying)));
         Cancel(music: false, effects: true);
         Assert.True(AudioRun.Until(_engine, () => Answered(loud), maxFrames: 5));
@@ -127,7 +127,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     [Fact]
     public void Music_answers_0_as_soon_as_it_starts_and_a_cancel_fades_it_out()
     {
-        var id = PlayMusic(Serve("music.wav", PeerReply.Ok(AudioPeer.Wav(30))));
+        var id = PlayMusic(Serve("music.wav", PeerReply.Ok(TestWav.Constant(30))));
         Assert.True(_engine.Log.Contains($"msg received json:{{\"method\":\"NativePlayAudio\",\"id\":{id},\"bgmURL\":\"***\"}}"));
         Assert.True(AudioRun.Until(_engine, () => Answered(id)));
         Assert.Equal(0, PlayCode(id));
@@ -143,7 +143,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     [Fact]
     public void Caching_skips_empty_entries_and_answers_0_only_when_every_sound_is_there()
     {
-        var a = Serve("a.wav", PeerReply.Ok(AudioPeer.Wav(0.1)));
+        var a = Serve("a.wav", PeerReply.Ok(TestWav.Constant(0.1)));
         var b = Serve("b.ogg", PeerReply.Ok(AudioPeer.Fixture("tone.ogg")));
         var ok = Send("NativePlayAudioCache", $",\"urls\":[\"\",\"{a}\",\"{b}\"]");
         Assert.True(AudioRun.Until(_engine, () => Code("NativePlayAudioCache", ok) != null));

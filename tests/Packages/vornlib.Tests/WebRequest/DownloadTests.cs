@@ -22,6 +22,35 @@ public sealed class DownloadTests : ManagerFixture
         Assert.Equal(["web.zip"], Directory.GetFiles(folder).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData(1000, true, HttpClientType.Auto)]
+    [InlineData(1000, false, HttpClientType.Auto)]
+    [InlineData(1000, true, HttpClientType.System)]
+    [InlineData(1000, false, HttpClientType.System)]
+    [InlineData(5000, true, HttpClientType.Auto)]
+    [InlineData(5000, true, HttpClientType.System)]
+    public void Download_stops_once_it_passes_its_announced_size_and_is_delivered_failed(int verifySize, bool lengthSent, HttpClientType client)
+    {
+        Peer.Map("pkg.zip", lengthSent ? PeerReply.Ok(Package) : PeerReply.WithoutLength(Package));
+        var folder = NewFolder();
+        var options = new WebRequestExParam { DownloadDir = folder, VerifySize = verifySize, clientType = client };
+
+        var option = LoadDelivered(Peer.Url("pkg.zip"), WebRequestType.file, options);
+
+        var temp = folder + "pkg.zip.tmp";
+        if (verifySize >= Package.Length)
+        {
+            Assert.Equal((null, folder + "pkg.zip"), (option.GetError(), (string?)option.GetResult()));
+            Assert.Equal(Package, File.ReadAllBytes(folder + "pkg.zip"));
+            return;
+        }
+
+        Assert.Equal((WebRequestState.error, 1), (option.Request!.State, Peer.Hits("pkg.zip")));
+        Assert.EndsWith("The body is larger than its limit of 1000 bytes.", option.Request.Error);
+        Assert.False(File.Exists(folder + "pkg.zip"));
+        Assert.InRange(File.Exists(temp) ? new FileInfo(temp).Length : 0, 0, verifySize);
+    }
+
     [Fact]
     public void Download_answered_404_stops_at_once_keeping_the_error_body_in_its_temporary_file()
     {

@@ -212,4 +212,23 @@ public sealed class WebRequestManagerTests : ManagerFixture
         Assert.StartsWith("web request error: engine web error: ", option.Request.Error);
         Assert.Equal(0, peer.Hits("s"));
     }
+
+    [Theory]
+    [InlineData(WebRequestType.text)]
+    [InlineData(WebRequestType.bytes)]
+    public void Data_answer_that_inflates_past_the_limit_of_its_kind_is_delivered_failed_not_parked(WebRequestType type)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            gzip.Write(new byte[global::Engine.Networking.MemoryReceiver.DataMaxBytes + 1]);
+        }
+
+        Peer.Map("manifest", PeerReply.Ok(packed.ToArray()) with { Headers = [new("Content-Encoding", "gzip")] });
+
+        var option = LoadDelivered(Peer.Url("manifest"), type);
+
+        Assert.Equal((WebRequestState.error, 1), (option.Request!.State, Peer.Hits("manifest")));
+        Assert.Equal("web request error: engine web error: The body is larger than its limit of 33554432 bytes.", option.Request.Error);
+    }
 }

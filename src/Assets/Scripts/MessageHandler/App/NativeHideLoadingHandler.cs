@@ -5,29 +5,29 @@ namespace Assets.Scripts.MessageHandler.App;
 
 /// <summary>Hides the web view's native loading overlay.</summary>
 [Handler("NativeHideLoading")]
-public sealed class NativeHideLoadingHandler : LoadingOverlayHandler<NativeHideLoadingMethod>
+public sealed class NativeHideLoadingHandler : BaseHandler
 {
     public const string LOG_TAG = "[NativeHideLoading]";
 
-    protected override string Tag => LOG_TAG;
-
-    protected override string ReceivedText => LOG_TAG + " 收到隐藏加载动画请求";
-
-    protected override string DoneMessage => "加载动画已隐藏";
-
-    protected override string FailureFormat => "{0} 隐藏加载动画异常: {1}";
-
-    protected override void Apply(NativeHideLoadingMethod request, WebViewObject? view)
+    public override Task HandleAsync(WebViewObject @object, string msg)
     {
-        EngineLog.Log(LOG_TAG + " 开始隐藏Native加载动画");
-        if (view == null)
-        {
-            EngineLog.Warning(LOG_TAG + " 未找到WebViewObject实例");
-            return;
-        }
-
-        view.HideLoading();
-        EngineLog.Log(LOG_TAG + " 成功调用WebView.HideLoading()");
+        LoadingOverlay.Handle<NativeHideLoadingMethod, NativeHideLoadingResponse>(
+            @object,
+            msg,
+            LOG_TAG,
+            _ =>
+            {
+                EngineLog.Log(LOG_TAG + " 收到隐藏加载动画请求");
+                EngineLog.Log(LOG_TAG + " 开始隐藏Native加载动画");
+                LoadingOverlay.OnView(LOG_TAG, "{0} 隐藏加载动画异常: {1}", view =>
+                {
+                    view.HideLoading();
+                    EngineLog.Log(LOG_TAG + " 成功调用WebView.HideLoading()");
+                });
+                return new NativeHideLoadingResponse(0, "加载动画已隐藏");
+            },
+            failure => new NativeHideLoadingResponse(400, failure));
+        return Task.CompletedTask;
     }
 }
 
@@ -35,4 +35,19 @@ public class NativeHideLoadingMethod : BaseMethod
 {
     public string bizId = string.Empty;
     public string extra = string.Empty;
+}
+
+/// <summary>The answer of <c>NativeHideLoading</c>: 0, or 400 after a failure.</summary>
+public sealed class NativeHideLoadingResponse
+{
+    public int code;
+    public string message;
+    public long timestamp;
+
+    public NativeHideLoadingResponse(int code, string message)
+    {
+        this.code = code;
+        this.message = message;
+        timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    }
 }

@@ -6,7 +6,8 @@ namespace Assets.Scripts.MessageHandler.App;
 
 /// <summary>
 /// Opens a web address with the system's browser; never answers. The address comes from the page,
-/// so only http and https are opened: other schemes could start local programs or files.
+/// so only http and https are opened (other schemes could start local programs or files), in its
+/// parsed form, and no more than one a second.
 /// </summary>
 [Handler("NativeOpenURL")]
 public sealed class NativeOpenURLHandler : BaseHandler
@@ -20,7 +21,11 @@ public sealed class NativeOpenURLHandler : BaseHandler
             return Task.CompletedTask;
         }
 
-        UrlOpener.Open(request.url!);
+        if (!UrlOpener.Open(request.url!))
+        {
+            EngineLog.Warning("NativeOpenURL: another address was opened less than a second ago; the request was refused");
+        }
+
         return Task.CompletedTask;
     }
 }

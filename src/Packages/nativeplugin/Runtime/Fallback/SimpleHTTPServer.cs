@@ -3,12 +3,14 @@ using System.Net;
 using System.Reflection;
 using System.Text;
 using Engine.Logging;
+using Engine.Storage;
 
 namespace NativePlugin.Fallback;
 
 /// <summary>
 /// A small HTTP file server on the loopback interface: files of one folder by path (never outside
-/// it), named operations of an explicit list, 404 otherwise. Five workers serve in parallel.
+/// it, never hidden ones), named operations of an explicit list, 404 otherwise, 400 for a path no
+/// file can have. Five workers serve in parallel.
 /// </summary>
 public sealed class SimpleHTTPServer
 {
@@ -192,7 +194,15 @@ public sealed class SimpleHTTPServer
                 name = _indexFiles.FirstOrDefault(f => File.Exists(Path.Combine(_rootDirectory, f))) ?? string.Empty;
             }
 
-            var file = ResolveInsideRoot(Uri.UnescapeDataString(name).Replace('\\', '/'));
+            var unescaped = Uri.UnescapeDataString(name);
+            if (unescaped.Contains('\0', StringComparison.Ordinal))
+            {
+                // No file name holds a NUL: the request is malformed, not a failure of the server.
+                AnswerStatus(response, 400, "Bad Request");
+                return;
+            }
+
+            var file = ResolveInsideRoot(unescaped.Replace('\\', '/'));
             var values = ParseQuery(query);
             var segment = rawPath.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (file != null && File.Exists(file))
@@ -228,7 +238,11 @@ public sealed class SimpleHTTPServer
         }
     }
 
-    /// <summary>The file a request names, or null when it would lie outside the served folder.</summary>
+    /// <summary>
+    /// The file a request names, or null when it would lie outside the served folder (by its name or
+    /// through a symbolic link) or any part of its name starts with a dot (hidden files and folders
+    /// such as .git are never served).
+    /// </summary>
     private string? ResolveInsideRoot(string name)
     {
         if (name.Length == 0 || Path.IsPathRooted(name))
@@ -238,7 +252,13 @@ public sealed class SimpleHTTPServer
 
         var full = Path.GetFullPath(Path.Combine(_rootDirectory, name));
         var root = Path.EndsInDirectorySeparator(_rootDirectory) ? _rootDirectory : _rootDirectory + Path.DirectorySeparatorChar;
-        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+        if (!full.StartsWith(root, StringComparison.Ordinal)
+            || full[root.Length..].Split(Path.DirectorySeparatorChar).Any(part => part.StartsWith('.')))
+        {
+            return null;
+        }
+
+        return ResolvedPath.WithinFolder(_rootDirectory, full);
     }
 
     private static Dictionary<string, object?> ParseQuery(string query)
@@ -315,6 +335,14 @@ public sealed class SimpleHTTPServer
         response.AddHeader("Access-Control-Allow-Origin", "*");
         response.ContentLength64 = body.Length;
         response.OutputStream.Write(body);
+    }
+
+    private static void AnswerStatus(HttpListenerResponse response, int status, string description)
+    {
+        response.StatusCode = status;
+        response.StatusDescription = description;
+        response.AddHeader("Date", HttpDate(DateTime.UtcNow));
+        response.ContentLength64 = 0;
     }
 
     private static void TrySetStatus(HttpListenerResponse response, int status, string description)

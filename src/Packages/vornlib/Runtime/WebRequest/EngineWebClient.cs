@@ -9,7 +9,8 @@ namespace VornLib;
 /// <summary>
 /// Runs an attempt on the engine's HTTP facility. Certificates of https addresses get the
 /// platform's standard validation (chain and host name) and nothing weaker: a rejected certificate
-/// ends the attempt like a connection error.
+/// ends the attempt like a connection error. Bodies kept in memory have their receiver's limit by
+/// kind; a download stops once it passes the size its options announce.
 /// </summary>
 public sealed class EngineWebClient : IWebClient
 {
@@ -63,6 +64,8 @@ public sealed class EngineWebClient : IWebClient
 
     public string? Error { get; private set; }
 
+    public bool BodyTooLarge => _request?.Result == HttpResult.BodyTooLarge;
+
     public void StartRequest(WebRequestType type)
     {
         var request = _request ?? throw new ObjectDisposedException(nameof(EngineWebClient));
@@ -73,7 +76,7 @@ public sealed class EngineWebClient : IWebClient
             WebRequestType.text or WebRequestType.bytes => new MemoryReceiver(),
             WebRequestType.texture => new TextureReceiver(),
             WebRequestType.audio => new AudioClipReceiver(_options?.audioType ?? AudioEncoding.Unknown, ClipName(request.Url)),
-            _ => new FileReceiver(FilePath ?? throw new InvalidOperationException("A download needs a file path.")),
+            _ => new FileReceiver(FilePath ?? throw new InvalidOperationException("A download needs a file path.")) { MaxBytes = AnnouncedSize(_options) },
         };
         request.Send();
     }
@@ -155,6 +158,9 @@ public sealed class EngineWebClient : IWebClient
 
     /// <summary>Releases the body receiver, closing a file being written (it stays on disk).</summary>
     public void Dispose() => _request?.Receiver.Dispose();
+
+    /// <summary>The size a download's caller announced, past which the download stops; null when none was.</summary>
+    internal static long? AnnouncedSize(WebRequestExParam? options) => options is { VerifySize: > 0 } ? options.VerifySize : null;
 
     private static string ClipName(string url) =>
         Path.GetFileNameWithoutExtension(UrlRedaction.Redact(url).TrimEnd('/'));

@@ -18,6 +18,12 @@ public interface IWebClient : IDisposable
     /// <summary>Null, or why the attempt failed.</summary>
     string? Error { get; }
 
+    /// <summary>
+    /// The attempt failed because the body passed its limit: the address would give the same answer
+    /// again, so the failure is reported instead of tried again.
+    /// </summary>
+    bool BodyTooLarge { get; }
+
     /// <summary>Aborts and releases everything.</summary>
     void Stop();
 

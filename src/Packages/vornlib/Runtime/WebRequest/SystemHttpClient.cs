@@ -17,7 +17,7 @@ public sealed class SystemHttpClient : IWebClient
 
     private static readonly Lazy<HttpClient> Shared = new(() =>
     {
-        var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        var client = new HttpClient(WebOnlyConnections.Guard(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None }))
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         };
@@ -53,6 +53,8 @@ public sealed class SystemHttpClient : IWebClient
     public string? FilePath { get; set; }
 
     public string? Error => _error;
+
+    public bool BodyTooLarge { get; private set; }
 
     public void StartRequest(WebRequestType type)
     {
@@ -131,9 +133,11 @@ public sealed class SystemHttpClient : IWebClient
         }
 
         var buffer = new byte[ChunkSize];
+        var limit = EngineWebClient.AnnouncedSize(_options);
         int read;
         while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
         {
+            BodyLimit.Check(LoadBytesSize() + read, limit);
             lock (_gate)
             {
                 cancellation.ThrowIfCancellationRequested();
@@ -170,6 +174,11 @@ public sealed class SystemHttpClient : IWebClient
             var content = answer.Content.Headers;
             Interlocked.Exchange(ref _contentLength, content.ContentLength ?? 0);
             _encoding = content.ContentEncoding.FirstOrDefault();
+            if (_encoding == null && content.ContentLength is { } announced)
+            {
+                BodyLimit.Check(announced, EngineWebClient.AnnouncedSize(_options));
+            }
+
             if (_options?.ResponseHeader is { Count: > 0 } names)
             {
                 responseHeader = names.Distinct().ToDictionary(
@@ -194,6 +203,7 @@ public sealed class SystemHttpClient : IWebClient
         }
         catch (Exception e)
         {
+            BodyTooLarge = e is BodyTooLargeException;
             _error = e.Message;
         }
         finally

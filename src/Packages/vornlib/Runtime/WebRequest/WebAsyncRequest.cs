@@ -37,6 +37,9 @@ public sealed class WebAsyncRequest
     /// <summary>The status of the last attempt; 0 when an attempt starts and when no answer came.</summary>
     public int ResponseCode { get; set; }
 
+    /// <summary>The last attempt's body passed its limit: a failure to report, never to park.</summary>
+    public bool BodyTooLarge { get; set; }
+
     public float Progress { get; private set; }
 
     /// <summary>The response headers that the options asked for.</summary>

@@ -332,7 +332,8 @@ public sealed class WebLoadThread
 
         if (error != null)
         {
-            if (status < 300 && retryTime > 0)
+            request.BodyTooLarge = client.BodyTooLarge;
+            if (status < 300 && retryTime > 0 && !request.BodyTooLarge)
             {
                 retryTime--;
                 Restart(error);

@@ -56,7 +56,10 @@ public sealed class WebRequestExParam
     /// <summary>Low priority: among waiting requests the others start first.</summary>
     public bool IsNegative;
 
-    /// <summary>Reserved; no effect.</summary>
+    /// <summary>
+    /// When above 0, the size in bytes the download is known to have: an attempt whose body passes it
+    /// (announced or as it arrives) stops and fails instead of filling the disk.
+    /// </summary>
     public int VerifySize;
 
     public HttpClientType clientType = HttpClientType.Auto;

@@ -9,8 +9,8 @@ namespace VornLib;
 /// The one entry for HTTP requests and downloads. Callers of one key share one request; requests
 /// wait by kind (data, file, background) in front of a fixed number of workers; a failure without
 /// an HTTP status of 300 or more is parked and tried again every 6 seconds unless its options ask
-/// for a reported failure. Everything runs on the main thread from the manager's own per-frame
-/// action list and one-second timer.
+/// for a reported failure, or its body passed its limit (the address would send it again).
+/// Everything runs on the main thread from the manager's own per-frame action list and one-second timer.
 /// </summary>
 public sealed class WebRequestManager
 {
@@ -122,7 +122,7 @@ public sealed class WebRequestManager
             NotifyRequest(request.Type);
         }
 
-        if (request.State == WebRequestState.error && request.ExParam is null or { retryTime: -1 } && request.ResponseCode < 300)
+        if (request.State == WebRequestState.error && request.ExParam is null or { retryTime: -1 } && request.ResponseCode < 300 && !request.BodyTooLarge)
         {
             Debugger.Log(this, "Request need retry :" + UrlRedaction.Redact(request.PrivateKey));
             reTryList.Add(request);
