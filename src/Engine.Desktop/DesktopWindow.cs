@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Platform;
 using Engine.Time;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -182,6 +183,12 @@ public sealed class DesktopWindow : IDisposable
         var mouse = Raylib.GetMousePosition() / Fit.Scale;
         _webViews.Forward(DialogBoard.Dialogs.Count > 0 ? null : mouse);
         Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
+        if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0 && DialogBoard.Dialogs.Count == 0)
+        {
+            // One notch of the wheel moves a scroll view's content by a tenth of the screen.
+            UiTree.ScrollAt(mouse.X, mouse.Y, -wheel * ScreenInfo.Height / 10f);
+        }
+
         var input = Stopwatch.GetTimestamp();
         var decoded = _webViews.Refresh();
         var frames = Stopwatch.GetTimestamp();
@@ -298,7 +305,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         // The app's UI canvases lie over the page, native dialogs over everything.
-        _ui.Draw(DialogBoard.Dialogs.Count > 0 ? null : click);
+        _ui.Draw(DialogBoard.Dialogs.Count > 0 ? null : click, Fit.Scale);
         _dialogs.Draw(click);
         var layers = Stopwatch.GetTimestamp() - start;
         Raylib.EndMode2D();

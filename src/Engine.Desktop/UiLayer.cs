@@ -53,12 +53,23 @@ internal sealed class UiLayer : IDisposable
         UiTextMeasure.Width = (text, size) => _font.Measure(text, size).X;
     }
 
-    /// <summary>Draws the UI; a click (in screen pixels) goes to the element under it that takes clicks.</summary>
-    public void Draw(Vector2? click)
+    /// <summary>
+    /// Draws the UI at <paramref name="scale"/> window pixels per screen pixel; a click (in screen
+    /// pixels) goes to the element under it that takes clicks.
+    /// </summary>
+    public void Draw(Vector2? click, float scale)
     {
         UiTree.CollectDrawOrder(_order);
+        UiRect? clipping = null;
         foreach (var element in _order)
         {
+            var clip = element.Clip;
+            if (clip != clipping)
+            {
+                Clip(clip, scale);
+                clipping = clip;
+            }
+
             switch (element)
             {
                 case UiPanel panel:
@@ -82,10 +93,27 @@ internal sealed class UiLayer : IDisposable
             }
         }
 
+        if (clipping != null)
+        {
+            Raylib.EndScissorMode();
+        }
+
         if (click is { } point)
         {
             UiTree.ClickAt(point.X, point.Y);
         }
+    }
+
+    // What lies in a scroll view is cut to its box; the scissor works in window pixels.
+    private static void Clip(UiRect? clip, float scale)
+    {
+        if (clip is not { } r)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X * scale), (int)MathF.Floor(r.Y * scale), (int)MathF.Ceiling(r.Width * scale), (int)MathF.Ceiling(r.Height * scale));
     }
 
     public void Dispose()
@@ -158,6 +186,12 @@ internal sealed class UiLayer : IDisposable
                 _ => r.CenterX - (width / 2),
             };
             _font.Draw(line, new Vector2(x, y), text.FontSize, ToColor(text.Color));
+            if (text.Bold)
+            {
+                // The font has one weight: a second pass a little to the right makes the strokes heavier.
+                _font.Draw(line, new Vector2(x + Math.Max(1f, text.FontSize / 24f), y), text.FontSize, ToColor(text.Color));
+            }
+
             y += lineHeight;
         }
     }
@@ -216,8 +250,9 @@ internal sealed class UiLayer : IDisposable
             UiImage image => new(image, image.ScreenRect, image.Rotation, image.Color, default, image.ImageFile, 0, 0),
             UiButton button => new(button, button.ScreenRect, button.Rotation, button.Color, default, null, 0, 0),
             UiSlider slider => new(slider, slider.ScreenRect, slider.Rotation, slider.BackColor, slider.FillColor, null, 0, slider.NormalizedValue),
-            UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align),
+            UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align + (text.Bold ? 10 : 0)),
             UiRichText rich => new(rich, rich.ScreenRect, rich.Rotation, rich.Color, rich.LinkColor, rich.Runs, rich.FontSize, rich.LineSpacing),
+            UiScrollView view => new(view, view.ScreenRect, view.Rotation, default, default, null, view.ContentHeight, view.ScrollY),
             _ => new(element, element.ScreenRect, element.Rotation, default, default, null, 0, 0),
         };
     }

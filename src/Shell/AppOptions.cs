@@ -1,3 +1,4 @@
+using Assets.Test;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -36,4 +37,7 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    /// <summary>The canned input of the developer test screens.</summary>
+    public TestScreenSettings TestScreens { get; init; } = new(LocalServices.DefaultAddress);
 }

@@ -2,6 +2,7 @@ using System.Reflection;
 using App.Utils;
 using Assets;
 using Assets.Scripts.TTS;
+using Assets.Test;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
@@ -52,6 +53,17 @@ internal static class AppScene
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UiCanvas>();
         new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
+    }
+
+    /// <summary>
+    /// Loads a developer test screen in place of the app: the same platform and services, but no
+    /// <see cref="Main"/>, so nothing of the app's start-up runs, and the browser is never started.
+    /// </summary>
+    public static void LoadTestScreen(AppOptions options, WebViewPluginHost webViews, string screen)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Wire(options, webViews);
+        TestScreens.Load(screen, options.TestScreens);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Assets.Test;
 using Engine.Platform;
 
 namespace Shell;
@@ -23,6 +24,8 @@ public sealed record CommandLine
                               (default http://127.0.0.1:5080/)
           --devcloud-key FILE the local credential service's public key file (DevCloud writes it
                               into its data folder), used unless the settings name a key
+          --test-screen NAME  start a developer test screen instead of the app: one of
+                              {1}
           --help              show this text
         """;
 
@@ -48,9 +51,12 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>The developer test screen started instead of the app, when asked for.</summary>
+    public string? TestScreen { get; init; }
+
     private static readonly CompositeFormat UsageFormat = CompositeFormat.Parse(Usage);
 
-    public static string UsageText => string.Format(CultureInfo.InvariantCulture, UsageFormat, string.Join(", ", Enum.GetNames<RuntimePlatform>()));
+    public static string UsageText => string.Format(CultureInfo.InvariantCulture, UsageFormat, string.Join(", ", Enum.GetNames<RuntimePlatform>()), string.Join(", ", TestScreens.Names));
 
     /// <summary>Reads the arguments; a bad one raises a <see cref="UsageException"/> that names it.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -101,9 +107,23 @@ public sealed record CommandLine
                 case "--platform":
                     result = result with { Platform = ParsePlatform(ValueOf(args, ref i)) };
                     break;
+                case "--test-screen":
+                    var screen = ValueOf(args, ref i);
+                    if (!TestScreens.Names.Contains(screen))
+                    {
+                        throw new UsageException($"Unknown test screen '{screen}'; use one of {string.Join(", ", TestScreens.Names)}.");
+                    }
+
+                    result = result with { TestScreen = screen };
+                    break;
                 default:
                     throw new UsageException($"Unknown option '{flag}'.");
             }
+        }
+
+        if (result.TestScreen != null && result.UntilLoaded)
+        {
+            throw new UsageException("--until-loaded waits for the page, which a test screen never loads; use --frames.");
         }
 
         return result;

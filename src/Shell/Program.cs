@@ -43,11 +43,20 @@ public static class Program
         {
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
-            var webViews = AppScene.StartWebViews(app);
+            // A test screen drives its handlers without a page: the browser is not started for it.
+            var webViews = options.TestScreen == null ? AppScene.StartWebViews(app) : AppScene.WebViewsOf(app);
             try
             {
                 using var window = new DesktopWindow(host, AppInfo.PackageId);
-                AppScene.Load(app, webViews);
+                if (options.TestScreen is { } screen)
+                {
+                    AppScene.LoadTestScreen(app, webViews, screen);
+                }
+                else
+                {
+                    AppScene.Load(app, webViews);
+                }
+
                 using var stop = new CancellationTokenSource();
                 if (options.UntilLoaded)
                 {

@@ -105,6 +105,9 @@ public sealed class SettingsFile
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
 
+    /// <summary>The canned input of the developer test screens.</summary>
+    public TestScreenFile? TestScreens { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
 
@@ -154,6 +157,7 @@ public sealed class SettingsFile
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
             Upload = UploadOver(localServices.Upload, baseFolder),
+            TestScreens = (TestScreens ?? new TestScreenFile()).ToSettings(localServices, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
         {

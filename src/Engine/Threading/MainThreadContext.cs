@@ -19,6 +19,12 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public int MainThreadId { get; }
 
+    /// <summary>
+    /// Raised on the main thread, after the log, with the exception of each queued action that
+    /// threw: an awaiting method's failure that nothing else would see.
+    /// </summary>
+    public event Action<Exception>? UnobservedException;
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Work waiting for the next drain.</summary>
@@ -112,10 +118,27 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e)
             {
                 EngineLog.Exception(e);
+                Report(e);
             }
         }
 
         return ran;
+    }
+
+    private void Report(Exception failure)
+    {
+        foreach (Action<Exception> listener in UnobservedException?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                listener(failure);
+            }
+            catch (Exception e)
+            {
+                // A listener that throws is logged; the others still hear of the failure.
+                EngineLog.Exception(e);
+            }
+        }
     }
 
     /// <summary>Drops every waiting action (used when a host shuts down).</summary>

@@ -59,6 +59,36 @@ public abstract class UiElement : Component
         return this;
     }
 
+    /// <summary>
+    /// Where the element may show and take clicks: the box of the scroll view it lies in (the
+    /// overlap of all of them when views nest), or null when it lies in none.
+    /// </summary>
+    public UiRect? Clip
+    {
+        get
+        {
+            UiRect? clip = null;
+            for (var o = Owner.Parent; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<UiScrollView>() is { } view)
+                {
+                    var box = view.ScreenRect;
+                    clip = clip is { } inner ? Overlap(inner, box) : box;
+                }
+            }
+
+            return clip;
+        }
+    }
+
+    private static UiRect Overlap(UiRect a, UiRect b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        return new UiRect(x, y, Math.Max(0, Math.Min(a.Right, b.Right) - x), Math.Max(0, Math.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    // Children of a scroll view are laid out in its content area, not in its box.
     private UiRect ParentRect()
     {
         for (var o = Owner.Parent; o != null; o = o.Parent)
@@ -66,7 +96,7 @@ public abstract class UiElement : Component
             var element = o.GetComponent<UiElement>();
             if (element != null)
             {
-                return element.ScreenRect;
+                return element is UiScrollView view ? view.ContentRect : element.ScreenRect;
             }
         }
 

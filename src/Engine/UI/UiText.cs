@@ -18,4 +18,7 @@ public sealed class UiText : UiElement
     public UiColor Color { get; set; } = UiColor.Black;
 
     public UiTextAlign Align { get; set; } = UiTextAlign.Center;
+
+    /// <summary>Whether the glyphs are drawn heavier than the font's own weight.</summary>
+    public bool Bold { get; set; }
 }

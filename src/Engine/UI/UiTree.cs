@@ -87,7 +87,7 @@ public static class UiTree
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var element = order[i];
-            if (!element.ScreenRect.Contains(x, y))
+            if (!element.ScreenRect.Contains(x, y) || element.Clip is { } clip && !clip.Contains(x, y))
             {
                 continue;
             }
@@ -101,6 +101,25 @@ public static class UiTree
             if (taken)
             {
                 return element;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Scrolls the top-most visible scroll view under the point by a number of pixels (positive
+    /// moves its content up); returns it, or null when there is none there.
+    /// </summary>
+    public static UiScrollView? ScrollAt(float x, float y, float pixels)
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i] is UiScrollView view && view.ScreenRect.Contains(x, y) && (view.Clip is not { } clip || clip.Contains(x, y)))
+            {
+                view.ScrollBy(pixels);
+                return view;
             }
         }
 

@@ -1,0 +1,64 @@
+using Assets.Scripts;
+using Assets.Scripts.MessageHandler.Audio;
+using Assets.Scripts.MessageHandler.Onekey;
+using Assets.Scripts.MessageHandler.TTS;
+using BuildClient;
+using Engine.Scene;
+using VornLib;
+
+namespace Assets.Test;
+
+/// <summary>
+/// A column of buttons that each send one canned request to a bridge handler of this screen's
+/// own, with no page attached: the handlers do their work and log, their answers go nowhere.
+/// Uploads go to the development environment. The screen drives the frame loop itself.
+/// </summary>
+public sealed class TestSpeech : Component
+{
+    /// <summary>What the poster tests log once their request is sent.</summary>
+    public const string ShareSentText = "测试数据已发送，请等待合成完成...";
+
+    public TestScreenSettings settings = new();
+
+    public NativeTalkTtsHandler? tts;
+    public NativePlayAudioHandler? player;
+    public NativePlayAudioCancelHandler? playCancel;
+    public NativeCanOneClickLoginHandler? oneKeyLoginWarmup;
+    public NativeOneClickLoginHandler? oneKeyLogin;
+
+    protected override void Start()
+    {
+        tts = new NativeTalkTtsHandler();
+        player = new NativePlayAudioHandler();
+        playCancel = new NativePlayAudioCancelHandler();
+        oneKeyLoginWarmup = new NativeCanOneClickLoginHandler();
+        oneKeyLogin = new NativeOneClickLoginHandler();
+        GlobalSettings.config = new ConfigText { devType = ConfigText.DEV };
+        Main.HideAndroidSplash();
+
+        var column = new ButtonColumn(ScreenUi.Canvas(Owner));
+        column.Add("图片上传", null);
+        column.Add("图片上传完成", null);
+        column.Add("测试文件格式检测", null);
+        column.Add("测试伪装文件检测", null);
+        column.Add("Audio stream", () => ScreenRequests.Send(tts, new NativeTalkTtsMethod
+        {
+            text = "你好，这是一段测试语音。",
+            voiceType = "BV700_streaming",
+            speedRatio = 1,
+            pitchRatio = 1,
+            isOpenMouthType = true,
+        }));
+        column.Add("图片上传", null);
+        column.Add("Play URL", () => ScreenRequests.Send(player, new NativePlayAudioMethod { bgmURL = settings.AudioUrl }));
+        column.Add("PlayURL Cancel", () => ScreenRequests.Send(playCancel, new NativePlayAudioCancelMethod { stopSFX = true }));
+        column.Add("开始录音", null);
+        column.Add("停止录音", null);
+        column.Add("wechat 分享", null, height: 100, width: 200);
+        column.Add("测试分享合成（仅二维码）", null);
+        column.Add("测试分享合成（二维码+头像）", null);
+        column.Add("测试分享合成（完整：二维码+头像+昵称）", null);
+    }
+
+    protected override void Update() => PlayerMainLoop.Update();
+}
