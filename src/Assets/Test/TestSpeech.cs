@@ -18,6 +18,9 @@ public sealed class TestSpeech : Component
     /// <summary>What the poster tests log once their request is sent.</summary>
     public const string ShareSentText = "测试数据已发送，请等待合成完成...";
 
+    /// <summary>The sentence the "Audio stream" button has spoken.</summary>
+    public const string SpeechText = "你好，这是一段测试语音。";
+
     public TestScreenSettings settings = new();
 
     public NativeTalkTtsHandler? tts;
@@ -43,7 +46,7 @@ public sealed class TestSpeech : Component
         column.Add("测试伪装文件检测", null);
         column.Add("Audio stream", () => ScreenRequests.Send(tts, new NativeTalkTtsMethod
         {
-            text = "你好，这是一段测试语音。",
+            text = SpeechText,
             voiceType = "BV700_streaming",
             speedRatio = 1,
             pitchRatio = 1,

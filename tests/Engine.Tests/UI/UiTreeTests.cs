@@ -1,19 +1,12 @@
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
+using static Engine.Tests.UI.UiObjects;
 
 namespace Engine.Tests.UI;
 
 public class UiTreeTests
 {
-    private static T Add<T>(SceneObject parent, string name)
-        where T : UiElement, new()
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent);
-        return o.AddComponent<T>();
-    }
-
     [Fact]
     public void Boxes_lay_out_against_the_nearest_ui_parent()
     {

@@ -1,0 +1,83 @@
+using System.Runtime.CompilerServices;
+using Assets.Test;
+using Engine.Platform;
+using Engine.Threading;
+using Platform.Android;
+using Platform.Android.OneKeyLogin;
+using Platform.Android.Push;
+using TestSupport;
+using TestSupport.WebSockets;
+
+namespace Assets.Tests.Test;
+
+public sealed class TestKeyWordTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly WebSocketEchoPeer _peer = new();
+
+    public TestKeyWordTests() => AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        _peer.Dispose();
+    }
+
+    private TestKeyWord Start(string url)
+    {
+        var screen = TestScreens.Load(nameof(TestKeyWord), new TestScreenSettings { KeywordSocketUrl = url }).GetComponent<TestKeyWord>()!;
+        _engine.Step();
+        return screen;
+    }
+
+    private bool RunUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 2000 && !condition(); i++)
+        {
+            _engine.Step();
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+
+    [Fact]
+    public void It_logs_what_the_socket_brings_and_its_errors()
+    {
+        var screen = Start(_peer.Url);
+        Assert.Equal(30, AppInfo.TargetFrameRate);
+        Assert.True(_engine.Log.Contains("launch splash hidden"));
+        Assert.Contains("xxx", _engine.Log.Messages);
+
+        Assert.True(RunUntil(() => screen.wsocket!.Send("关键词 hello")));
+        Assert.True(RunUntil(() => _engine.Log.Messages.Contains("关键词 hello")));
+
+        // Nothing listens on a reserved port that is given back: the connection fails at once.
+        Start($"ws://127.0.0.1:{TestSupport.Http.TestHttpPeer.ReservePort()}/keyword");
+        Assert.True(RunUntil(() => _engine.Log.Messages.Any(m => m.StartsWith("OnError", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void Its_exception_hooks_log_abandoned_failures_while_it_runs_and_go_with_it()
+    {
+        var screen = Start(_peer.Url);
+
+        MainThread.Post(() => throw new InvalidOperationException("posted failure"));
+        _engine.Step();
+        AbandonFaultedTask("abandoned task");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        // The frame's own log and the hook's: twice while the screen runs.
+        Assert.Equal(2, _engine.Log.Messages.Count(m => m.Contains("posted failure", StringComparison.Ordinal)));
+        Assert.True(RunUntil(() => _engine.Log.Contains("abandoned task")));
+
+        screen.Owner.Destroy();
+        MainThread.Post(() => throw new InvalidOperationException("after the screen"));
+        _engine.Step();
+        Assert.Single(_engine.Log.Messages, m => m.Contains("after the screen", StringComparison.Ordinal));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AbandonFaultedTask(string message) => _ = Task.FromException(new InvalidOperationException(message));
+}

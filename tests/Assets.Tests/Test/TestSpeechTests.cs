@@ -1,0 +1,99 @@
+using Assets.Scripts;
+using Assets.Scripts.MessageHandler.Audio;
+using Assets.Scripts.MessageHandler.Config;
+using Assets.Scripts.TTS;
+using Assets.Test;
+using Assets.Tests.MessageHandler.Audio;
+using DevCloud;
+using Platform.Android;
+using Platform.Android.OneKeyLogin;
+using Platform.Android.Push;
+using TestSupport;
+using TestSupport.Cloud;
+using TestSupport.Http;
+using VornLib;
+using Ws;
+
+namespace Assets.Tests.Test;
+
+public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<AudioPeer>, IDisposable
+{
+    private readonly TestCloud _cloud;
+    private readonly TestHttpPeer _audio;
+    private readonly TestEngine _engine = new();
+    private readonly string _soundPath = $"{Guid.NewGuid():N}/sound.mp3";
+
+    public TestSpeechTests(TestCloud cloud, AudioPeer audio)
+    {
+        _cloud = cloud.Reset();
+        _audio = audio.Peer;
+        _audio.Map(_soundPath, PeerReply.Ok(AudioPeer.Fixture("tone.mp3")));
+        Loom.Install();
+        AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
+        TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
+        // The speech credentials come from the page; here the test hands them over as the page would.
+        new NativeSetConfigHandler().HandleAsync(null!, $$$"""{"method":"NativeSetConfig","id":1,"tts":{"appid":"app-1","Authorization":"{{{DevCloudOptions.DefaultTtsToken}}}"}}""");
+        TestScreens.Load(nameof(TestSpeech), new TestScreenSettings(cloud.Host.BaseAddress.ToString()) { AudioUrl = _audio.Url(_soundPath) });
+        _engine.Step();
+    }
+
+    public void Dispose()
+    {
+        SpeechSynthesizerSystem3.instance.Dispose();
+        WebsocketForJsonImpl.instance.Dispose();
+        WebRequestManager.instance.Release();
+        TtsEndpoint.ServiceUrl = null;
+        _engine.Dispose();
+    }
+
+    [Fact]
+    public void The_screen_shows_every_button_in_order_and_sends_uploads_to_the_development_environment()
+    {
+        Assert.Equal(
+            [
+                "图片上传", "图片上传完成", "测试文件格式检测", "测试伪装文件检测", "Audio stream", "图片上传", "Play URL", "PlayURL Cancel",
+                "开始录音", "停止录音", "wechat 分享", "测试分享合成（仅二维码）", "测试分享合成（二维码+头像）", "测试分享合成（完整：二维码+头像+昵称）",
+            ],
+            ScreenButtons.Labels());
+        var wechat = ScreenButtons.Find("wechat 分享").ScreenRect;
+        Assert.Equal((200f, 100f), (wechat.Width, wechat.Height));
+        Assert.Equal("dev", GlobalSettings.config?.devType);
+        Assert.True(_engine.Log.Contains("launch splash hidden"));
+    }
+
+    // Each button and what shows that its handler ran: the speech service got the sentence, the
+    // player fetched the sound, the cancel moved the effects' generation on.
+    [Theory]
+    [InlineData("Audio stream")]
+    [InlineData("Play URL")]
+    [InlineData("PlayURL Cancel")]
+    public void A_button_drives_the_handler_it_names(string label)
+    {
+        var generation = NativePlayAudioHandler.SFXIndex;
+        Func<bool> reached = label switch
+        {
+            "Audio stream" => () => _cloud.Host.TextToSpeech.Sessions.Any(s => s.Request.Contains(TestSpeech.SpeechText, StringComparison.Ordinal)),
+            "Play URL" => () => _audio.Hits(_soundPath) > 0,
+            _ => () => NativePlayAudioHandler.SFXIndex == generation + 1,
+        };
+        var button = ScreenButtons.Find(label);
+        Assert.False(reached());
+
+        Assert.Same(button, ScreenButtons.Press(button));
+
+        Assert.True(RunUntil(reached), $"{label} did not reach its handler");
+    }
+
+    // Frames with a moment between them for the network.
+    private bool RunUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 2000 && !condition(); i++)
+        {
+            _engine.Clock.Advance(1.0 / 30);
+            _engine.Step();
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+}
