@@ -39,5 +39,5 @@ public sealed record AppOptions
     public OaidSettings Oaid { get; init; } = new();
 
     /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
-    public WeChatSettings WeChat { get; init; } = new();
+    public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
 }

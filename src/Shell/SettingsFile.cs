@@ -197,7 +197,7 @@ public sealed class SettingsFile
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
-            WeChat = WeChat ?? new WeChatSettings(),
+            WeChat = (WeChat ?? new WeChatSettings()) with { LoginService = WeChat?.LoginService ?? localServices.WeChatLoginService },
             Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
@@ -222,6 +222,7 @@ public sealed class SettingsFile
             throw new UsageException($"The WeChat application identifier must be wx and 16 lower-case hexadecimal digits, not '{appId}'.");
         }
 
+        SettingChecks.WebAddress(options.WeChat.LoginService, "The WeChat login service");
         if (options.WeChat.UniversalLink is { } link)
         {
             SettingChecks.WebAddress(link, "The WeChat universal link");

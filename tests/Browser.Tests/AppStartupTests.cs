@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Engine.Dialogs;
 using Engine.Platform;
 using NativePlugin;
@@ -29,6 +30,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
+            WeChat = new() { LoginService = services.WeChatLoginService },
         };
         var webViews = AppScene.StartWebViews(options);
         AppScene.Load(options, webViews);
@@ -130,7 +132,12 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             var login = Start(engine, page, "NativeWeChatLogin", Sample("NativeWeChatLogin"));
             Assert.True(engine.StepUntil(() => DialogBoard.Top != null, 2_000), "no consent panel");
             Assert.True(DialogBoard.Press(DialogBoard.Top!, 0));
-            Assert.Matches("^\\{\"code\":200,\"token\":\"[0-9a-f]{32}\",\"error\":null\\}$", login());
+            using (var answer = JsonDocument.Parse(login()))
+            {
+                Assert.Equal(200, answer.RootElement.GetProperty("code").GetInt32());
+                var token = answer.RootElement.GetProperty("token").GetString()!;
+                Assert.True(fixture.Host.WeChatLogin.Issued(token, WeChatConfig.AppId), "the code is not the login service's: " + token);
+            }
 
             var share = Start(engine, page, "NativeWeChatShareText", Sample("NativeWeChatShareText"));
             Assert.True(engine.StepUntil(() => DialogBoard.Top != null, 2_000), "no share panel");

@@ -207,10 +207,10 @@ public class SettingsFileTests
     public void WeChat_settings_come_from_the_file_and_default_to_an_installed_app_that_asks()
     {
         var local = new LocalServices("http://127.0.0.1:5099", "/srv/devcloud/key.txt");
-        Assert.Equal(new WeChatSettings(), new SettingsFile().ToAppOptions(null, local, ".").WeChat);
+        Assert.Equal(new WeChatSettings { LoginService = "http://127.0.0.1:5099/" }, new SettingsFile().ToAppOptions(null, local, ".").WeChat);
 
         var options = SettingsFile.Parse(
-            """{ "weChat": { "appId": "wxfedcba9876543210", "universalLink": "https://example.com/u/", "installed": false, "login": "Denied", "code": "c-1", "share": "Cancelled", "packageName": "p" } }""",
+            """{ "weChat": { "appId": "wxfedcba9876543210", "universalLink": "https://example.com/u/", "installed": false, "login": "Denied", "loginService": "https://login.example.com/", "share": "Cancelled", "packageName": "p" } }""",
             "test").ToAppOptions(null, local, ".");
 
         Assert.Equal(
@@ -220,7 +220,7 @@ public class SettingsFileTests
                 UniversalLink = "https://example.com/u/",
                 Installed = false,
                 Login = WeChatLoginOutcome.Denied,
-                Code = "c-1",
+                LoginService = "https://login.example.com/",
                 Share = WeChatShareOutcome.Cancelled,
                 PackageName = "p",
             },
@@ -263,6 +263,7 @@ public class SettingsFileTests
     [InlineData("""{ "weChat": { "appId": "wx123" } }""", "The WeChat application identifier must be")]
     [InlineData("""{ "weChat": { "universalLink": "file:///tmp/x" } }""", "The WeChat universal link must be")]
     [InlineData("""{ "weChat": { "login": "Maybe" } }""", "login")]
+    [InlineData("""{ "weChat": { "loginService": "login.example.com" } }""", "The WeChat login service must be an http(s) address")]
     [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]

@@ -1,15 +1,18 @@
+using DevCloud.Faults;
 using Engine.Dialogs;
 using Engine.Java;
 using Platform.Android.WeChat;
 using TestSupport;
+using TestSupport.Cloud;
 
 namespace Platform.Android.Tests;
 
 /// <summary>The desktop messaging-app classes, called through the bridge by name: scripted and panel outcomes, off the main thread.</summary>
-public sealed class WeChatClassesTests : IDisposable
+public sealed class WeChatClassesTests(TestCloud cloud) : IClassFixture<TestCloud>, IDisposable
 {
     private const string AppId = "wx0123456789abcdef";
 
+    private readonly TestCloud _cloud = cloud.Reset();
     private TestEngine? _engine;
     private JavaObject? _activity;
 
@@ -22,7 +25,6 @@ public sealed class WeChatClassesTests : IDisposable
     public static TheoryData<WeChatSettings, string?, string, object?[]> LoginOutcomes => new()
     {
         // settings, the app id registered (null: none), the callback, its arguments
-        { new WeChatSettings { Login = WeChatLoginOutcome.Success, Code = "auth-1" }, AppId, "OnLogin", [0, "auth-1"] },
         { new WeChatSettings { Login = WeChatLoginOutcome.Cancel }, AppId, "OnLogin", [WeChatStandIn.UserCancel, ""] },
         { new WeChatSettings { Login = WeChatLoginOutcome.Denied }, AppId, "OnLogin", [WeChatStandIn.AuthDenied, ""] },
         { new WeChatSettings { Login = WeChatLoginOutcome.Error }, AppId, "OnInitFail", [] },
@@ -55,7 +57,7 @@ public sealed class WeChatClassesTests : IDisposable
     }
 
     [Fact]
-    public void Login_without_a_scripted_code_gets_a_new_one_each_time()
+    public void An_authorised_login_gets_a_new_code_from_the_login_service_each_time()
     {
         Start(new WeChatSettings { Login = WeChatLoginOutcome.Success });
         using var init = new JavaClass(InitUtilsClass.Name);
@@ -65,11 +67,31 @@ public sealed class WeChatClassesTests : IDisposable
         {
             var callback = new Recorder(LoginUtilsClass.CallbackInterface);
             login.CallStatic("login", callback);
-            return (string)callback.Next().Args[1]!;
+            var call = callback.Next();
+            Assert.Equal(("OnLogin", 0), (call.Method, (int)call.Args[0]!));
+            return (string)call.Args[1]!;
         }).ToArray();
 
-        Assert.All(codes, c => Assert.Matches("^[0-9a-f]{32}$", c));
+        Assert.All(codes, c => Assert.True(_cloud.Host.WeChatLogin.Issued(c, AppId), c));
         Assert.NotEqual(codes[0], codes[1]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_login_the_login_service_fails_is_a_common_error_without_a_code(bool reachable)
+    {
+        Start(new WeChatSettings { Login = WeChatLoginOutcome.Success, LoginService = reachable ? null : "http://127.0.0.1:9/" });
+        _cloud.Host.Faults.Next(DevCloud.WeChat.WeChatLoginService.ServiceName, Fault.EmptyServerError);
+        using var init = new JavaClass(InitUtilsClass.Name);
+        init.CallStatic("registerApp", _activity, AppId);
+        var callback = new Recorder(LoginUtilsClass.CallbackInterface);
+        using var login = new JavaClass(LoginUtilsClass.Name);
+        login.CallStatic("login", callback);
+
+        Assert.Equal("OnLog", callback.Next().Method);
+        var call = callback.Next();
+        Assert.Equal(("OnLogin", WeChatStandIn.CommonError, string.Empty), (call.Method, (int)call.Args[0]!, (string)call.Args[1]!));
     }
 
     [Theory]
@@ -78,7 +100,7 @@ public sealed class WeChatClassesTests : IDisposable
     [InlineData(-1, "OnLogin", WeChatStandIn.UserCancel)] // Escape
     public void Login_consent_panel_names_the_app_and_its_answer_decides(int button, string method, int errCode)
     {
-        Start(new WeChatSettings { Code = "auth-2" });
+        Start(new WeChatSettings());
         using var init = new JavaClass(InitUtilsClass.Name);
         init.CallStatic("registerApp", _activity, AppId);
         var callback = new Recorder(LoginUtilsClass.CallbackInterface);
@@ -91,7 +113,9 @@ public sealed class WeChatClassesTests : IDisposable
         Assert.True(button < 0 ? DialogBoard.Escape() : DialogBoard.Press(panel, button));
 
         var call = callback.Next();
-        Assert.Equal((method, errCode, errCode == 0 ? "auth-2" : string.Empty), (call.Method, (int)call.Args[0]!, (string)call.Args[1]!));
+        Assert.Equal((method, errCode), (call.Method, (int)call.Args[0]!));
+        var code = (string)call.Args[1]!;
+        Assert.True(errCode == 0 ? _cloud.Host.WeChatLogin.Issued(code, AppId) : code.Length == 0, code);
         Assert.Empty(DialogBoard.Dialogs);
     }
 
@@ -179,7 +203,7 @@ public sealed class WeChatClassesTests : IDisposable
     private void Start(WeChatSettings settings)
     {
         _engine = new TestEngine();
-        AndroidClasses.Register(new(), new(), weChat: settings);
+        AndroidClasses.Register(new(), new(), weChat: settings with { LoginService = settings.LoginService ?? _cloud.Host.BaseAddress.ToString() });
         using var player = new JavaClass(AndroidPlayerClass.Name);
         _activity = player.GetStatic<JavaObject>("currentActivity");
     }

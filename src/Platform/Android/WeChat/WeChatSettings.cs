@@ -6,7 +6,7 @@ public enum WeChatLoginOutcome
     /// <summary>A consent panel in the window asks; its buttons decide.</summary>
     Ask,
 
-    /// <summary>Authorised: the login reports a code.</summary>
+    /// <summary>Authorised: the login reports a code from the login service.</summary>
     Success,
 
     /// <summary>The user backs out: error code -2, no code.</summary>
@@ -46,8 +46,8 @@ public sealed record WeChatSettings
 
     public WeChatLoginOutcome Login { get; init; } = WeChatLoginOutcome.Ask;
 
-    /// <summary>The authorisation code of a success; when empty, a new one per login.</summary>
-    public string? Code { get; init; }
+    /// <summary>The platform's authorisation service, which issues the code of an authorised login (DevCloud's).</summary>
+    public string? LoginService { get; init; }
 
     public WeChatShareOutcome Share { get; init; } = WeChatShareOutcome.Ask;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Dialogs;
 using Engine.Java;
@@ -15,6 +16,16 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
     /// <summary>The platform's error codes of a login the user did not authorise.</summary>
     public const int UserCancel = -2;
     public const int AuthDenied = -4;
+
+    /// <summary>The platform's error code of a login that failed on its way (the login service unreachable or refusing).</summary>
+    public const int CommonError = -1;
+
+    public const string AuthorizePath = "wechat/oauth2/authorize";
+
+    private const int MaxAnswerBytes = 64 * 1024;
+
+    // One client for every login: the login service is one host.
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
 
     public const string Cancelled = "cancelled";
 
@@ -51,16 +62,23 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
             return;
         }
 
-        void Report(int result) => Later(() =>
+        void Report(int result) => _ = Task.Run(async () =>
         {
-            if (result == Allow)
-            {
-                callback.Invoke("OnLogin", 0, string.IsNullOrEmpty(Settings.Code) ? Guid.NewGuid().ToString("N") : Settings.Code);
-            }
-            else
+            if (result != Allow)
             {
                 callback.Invoke("OnLogin", result == Refuse ? AuthDenied : UserCancel, string.Empty);
+                return;
             }
+
+            var (code, problem) = await AuthorizeAsync(appId).ConfigureAwait(false);
+            if (code == null)
+            {
+                callback.Invoke("OnLog", "authorisation failed: " + problem);
+                callback.Invoke("OnLogin", CommonError, string.Empty);
+                return;
+            }
+
+            callback.Invoke("OnLogin", 0, code);
         });
 
         switch (Settings.Login)
@@ -118,6 +136,36 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
     }
 
     private static void Later(Action call) => _ = Task.Run(call);
+
+    // The code the login service issues to the app, or null and why not.
+    private async Task<(string? Code, string Problem)> AuthorizeAsync(string appId)
+    {
+        if (!Uri.TryCreate(Settings.LoginService, UriKind.Absolute, out var service) || service.Scheme is not ("http" or "https"))
+        {
+            return (null, "no login service");
+        }
+
+        try
+        {
+            using var form = new FormUrlEncodedContent([new("appid", appId)]);
+            using var answer = await Http.PostAsync(new Uri(service, AuthorizePath), form).ConfigureAwait(false);
+            if (!answer.IsSuccessStatusCode)
+            {
+                return (null, string.Create(CultureInfo.InvariantCulture, $"status {(int)answer.StatusCode}"));
+            }
+
+            using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync().ConfigureAwait(false));
+            return json.RootElement.ValueKind == JsonValueKind.Object
+                && json.RootElement.TryGetProperty("code", out var code)
+                && code.GetString() is { Length: > 0 } text
+                ? (text, string.Empty)
+                : (null, "no code in the answer");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
+        {
+            return (null, e.GetType().Name);
+        }
+    }
 
     [GeneratedRegex("^wx[0-9a-f]{16}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppIdForm();
