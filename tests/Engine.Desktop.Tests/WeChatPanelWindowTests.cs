@@ -75,9 +75,14 @@ public sealed class WeChatPanelWindowTests : IDisposable
             return method!;
         }
 
+        // Log lines of the messaging app are not its answers.
         protected override object? OnInvoke(string method, object?[] args)
         {
-            _calls.Add(method);
+            if (method != "OnLog")
+            {
+                _calls.Add(method);
+            }
+
             return null;
         }
     }

@@ -22,15 +22,15 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
 
     public const string AuthorizePath = "wechat/oauth2/authorize";
 
+    /// <summary>What the end of a share the user cancelled reports.</summary>
+    public const string Cancelled = "cancelled";
+
     private const int MaxAnswerBytes = 64 * 1024;
+    private const int Allow = 0;
+    private const int Refuse = 1;
 
     // One client for every login: the login service is one host.
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
-
-    public const string Cancelled = "cancelled";
-
-    private const int Allow = 0;
-    private const int Refuse = 1;
 
     private string? _appId;
     private JavaProxy? _shareCallback;
