@@ -3,6 +3,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.WeChat;
 
 namespace Shell;
 
@@ -40,4 +41,7 @@ public sealed record AppOptions
 
     /// <summary>The canned input of the developer test screens.</summary>
     public TestScreenSettings TestScreens { get; init; } = new(LocalServices.DefaultAddress);
+
+    /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
+    public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
 }
