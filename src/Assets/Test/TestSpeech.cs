@@ -2,6 +2,7 @@ using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Onekey;
 using Assets.Scripts.MessageHandler.TTS;
+using Assets.Scripts.MessageHandler.Wechat;
 using BuildClient;
 using Engine.Scene;
 using VornLib;
@@ -28,6 +29,8 @@ public sealed class TestSpeech : Component
     public NativePlayAudioCancelHandler? playCancel;
     public NativeCanOneClickLoginHandler? oneKeyLoginWarmup;
     public NativeOneClickLoginHandler? oneKeyLogin;
+    public NativeWeChatLoginHandler? weChatLogin;
+    public NativeWeChatShareMiniProgramHandler? weChatShare;
 
     protected override void Start()
     {
@@ -36,6 +39,8 @@ public sealed class TestSpeech : Component
         playCancel = new NativePlayAudioCancelHandler();
         oneKeyLoginWarmup = new NativeCanOneClickLoginHandler();
         oneKeyLogin = new NativeOneClickLoginHandler();
+        weChatLogin = new NativeWeChatLoginHandler();
+        weChatShare = new NativeWeChatShareMiniProgramHandler();
         GlobalSettings.config = new ConfigText { devType = ConfigText.DEV };
         Main.HideAndroidSplash();
 
@@ -57,11 +62,24 @@ public sealed class TestSpeech : Component
         column.Add("PlayURL Cancel", () => ScreenRequests.Send(playCancel, new NativePlayAudioCancelMethod { stopSFX = true }));
         column.Add("开始录音", null);
         column.Add("停止录音", null);
-        column.Add("wechat 分享", null, height: 100, width: 200);
+        column.Add("wechat 分享", ShareMiniProgram, height: 100, width: 200);
         column.Add("测试分享合成（仅二维码）", null);
         column.Add("测试分享合成（二维码+头像）", null);
         column.Add("测试分享合成（完整：二维码+头像+昵称）", null);
     }
 
     protected override void Update() => PlayerMainLoop.Update();
+
+    private void ShareMiniProgram() =>
+        ScreenRequests.Send(weChatShare!, new NativeWeChatShareMiniProgramMethod
+        {
+            userName = settings.MiniProgramId,
+            desc = "小程序分享测试描述",
+            path = TestWxShare.MiniProgramPage,
+            title = "小程序分享测试",
+            withShareTicket = false,
+            type = 0,
+            url = settings.WebUrl,
+            resPath = settings.ImageUrl,
+        });
 }

@@ -1,3 +1,4 @@
+using Assets.Scripts.MessageHandler.Wechat;
 using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
@@ -11,7 +12,14 @@ namespace Assets.Test;
 /// </summary>
 public sealed class TestWxShare : Component
 {
+    public const string MiniProgramPage = "pages/index/index";
+
     public TestScreenSettings settings = new();
+
+    public NativeWeChatShareTextHandler? textShare;
+    public NativeWeChatShareImageHandler? imageShare;
+    public NativeWeChatShareWebPageHandler? webPageShare;
+    public NativeWeChatShareMiniProgramHandler? miniProgramShare;
 
     public string TestImageUrl = string.Empty;
     public string TestWebUrl = string.Empty;
@@ -31,11 +39,15 @@ public sealed class TestWxShare : Component
     {
         TestImageUrl = settings.ImageUrl;
         TestWebUrl = settings.WebUrl;
+        textShare = new NativeWeChatShareTextHandler();
+        imageShare = new NativeWeChatShareImageHandler();
+        webPageShare = new NativeWeChatShareWebPageHandler();
+        miniProgramShare = new NativeWeChatShareMiniProgramHandler();
         _view = ScreenUi.Child(ScreenUi.Canvas(Owner), "Shares").AddComponent<UiScrollView>();
-        Group("文本分享测试", ("分享文本到好友", null), ("分享文本到朋友圈", null));
-        Group("图片分享测试", ("分享图片到好友", null), ("分享图片到朋友圈", null));
-        Group("网页分享测试", ("分享网页到好友", null), ("分享网页到朋友圈", null));
-        Group("小程序分享测试", ("分享正式版小程序", null), ("分享测试版小程序", null), ("分享体验版小程序", null));
+        Group("文本分享测试", ("分享文本到好友", () => ShareText(0)), ("分享文本到朋友圈", () => ShareText(1)));
+        Group("图片分享测试", ("分享图片到好友", () => ShareImage(0)), ("分享图片到朋友圈", () => ShareImage(1)));
+        Group("网页分享测试", ("分享网页到好友", () => ShareWebPage(0)), ("分享网页到朋友圈", () => ShareWebPage(1)));
+        Group("小程序分享测试", ("分享正式版小程序", () => ShareMiniProgram(0)), ("分享测试版小程序", () => ShareMiniProgram(1)), ("分享体验版小程序", () => ShareMiniProgram(2)));
         Layout();
     }
 
@@ -44,6 +56,28 @@ public sealed class TestWxShare : Component
         PlayerMainLoop.Update();
         Layout();
     }
+
+    // Share type 0 is the friend chat, 1 the timeline; a mini-program's type 0 is its release, 1 its test and 2 its preview build.
+    private void ShareText(int type) =>
+        ScreenRequests.Send(textShare!, new NativeWeChatShareTextMethod { text = "这是一条测试分享文本 (test text)", type = type });
+
+    private void ShareImage(int type) =>
+        ScreenRequests.Send(imageShare!, new NativeWeChatShareImageMethod { imagePath = TestImageUrl, type = type });
+
+    private void ShareWebPage(int type) =>
+        ScreenRequests.Send(webPageShare!, new NativeWeChatShareWebPageMethod { title = "测试网页标题", desc = "测试网页描述", url = TestWebUrl, thumbPath = TestImageUrl, type = type });
+
+    private void ShareMiniProgram(int type) =>
+        ScreenRequests.Send(miniProgramShare!, new NativeWeChatShareMiniProgramMethod
+        {
+            userName = settings.MiniProgramId,
+            path = MiniProgramPage,
+            title = "测试小程序标题",
+            desc = "测试小程序描述",
+            url = TestWebUrl,
+            resPath = TestImageUrl,
+            type = type,
+        });
 
     private void Group(string label, params (string Label, Action? Click)[] buttons)
     {

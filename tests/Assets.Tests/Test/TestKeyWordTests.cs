@@ -30,16 +30,6 @@ public sealed class TestKeyWordTests : IDisposable
         return screen;
     }
 
-    private bool RunUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 2000 && !condition(); i++)
-        {
-            _engine.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
-    }
 
     [Fact]
     public void It_logs_what_the_socket_brings_and_its_errors()
@@ -49,12 +39,12 @@ public sealed class TestKeyWordTests : IDisposable
         Assert.True(_engine.Log.Contains("launch splash hidden"));
         Assert.Contains("xxx", _engine.Log.Messages);
 
-        Assert.True(RunUntil(() => screen.wsocket!.Send("关键词 hello")));
-        Assert.True(RunUntil(() => _engine.Log.Messages.Contains("关键词 hello")));
+        Assert.True(_engine.RunUntil(() => screen.wsocket!.Send("关键词 hello")));
+        Assert.True(_engine.RunUntil(() => _engine.Log.Messages.Contains("关键词 hello")));
 
         // Nothing listens on a reserved port that is given back: the connection fails at once.
         Start($"ws://127.0.0.1:{TestSupport.Http.TestHttpPeer.ReservePort()}/keyword");
-        Assert.True(RunUntil(() => _engine.Log.Messages.Any(m => m.StartsWith("OnError", StringComparison.Ordinal))));
+        Assert.True(_engine.RunUntil(() => _engine.Log.Messages.Any(m => m.StartsWith("OnError", StringComparison.Ordinal))));
     }
 
     [Fact]
@@ -70,7 +60,7 @@ public sealed class TestKeyWordTests : IDisposable
 
         // The frame's own log and the hook's: twice while the screen runs.
         Assert.Equal(2, _engine.Log.Messages.Count(m => m.Contains("posted failure", StringComparison.Ordinal)));
-        Assert.True(RunUntil(() => _engine.Log.Contains("abandoned task")));
+        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("abandoned task")));
 
         screen.Owner.Destroy();
         MainThread.Post(() => throw new InvalidOperationException("after the screen"));

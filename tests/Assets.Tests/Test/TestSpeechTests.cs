@@ -21,6 +21,7 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     private readonly TestCloud _cloud;
     private readonly TestHttpPeer _audio;
     private readonly TestEngine _engine = new();
+    private readonly TestSupport.Java.JavaCallLog _java;
     private readonly string _soundPath = $"{Guid.NewGuid():N}/sound.mp3";
 
     public TestSpeechTests(TestCloud cloud, AudioPeer audio)
@@ -30,6 +31,7 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         _audio.Map(_soundPath, PeerReply.Ok(AudioPeer.Fixture("tone.mp3")));
         Loom.Install();
         AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
+        _java = WeChatFakes.Register();
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
         // The speech credentials come from the page; here the test hands them over as the page would.
         new NativeSetConfigHandler().HandleAsync(null!, $$$"""{"method":"NativeSetConfig","id":1,"tts":{"appid":"app-1","Authorization":"{{{DevCloudOptions.DefaultTtsToken}}}"}}""");
@@ -62,11 +64,13 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     }
 
     // Each button and what shows that its handler ran: the speech service got the sentence, the
-    // player fetched the sound, the cancel moved the effects' generation on.
+    // player fetched the sound, the cancel moved the effects' generation on, the messaging app
+    // was asked to share the mini program.
     [Theory]
     [InlineData("Audio stream")]
     [InlineData("Play URL")]
     [InlineData("PlayURL Cancel")]
+    [InlineData("wechat 分享")]
     public void A_button_drives_the_handler_it_names(string label)
     {
         var generation = NativePlayAudioHandler.SFXIndex;
@@ -74,6 +78,7 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         {
             "Audio stream" => () => _cloud.Host.TextToSpeech.Sessions.Any(s => s.Request.Contains(TestSpeech.SpeechText, StringComparison.Ordinal)),
             "Play URL" => () => _audio.Hits(_soundPath) > 0,
+            "wechat 分享" => () => WeChatFakes.Shares(_java).SequenceEqual([("ShareMiniProgram", 0)]),
             _ => () => NativePlayAudioHandler.SFXIndex == generation + 1,
         };
         var button = ScreenButtons.Find(label);
@@ -81,19 +86,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
 
         Assert.Same(button, ScreenButtons.Press(button));
 
-        Assert.True(RunUntil(reached), $"{label} did not reach its handler");
-    }
-
-    // Frames with a moment between them for the network.
-    private bool RunUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 2000 && !condition(); i++)
-        {
-            _engine.Clock.Advance(1.0 / 30);
-            _engine.Step();
-            Thread.Sleep(2);
-        }
-
-        return condition();
+        Assert.True(_engine.RunUntil(reached), $"{label} did not reach its handler");
     }
 }
