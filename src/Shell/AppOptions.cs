@@ -1,3 +1,4 @@
+using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -36,4 +37,10 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    /// <summary>The camera's stand-in: what it sees and what its screen does (paths full).</summary>
+    public CameraSettings Camera { get; init; } = new();
+
+    /// <summary>The gallery's stand-in: its folder, multiple picks, scripted picks (paths full).</summary>
+    public GallerySettings Gallery { get; init; } = new();
 }

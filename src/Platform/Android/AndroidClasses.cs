@@ -1,6 +1,7 @@
 using Engine.Java;
 using Platform.Android.Core;
 using Platform.Android.Display;
+using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -14,7 +15,7 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, CameraSettings? camera = null, GallerySettings? gallery = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
@@ -25,6 +26,8 @@ public static class AndroidClasses
         JavaRuntime.Register(new PermissionUtilsClass());
         JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
         JavaRuntime.Register(new VibrationManagerClass());
+        JavaRuntime.Register(new CameraPluginClass(camera ?? new CameraSettings()));
+        JavaRuntime.Register(new GalleryPluginClass(gallery ?? new GallerySettings()));
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
         JavaRuntime.Activity.AddSystemService(ClipboardManager.ServiceName, new ClipboardManager());
     }
