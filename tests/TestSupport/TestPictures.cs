@@ -30,6 +30,16 @@ public static class TestPictures
         static byte Level(int value) => (byte)Math.Clamp(value, 0, 255);
     }
 
+    /// <summary>The picture as a lossless PNG file's bytes.</summary>
+    public static byte[] Png(Texture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        using var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(picture.Width, picture.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(picture.Rgba, 0, bitmap.GetPixels(), picture.Rgba.Length);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
     /// <summary>Random pixels, opaque or not: a JPEG of it is about as large as a photo's can get.</summary>
     public static Texture Noise(int width, int height, int seed = 7)
     {
