@@ -216,6 +216,19 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
         Assert.True(nothing.IsCompletedSuccessfully); // no web view: nothing to answer through, and no failure
     }
 
+    [Theory]
+    [InlineData("NativeGalleryCamera")]
+    [InlineData("NativeGalleryPhoto")]
+    [InlineData("NativeGalleryPhotoEditor")]
+    public void The_page_is_told_the_photo_methods_are_supported(string method)
+    {
+        using var run = new PhotoHarness(_cloud);
+
+        var id = run.Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
+
+        Assert.Equal($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", run.Bridge.Plugin.Scripts.Last());
+    }
+
     private static SceneObject? Panel() => SceneGraph.Find("GalleryPanel");
 
     private static SceneObject? Thumb(int i) => Panel() is { } panel ? UiTree.FindDescendant(panel, "Thumb" + i) : null;
