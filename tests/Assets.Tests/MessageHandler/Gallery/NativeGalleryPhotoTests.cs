@@ -139,11 +139,20 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
     }
 
     [Fact]
-    public void An_exception_before_the_batch_is_answered_213()
+    public void An_exception_before_the_batch_is_answered_213_also_inside_a_later_callback()
     {
-        using var run = new PhotoHarness(_cloud); // no picker registered: asking it throws
+        using (var run = new PhotoHarness(_cloud)) // no picker registered: asking it throws at once
+        {
+            Assert.Equal((213, string.Empty, "未知错误"), Pick(run));
+        }
 
-        Assert.Equal((213, string.Empty, "未知错误"), Pick(run));
+        using (var run = new PhotoHarness(_cloud))
+        {
+            Engine.Java.JavaRuntime.Register(new BrokenPicker()); // throws once the permission is answered
+
+            Assert.Equal((213, string.Empty, "未知错误"), Pick(run));
+            Assert.Contains(run.Engine.Log.Messages, line => line.Contains("[Engine NativeGalleryPhoto] 处理照片时发生未知异常: ", StringComparison.Ordinal) && line.Contains("the picker broke", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
@@ -227,6 +236,13 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
         var id = run.Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
 
         Assert.Equal($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", run.Bridge.Plugin.Scripts.Last());
+    }
+
+    private sealed class BrokenPicker() : Engine.Java.JavaClassImplementation(GalleryPluginClass.Name)
+    {
+        public bool canSelectMultiple() => true;
+
+        public bool isPickerBusy() => throw new InvalidOperationException("the picker broke");
     }
 
     private static SceneObject? Panel() => SceneGraph.Find("GalleryPanel");

@@ -1,6 +1,7 @@
 using Assets.Scripts.MessageHandler.Photos;
 using Engine.Imaging;
 using Engine.Logging;
+using Engine.Networking;
 using Engine.Platform;
 using WebView;
 using static Assets.Scripts.MessageHandler.Photos.PhotoCompression;
@@ -320,7 +321,7 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
             {
                 Log("开始上传照片到OSS: " + finalPath);
                 url = await UploadAsync(finalPath);
-                Log("OSS上传完成，URL: " + url);
+                Log("OSS上传完成，URL: " + UrlRedaction.Redact(url));
                 code = string.IsNullOrEmpty(url) ? CameraStatusCode.UploadFailed : CameraStatusCode.Success;
                 DeleteWritten(finalPath, path);
             }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Assets.Scripts.MessageHandler.Photos;
 using Engine.Imaging;
 using Engine.Logging;
+using Engine.Networking;
 using WebView;
 using static Assets.Scripts.MessageHandler.Photos.PhotoCompression;
 
@@ -243,7 +244,7 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
         else if (NativeGallery.CanSelectMultipleFiles())
         {
             Error(Text("{0} 设备支持多选，最大选择数量: {1}", LOG_TAG, max));
-            TryGetImagesFromGalleryWithNativeLimit(paths => request.Guard(() => OnMultiplePicked(request, paths)), max, Title);
+            TryGetImagesFromGalleryWithNativeLimit(request, paths => request.Guard(() => OnMultiplePicked(request, paths)), max, Title);
         }
         else
         {
@@ -256,8 +257,8 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
     /// Opens the multiple picker once the permission is granted again and no picker is open; the
     /// callback gets nothing otherwise, and at most <paramref name="maxSelectionCount"/> paths (when above 0).
     /// </summary>
-    private static void TryGetImagesFromGalleryWithNativeLimit(Action<string[]?> callback, int maxSelectionCount, string title) =>
-        NativeGallery.RequestImageReadPermission(permission =>
+    private static void TryGetImagesFromGalleryWithNativeLimit(PhotoRequest<NativeGalleryPhotoMethod> request, Action<string[]?> callback, int maxSelectionCount, string title) =>
+        NativeGallery.RequestImageReadPermission(permission => request.Guard(() =>
         {
             if (permission != MediaPermission.Granted || NativeGallery.IsPickerBusy())
             {
@@ -278,7 +279,7 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
                 },
                 title,
                 MimeFilter);
-        });
+        }));
 
     private static void OnSinglePicked(PhotoRequest<NativeGalleryPhotoMethod> request, string? path, bool isFallbackToSingleSelection)
     {
@@ -470,7 +471,7 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
         {
             Log(Text("{0} 开始上传第{1}张照片到OSS: {2}", LOG_TAG, n, finalPath));
             var url = await UploadAsync(finalPath);
-            Log(Text("{0} 第{1}张照片OSS上传完成，URL: {2}", LOG_TAG, n, url));
+            Log(Text("{0} 第{1}张照片OSS上传完成，URL: {2}", LOG_TAG, n, UrlRedaction.Redact(url)));
             if (!string.IsNullOrEmpty(url))
             {
                 batch.Urls.Add(url);
