@@ -33,8 +33,9 @@ public class MediaClassesTests
         using var camera = new JavaClass(CameraPluginClass.Name);
         var receiver = new Recorder(Receiver);
 
+        var second = new Recorder(Receiver);
         camera.CallStatic("takePicture", receiver, 1000, false, 1);
-        Assert.True(camera.CallStatic<bool>("isCameraBusy"));
+        camera.CallStatic("takePicture", second, 1000, false, 1); // while the first is being taken
         var (method, path) = Answer(engine, receiver);
 
         Assert.False(File.Exists(old));
@@ -42,7 +43,7 @@ public class MediaClassesTests
         Assert.Equal("onMediaReceived", method);
         Assert.EndsWith(".png", (string)path!, StringComparison.Ordinal);
         Assert.Equal((1000, 750, "image/png"), Properties((string)path!));
-        Assert.False(camera.CallStatic<bool>("isCameraBusy"));
+        Assert.Equal(("onMediaReceived", null), Answer(engine, second));
     }
 
     [Fact]

@@ -49,13 +49,6 @@ public static class NativeCamera
         plugin.CallStatic("takePicture", new PathReceiver(ReceiverInterface, callback), maxSize, saveAsJpeg, (int)preferredCamera);
     }
 
-    /// <summary>Whether the camera screen is open.</summary>
-    public static bool IsCameraBusy()
-    {
-        using var plugin = new JavaClass(PluginClass);
-        return plugin.CallStatic<bool>("isCameraBusy");
-    }
-
     /// <summary>The picture at <paramref name="path"/> at its full size, or null when it cannot be decoded.</summary>
     public static Engine.Imaging.Texture? LoadImage(string path) => MediaFiles.LoadImage(path);
 

@@ -47,13 +47,12 @@ public sealed class CameraPluginClass : JavaClassImplementation
 
     public static string ShotsPath => Path.Combine(AppFolders.TemporaryCachePath, ShotsFolder);
 
-    public bool isCameraBusy() => _panel != null || _scriptedPending;
-
     /// <summary>Opens the camera; the receiver's <c>onMediaReceived</c> gets the saved photo's path, or null.</summary>
     public void takePicture(JavaProxy receiver, int maxSize, bool saveAsJpeg, int preferredCamera)
     {
         ArgumentNullException.ThrowIfNull(receiver);
-        if (isCameraBusy())
+        // One camera screen at a time: a picture asked for while it is open is cancelled.
+        if (_panel != null || _scriptedPending)
         {
             EngineLog.Warning("The camera is already open; this picture is cancelled.");
             MainThread.Post(() => receiver.Invoke("onMediaReceived", (string?)null));
