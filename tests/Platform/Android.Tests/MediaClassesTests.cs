@@ -1,6 +1,8 @@
 using Engine.Imaging;
 using Engine.Java;
+using Engine.Scene;
 using Engine.Storage;
+using Engine.UI;
 using Platform.Android.Media;
 using TestSupport;
 
@@ -98,6 +100,32 @@ public class MediaClassesTests
         Assert.True(new FileInfo(Path.Combine(samples, "sample-1-landscape.jpg")).Length > 2 * 1_048_576); // one is above the usual limit
         Assert.Equal((4032, 3024, "image/jpeg"), Properties(Path.Combine(samples, "sample-1-landscape.jpg")));
     }
+
+    [Fact]
+    public void The_picker_panel_pages_through_a_large_folder()
+    {
+        using var engine = new TestEngine();
+        using var folder = new TempFolder();
+        var pictures = Enumerable.Range(0, 14).Select(i => folder.Combine($"p{i:00}.jpg")).ToArray();
+        foreach (var picture in pictures)
+        {
+            File.WriteAllBytes(picture, TestPictures.Photo(40, 30).EncodeToJpeg(70));
+        }
+
+        JavaRuntime.Register(new GalleryPluginClass(new GallerySettings { Folder = folder.Path }));
+        using var gallery = new JavaClass(GalleryPluginClass.Name);
+        var receiver = new Recorder(Receiver);
+        gallery.CallStatic("pickImage", receiver, "选择照片", "image/*", false);
+
+        Assert.NotNull(SceneGraph.Find("Thumb11"));
+        Click("NextPage");
+        Assert.Null(SceneGraph.Find("Thumb2")); // two pictures on the second page
+        Click("Thumb1");
+
+        Assert.Equal(("onMediaReceived", pictures[13]), Answer(engine, receiver));
+    }
+
+    private static void Click(string name) => Assert.True(SceneGraph.Find(name)?.GetComponent<UiButton>()?.Click());
 
     private static (int, int, string) Properties(string path) =>
         ImageFileProperties.Read(path) is var p ? (p.Width, p.Height, p.MimeType) : default;

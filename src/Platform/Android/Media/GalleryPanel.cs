@@ -21,9 +21,12 @@ internal sealed class GalleryPanel
     public const string CancelName = "Cancel";
     public const string DoneName = "Done";
     public const string ThumbPrefix = "Thumb";
+    public const string NextPageName = "NextPage";
+    public const string PreviousPageName = "PreviousPage";
 
     private const int Columns = 3;
     private const int Rows = 4;
+    private const int PageSize = Columns * Rows;
     private const float Gap = 12;
 
     private readonly List<string> _pictures;
@@ -32,6 +35,7 @@ internal sealed class GalleryPanel
     private readonly Action<string[]?> _done;
     private readonly SceneObject _root;
     private SceneObject? _grid;
+    private int _page;
 
     public GalleryPanel(string folder, string title, bool multiple, Action<string[]?> done)
     {
@@ -70,6 +74,7 @@ internal sealed class GalleryPanel
 
         _pictures.RemoveAll(pictures.Contains);
         _pictures.InsertRange(0, pictures);
+        _page = 0;
         foreach (var picture in pictures.Where(p => !_selected.Contains(p)))
         {
             _selected.Add(picture);
@@ -101,7 +106,8 @@ internal sealed class GalleryPanel
         _done(picked is { Length: > 0 } ? picked : null);
     }
 
-    // The grid again: the thumbnails with the selection's numbers, and the done button's count.
+    // The grid again: one page of thumbnails with the selection's numbers, the page buttons when
+    // there is more than one page, and the done button's count.
     private void Build()
     {
         _grid?.Destroy();
@@ -113,9 +119,18 @@ internal sealed class GalleryPanel
             PanelParts.Text(_grid, "Empty", "没有图片\n可把图片拖入窗口", 32, UiColor.White).Stretch(0, 0.3f, 1, 0.6f);
         }
 
-        for (var i = 0; i < Math.Min(_pictures.Count, Columns * Rows); i++)
+        var pages = Math.Max(1, (_pictures.Count + PageSize - 1) / PageSize);
+        if (pages > 1)
         {
-            var picture = _pictures[i];
+            var at = (top + (Rows * (cell + Gap)) + 40) / ScreenInfo.Height;
+            PanelParts.Button(_grid, PreviousPageName, "上一页", new(0.2f, at), new(180, 64), PanelParts.Bar, UiColor.White, () => Turn(-1));
+            PanelParts.Button(_grid, NextPageName, "下一页", new(0.8f, at), new(180, 64), PanelParts.Bar, UiColor.White, () => Turn(1));
+            PanelParts.Text(_grid, "Page", $"{_page + 1}/{pages}", 28, UiColor.White).Center(0.5f, at, 200, 64);
+        }
+
+        for (var i = 0; i < Math.Min(_pictures.Count - (_page * PageSize), PageSize); i++)
+        {
+            var picture = _pictures[(_page * PageSize) + i];
             var x = Gap + ((i % Columns) * (cell + Gap));
             var y = top + ((i / Columns) * (cell + Gap));
             var button = PanelParts.Child(_grid, ThumbPrefix + i).AddComponent<UiButton>();
@@ -141,6 +156,13 @@ internal sealed class GalleryPanel
             done.Color = _selected.Count > 0 ? PanelParts.Accent : PanelParts.Bar;
             UiTree.FindDescendant(done.Owner, "Label")!.GetComponent<UiText>()!.Text = _selected.Count > 0 ? $"完成({_selected.Count})" : "完成";
         }
+    }
+
+    private void Turn(int by)
+    {
+        var pages = Math.Max(1, (_pictures.Count + PageSize - 1) / PageSize);
+        _page = Math.Clamp(_page + by, 0, pages - 1);
+        Build();
     }
 
     private static void Place(UiElement element, float x, float y, float width, float height)
