@@ -159,8 +159,10 @@ public sealed class CameraPluginClass : JavaClassImplementation
 
             return path;
         }
-        catch (Exception e) when (e is IOException or ImageDecodeException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever keeps the photo from being saved is a failed capture: the app is told there
+            // is no photo, as a phone's camera would tell it, and the camera stays usable.
             EngineLog.Error("The camera could not take the picture: " + e.Message);
             return null;
         }
@@ -174,8 +176,7 @@ public sealed class CameraPluginClass : JavaClassImplementation
             case CameraSource.File:
                 return Load(_settings.File);
             case CameraSource.Folder:
-                var pictures = FolderPictures();
-                var picture = pictures[_nextInFolder % pictures.Count];
+                var picture = NextInFolder();
                 _nextInFolder++;
                 return Load(picture);
             default:
@@ -187,9 +188,16 @@ public sealed class CameraPluginClass : JavaClassImplementation
     private Texture Preview() => _settings.Source switch
     {
         CameraSource.File => Pictures.FitInto(Load(_settings.File), 1024),
-        CameraSource.Folder => Pictures.FitInto(Load(FolderPictures()[_nextInFolder % FolderPictures().Count]), 1024),
+        CameraSource.Folder => Pictures.FitInto(Load(NextInFolder()), 1024),
         _ => Pictures.TestCard(800, 600, "TEST CARD", 1),
     };
+
+    // The folder's picture that the next shot takes.
+    private string NextInFolder()
+    {
+        var pictures = FolderPictures();
+        return pictures[_nextInFolder % pictures.Count];
+    }
 
     private List<string> FolderPictures()
     {
