@@ -3,6 +3,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.WeChat;
 
 namespace Shell;
 
@@ -37,6 +38,9 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
+    public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
 
     /// <summary>The camera's stand-in: what it sees and what its screen does (paths full).</summary>
     public CameraSettings Camera { get; init; } = new();
