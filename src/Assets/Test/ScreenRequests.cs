@@ -8,8 +8,9 @@ namespace Assets.Test;
 
 /// <summary>
 /// How the developer screens drive a handler: the request is written as JSON and handed to the
-/// handler's own instance, as the bridge would, with no page to answer to. A failure that escapes
-/// the handler is logged rather than lost with its task.
+/// handler's own instance, as the bridge would, with no page to answer to. The log says when the
+/// handler has finished with it, since no answer shows it; a failure that escapes the handler is
+/// logged rather than lost with its task.
 /// </summary>
 internal static class ScreenRequests
 {
@@ -25,6 +26,7 @@ internal static class ScreenRequests
         try
         {
             await handler.HandleAsync(webView!, BridgeJson.Write<object>(request));
+            EngineLog.Log($"{request.method} 测试请求已处理");
         }
         catch (Exception e)
         {

@@ -1,9 +1,11 @@
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
+using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Scripts.MessageHandler.Onekey;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.MessageHandler.Wechat;
 using BuildClient;
+using Engine.Logging;
 using Engine.Scene;
 using VornLib;
 
@@ -31,6 +33,8 @@ public sealed class TestSpeech : Component
     public NativeOneClickLoginHandler? oneKeyLogin;
     public NativeWeChatLoginHandler? weChatLogin;
     public NativeWeChatShareMiniProgramHandler? weChatShare;
+    public NativeGalleryPhotoEditorHandler? photoHandler;
+    public NativeGalleryPhotoHandler? photoHandlerComplete;
 
     protected override void Start()
     {
@@ -41,14 +45,16 @@ public sealed class TestSpeech : Component
         oneKeyLogin = new NativeOneClickLoginHandler();
         weChatLogin = new NativeWeChatLoginHandler();
         weChatShare = new NativeWeChatShareMiniProgramHandler();
+        photoHandler = new NativeGalleryPhotoEditorHandler();
+        photoHandlerComplete = new NativeGalleryPhotoHandler();
         GlobalSettings.config = new ConfigText { devType = ConfigText.DEV };
         Main.HideAndroidSplash();
 
         var column = new ButtonColumn(ScreenUi.Canvas(Owner));
-        column.Add("图片上传", null);
-        column.Add("图片上传完成", null);
-        column.Add("测试文件格式检测", null);
-        column.Add("测试伪装文件检测", null);
+        column.Add("图片上传", () => ScreenRequests.Send(photoHandler, new NativeGalleryPhotoMethod()));
+        column.Add("图片上传完成", () => ScreenRequests.Send(photoHandlerComplete, new NativeGalleryPhotoMethod()));
+        column.Add("测试文件格式检测", CheckFormat);
+        column.Add("测试伪装文件检测", HEICTestHelper.TestFileFormatDetection);
         column.Add("Audio stream", () => ScreenRequests.Send(tts, new NativeTalkTtsMethod
         {
             text = SpeechText,
@@ -69,6 +75,21 @@ public sealed class TestSpeech : Component
     }
 
     protected override void Update() => PlayerMainLoop.Update();
+
+    // The format report and five timed property reads of the test picture.
+    private void CheckFormat()
+    {
+        var path = settings.FormatTestPicture;
+        if (!File.Exists(path))
+        {
+            EngineLog.Warning("测试文件不存在: " + path);
+            EngineLog.Warning("请确认文件路径是否正确，或者将测试文件放到指定位置");
+            return;
+        }
+
+        EngineLog.Log(HEICTestHelper.DetectRealFileFormat(path));
+        EngineLog.Log(HEICTestHelper.TestGetImagePropertiesPerformance(path, 5));
+    }
 
     private void ShareMiniProgram() =>
         ScreenRequests.Send(weChatShare!, new NativeWeChatShareMiniProgramMethod

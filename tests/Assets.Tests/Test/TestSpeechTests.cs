@@ -5,12 +5,15 @@ using Assets.Scripts.TTS;
 using Assets.Test;
 using Assets.Tests.MessageHandler.Audio;
 using DevCloud;
+using Engine.Imaging;
+using Engine.Java;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 using TestSupport;
 using TestSupport.Cloud;
 using TestSupport.Http;
+using TestSupport.Java;
 using VornLib;
 using Ws;
 
@@ -21,7 +24,9 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     private readonly TestCloud _cloud;
     private readonly TestHttpPeer _audio;
     private readonly TestEngine _engine = new();
-    private readonly TestSupport.Java.JavaCallLog _java;
+    private const string GalleryPlugin = "com.quorin.nativemedia.GalleryPlugin";
+
+    private readonly JavaCallLog _java;
     private readonly string _soundPath = $"{Guid.NewGuid():N}/sound.mp3";
 
     public TestSpeechTests(TestCloud cloud, AudioPeer audio)
@@ -32,6 +37,9 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         Loom.Install();
         AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
         _java = WeChatFakes.Register();
+        var gallery = new FakeJavaClass(GalleryPlugin, _java);
+        gallery.Script.On("canSelectMultiple", _ => false);
+        JavaRuntime.Register(gallery);
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
         // The speech credentials come from the page; here the test hands them over as the page would.
         new NativeSetConfigHandler().HandleAsync(null!, $$$"""{"method":"NativeSetConfig","id":1,"tts":{"appid":"app-1","Authorization":"{{{DevCloudOptions.DefaultTtsToken}}}"}}""");
@@ -63,25 +71,50 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         Assert.True(_engine.Log.Contains("launch splash hidden"));
     }
 
-    // Each button and what shows that its handler ran: the speech service got the sentence, the
-    // player fetched the sound, the cancel moved the effects' generation on, the messaging app
-    // was asked to share the mini program.
+    [Fact]
+    public void The_format_check_reports_on_the_test_picture_or_says_where_it_is_missing()
+    {
+        var picture = new TestScreenSettings().FormatTestPicture;
+        var button = ScreenButtons.Find("测试文件格式检测");
+
+        ScreenButtons.Press(button);
+        Assert.Contains("测试文件不存在: " + picture, _engine.Log.Messages);
+        Assert.Contains("请确认文件路径是否正确，或者将测试文件放到指定位置", _engine.Log.Messages);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+        File.WriteAllBytes(picture, new Texture(4, 3, new byte[4 * 3 * 4]).EncodeToJpeg(90));
+        ScreenButtons.Press(button);
+        Assert.Contains(_engine.Log.Messages, m => m.StartsWith("文件: TestPicture.heic", StringComparison.Ordinal) && m.EndsWith(HEICTestHelper.ImageVerdict, StringComparison.Ordinal));
+        Assert.Contains(_engine.Log.Messages, m => m.Contains("测试次数: 5", StringComparison.Ordinal));
+    }
+
+    // Each button and what shows that its handler ran: the photo editor finished the request
+    // without opening the gallery (it has no editor to offer), the gallery request opened the
+    // picker, the disguised file got its verdict, the speech service got the sentence, the player
+    // fetched the sound, the cancel moved the effects' generation on, the messaging app was asked
+    // to share the mini program.
     [Theory]
-    [InlineData("Audio stream")]
-    [InlineData("Play URL")]
-    [InlineData("PlayURL Cancel")]
-    [InlineData("wechat 分享")]
-    public void A_button_drives_the_handler_it_names(string label)
+    [InlineData("图片上传", 0)]
+    [InlineData("图片上传完成", 0)]
+    [InlineData("测试伪装文件检测", 0)]
+    [InlineData("Audio stream", 0)]
+    [InlineData("Play URL", 0)]
+    [InlineData("PlayURL Cancel", 0)]
+    [InlineData("wechat 分享", 0)]
+    public void A_button_drives_the_handler_it_names(string label, int occurrence)
     {
         var generation = NativePlayAudioHandler.SFXIndex;
-        Func<bool> reached = label switch
+        Func<bool> reached = (label, occurrence) switch
         {
-            "Audio stream" => () => _cloud.Host.TextToSpeech.Sessions.Any(s => s.Request.Contains(TestSpeech.SpeechText, StringComparison.Ordinal)),
-            "Play URL" => () => _audio.Hits(_soundPath) > 0,
-            "wechat 分享" => () => WeChatFakes.Shares(_java).SequenceEqual([("ShareMiniProgram", 0)]),
+            ("图片上传", 0) => () => _engine.Log.Contains("NativeGalleryPhotoEditor 测试请求已处理") && _java.Count("pickImage") == 0,
+            ("图片上传完成", _) => () => _java.Calls.Any(c => c.ClassName == GalleryPlugin && c.Member.StartsWith("pickImage", StringComparison.Ordinal)),
+            ("测试伪装文件检测", _) => () => _engine.Log.Messages.Any(m => m.StartsWith("文件格式检测测试结果:\n", StringComparison.Ordinal) && m.EndsWith(HEICTestHelper.NotImageVerdict, StringComparison.Ordinal)),
+            ("Audio stream", _) => () => _cloud.Host.TextToSpeech.Sessions.Any(s => s.Request.Contains(TestSpeech.SpeechText, StringComparison.Ordinal)),
+            ("Play URL", _) => () => _audio.Hits(_soundPath) > 0,
+            ("wechat 分享", _) => () => WeChatFakes.Shares(_java).SequenceEqual([("ShareMiniProgram", 0)]),
             _ => () => NativePlayAudioHandler.SFXIndex == generation + 1,
         };
-        var button = ScreenButtons.Find(label);
+        var button = ScreenButtons.Find(label, occurrence);
         Assert.False(reached());
 
         Assert.Same(button, ScreenButtons.Press(button));
