@@ -1,8 +1,9 @@
 // The resource cache's costs, one run each: a 50-URL map request end to end against DevCloud next
 // to 50 bare sequential HttpClient downloads of the same files (the request caches its URLs one
-// after another), a hit at 10,000 entries (µs per lookup; no hit here reaches a fifth access, so
-// none of them saves), a metadata save at 10,000 entries on its own and the longest frame while
-// saves run, and a cleanup pass at 100,000 entries.
+// after another; both sides are warmed once with other files), a hit at 10,000 entries (µs per
+// lookup; no hit here reaches a fifth access, so none of them saves), a metadata save at 10,000
+// entries on its own (the main thread's copy, and the write until it is on disk) and the longest
+// frame while saves run, and a cleanup pass at 100,000 entries.
 // Usage: dotnet run -c Release --project bench/ResourceCache
 using System.Diagnostics;
 using System.Globalization;
@@ -35,29 +36,46 @@ try
     WebViewPluginClasses.Register(new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "bench", WebRoot = root }));
     var body = new byte[DownloadSize];
     Random.Shared.NextBytes(body);
-    var urls = Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"bench/f{i}.bin", body)).ToString()).ToArray();
+    string[] Publish(string folder) => [.. Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"{folder}/f{i}.bin", body)).ToString())];
+    var warmUrls = Publish("warm");
+    var urls = Publish("bench");
+    var managerUrls = Publish("manager");
     using var bare = new HttpClient();
+    var handler = new NativeMapResourceToLocalHandler();
     // Off the main thread's context, which only runs inside frames.
-    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
+    Task.Run(() => BareAsync(bare, warmUrls)).GetAwaiter().GetResult();
+    Map(handler, host, warmUrls);
+
     var bareWatch = Stopwatch.StartNew();
     Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
     bareWatch.Stop();
 
-    var handler = new NativeMapResourceToLocalHandler();
-    var request = "{\"method\":\"NativeMapResourceToLocal\",\"id\":1,\"urls\":[" + string.Join(',', urls.Select(u => "\"" + u + "\"")) + "]}";
-    var mapWatch = Stopwatch.StartNew();
-    var mapping = handler.HandleAsync(null!, request);
-    while (!mapping.IsCompleted)
+    // The request manager alone, which the cache downloads through (streamed to a temporary file, then renamed).
+    var managerFolder = Path.Combine(root, "manager");
+    Directory.CreateDirectory(managerFolder);
+    var managerWatch = Stopwatch.StartNew();
+    for (var i = 0; i < Downloads; i++)
     {
-        host.Step();
+        var download = FileDownload.ToFileAsync(managerUrls[i], Path.Combine(managerFolder, i.ToString(CultureInfo.InvariantCulture) + ".bin"));
+        while (!download.IsCompleted)
+        {
+            host.Step();
+        }
+
+        download.GetAwaiter().GetResult();
     }
 
+    managerWatch.Stop();
+
+    var mapWatch = Stopwatch.StartNew();
+    Map(handler, host, urls);
     mapWatch.Stop();
-    mapping.GetAwaiter().GetResult();
     var cached = urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-URL map request: {1:F0} ms ({2} cached)", Downloads, mapWatch.Elapsed.TotalMilliseconds, cached));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} downloads through the request manager: {1:F0} ms", Downloads, managerWatch.Elapsed.TotalMilliseconds));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapWatch.Elapsed / managerWatch.Elapsed));
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
     Seed(HitEntries, accessCount: 1);
@@ -74,16 +92,20 @@ try
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hit at {0} entries: mean {1:F1} µs, 99th percentile {2:F1} µs, max {3:F1} µs (goal: under 200 µs)", HitEntries, hit.Average(), hit[hit.Count * 99 / 100], hit[^1]));
 
     // Saves at 10,000 entries: alone, then one per frame at 30 frames a second (a fifth hit saves).
+    var copies = new List<double>();
     var saves = new List<double>();
     for (var i = 0; i < 20; i++)
     {
         var watch = Stopwatch.StartNew();
         NativeMapResourceToLocalHandler.SaveMetadata();
+        copies.Add(watch.Elapsed.TotalMilliseconds);
+        NativeMapResourceToLocalHandler.FlushMetadata();
         saves.Add(watch.Elapsed.TotalMilliseconds);
     }
 
+    copies.Sort();
     saves.Sort();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata save at {0} entries: median {1:F1} ms, max {2:F1} ms", HitEntries, saves[saves.Count / 2], saves[^1]));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata save at {0} entries: on the main thread median {1:F1} ms, max {2:F1} ms; until on disk median {3:F1} ms, max {4:F1} ms", HitEntries, copies[copies.Count / 2], copies[^1], saves[saves.Count / 2], saves[^1]));
     var savingUrl = Url(1);
     for (var i = 0; i < 2; i++)
     {
@@ -114,8 +136,14 @@ try
     _ = NativeMapResourceToLocalHandler.GetLocalPath(Url(0)); // the first use reads the metadata file
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds));
     var cleanupWatch = Stopwatch.StartNew();
-    NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    var cleanup = NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    while (!cleanup.IsCompleted)
+    {
+        host.Step();
+    }
+
     cleanupWatch.Stop();
+    cleanup.GetAwaiter().GetResult();
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left)", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount));
 
     return 0;
@@ -123,6 +151,19 @@ try
 finally
 {
     Directory.Delete(root, recursive: true);
+}
+
+// One map request of these URLs through the bridge handler, frames run until it answers.
+static void Map(NativeMapResourceToLocalHandler handler, FrameHost host, string[] urls)
+{
+    var request = "{\"method\":\"NativeMapResourceToLocal\",\"id\":1,\"urls\":[" + string.Join(',', urls.Select(u => "\"" + u + "\"")) + "]}";
+    var mapping = handler.HandleAsync(null!, request);
+    while (!mapping.IsCompleted)
+    {
+        host.Step();
+    }
+
+    mapping.GetAwaiter().GetResult();
 }
 
 static string Url(int i) => "http://cdn.example/res/" + i.ToString(CultureInfo.InvariantCulture) + ".png";
