@@ -1,6 +1,8 @@
 // The resource cache's costs, one run each: a 50-URL map request end to end against DevCloud next
-// to 50 bare sequential HttpClient downloads of the same files (the request caches its URLs one
-// after another; both sides are warmed once with other files), a hit at 10,000 entries (µs per
+// to 50 bare sequential HttpClient downloads of the same files, streamed into files as the cache
+// stores them (and, for reference, into memory), and next to 50 downloads through the request
+// manager alone (the request caches its URLs one after another; every side is warmed once with
+// other files), a hit at 10,000 entries (µs per
 // lookup; no hit here reaches a fifth access, so none of them saves), a metadata save at 10,000
 // entries on its own (the main thread's copy, and the write until it is on disk) and the longest
 // frame while saves run, and a cleanup pass at 100,000 entries.
@@ -43,11 +45,16 @@ try
     using var bare = new HttpClient();
     var handler = new NativeMapResourceToLocalHandler();
     // Off the main thread's context, which only runs inside frames.
-    Task.Run(() => BareAsync(bare, warmUrls)).GetAwaiter().GetResult();
+    var bareFolder = Path.Combine(root, "bare");
+    Directory.CreateDirectory(bareFolder);
+    Task.Run(() => BareAsync(bare, warmUrls, bareFolder)).GetAwaiter().GetResult();
     Map(handler, host, warmUrls);
 
+    var memoryWatch = Stopwatch.StartNew();
+    Task.Run(() => BareAsync(bare, urls, folder: null)).GetAwaiter().GetResult();
+    memoryWatch.Stop();
     var bareWatch = Stopwatch.StartNew();
-    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
+    Task.Run(() => BareAsync(bare, urls, bareFolder)).GetAwaiter().GetResult();
     bareWatch.Stop();
 
     // The request manager alone, which the cache downloads through (streamed to a temporary file, then renamed).
@@ -71,10 +78,12 @@ try
     Map(handler, host, urls);
     mapWatch.Stop();
     var cached = urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads into memory: {1:F0} ms", Downloads, memoryWatch.Elapsed.TotalMilliseconds));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads into files: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-URL map request: {1:F0} ms ({2} cached)", Downloads, mapWatch.Elapsed.TotalMilliseconds, cached));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} downloads through the request manager: {1:F0} ms", Downloads, managerWatch.Elapsed.TotalMilliseconds));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into files; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into memory)", mapWatch.Elapsed / memoryWatch.Elapsed));
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapWatch.Elapsed / managerWatch.Elapsed));
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
@@ -205,12 +214,30 @@ static void Seed(int count, int accessCount)
     StoredJson.Save(Path.Combine(folder, NativeMapResourceToLocalHandler.METADATA_FILE_NAME), new SerializableArray<CacheFileMetadata> { items = items });
 }
 
-static async Task BareAsync(HttpClient client, string[] urls)
+// Plain sequential downloads: into memory, or (with a folder) streamed into one file each, as the cache stores them.
+static async Task BareAsync(HttpClient client, string[] urls, string? folder)
 {
-    foreach (var url in urls)
+    for (var i = 0; i < urls.Length; i++)
     {
-        var bytes = await client.GetByteArrayAsync(new Uri(url)).ConfigureAwait(false);
-        if (bytes.Length != DownloadSize)
+        using var response = await client.GetAsync(new Uri(urls[i]), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (folder == null)
+        {
+            if ((await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false)).Length != DownloadSize)
+            {
+                throw new InvalidOperationException("short body");
+            }
+
+            continue;
+        }
+
+        var file = Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture) + ".bin");
+        await using (var stream = File.Create(file))
+        {
+            await response.Content.CopyToAsync(stream).ConfigureAwait(false);
+        }
+
+        if (new FileInfo(file).Length != DownloadSize)
         {
             throw new InvalidOperationException("short body");
         }
