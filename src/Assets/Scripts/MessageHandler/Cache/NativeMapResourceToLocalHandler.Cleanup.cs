@@ -13,7 +13,9 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// </summary>
 public partial class NativeMapResourceToLocalHandler
 {
-    private const int ParallelDeletions = 4;
+    // Deleting is bound by the file system's latency per file, not by the processor: deletions
+    // side by side finish many times sooner than one after another.
+    private const int ParallelDeletions = 8;
 
     /// <summary>Runs a cleanup when the size or the entry count is above its threshold.</summary>
     public static async Task EnsureCacheSpace()
