@@ -1,11 +1,11 @@
-// The resource cache's costs, one run each: a 50-URL map request end to end against DevCloud next
+// The resource cache's costs, in one run: a 50-URL map request end to end against DevCloud next
 // to 50 bare sequential HttpClient downloads of the same files, streamed into files as the cache
 // stores them (and, for reference, into memory), and next to 50 downloads through the request
 // manager alone (the request caches its URLs one after another; every side is warmed once with
-// other files), a hit at 10,000 entries (µs per
-// lookup; no hit here reaches a fifth access, so none of them saves), a metadata save at 10,000
+// other files, and the medians of five rounds are compared); a hit at 10,000 entries (µs per
+// lookup; no hit here reaches a fifth access, so none of them saves); a metadata save at 10,000
 // entries on its own (the main thread's copy, and the write until it is on disk) and the longest
-// frame while saves run, and a cleanup pass at 100,000 entries.
+// frame while saves run; a cleanup pass at 100,000 entries.
 // Usage: dotnet run -c Release --project bench/ResourceCache
 using System.Diagnostics;
 using System.Globalization;
@@ -22,6 +22,7 @@ const int HitEntries = 10_000;
 const int CleanupEntries = 100_000;
 const int Downloads = 50;
 const int DownloadSize = 256 * 1024;
+const int Rounds = 5;
 
 var root = Path.Combine(Path.GetTempPath(), "resource-cache-bench-" + Environment.ProcessId);
 try
@@ -32,59 +33,53 @@ try
     new SceneObject("frame loop").AddComponent<FrameLoop>();
     NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000 });
 
-    // 50 URLs: one map request through the bridge handler next to 50 bare sequential downloads.
     using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = Path.Combine(root, "cloud") });
     cloud.Start();
     WebViewPluginClasses.Register(new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "bench", WebRoot = root }));
     var body = new byte[DownloadSize];
     Random.Shared.NextBytes(body);
     string[] Publish(string folder) => [.. Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"{folder}/f{i}.bin", body)).ToString())];
-    var warmUrls = Publish("warm");
-    var urls = Publish("bench");
-    var managerUrls = Publish("manager");
     using var bare = new HttpClient();
     var handler = new NativeMapResourceToLocalHandler();
-    // Off the main thread's context, which only runs inside frames.
     var bareFolder = Path.Combine(root, "bare");
+    var managerFolder = Path.Combine(root, "manager");
     Directory.CreateDirectory(bareFolder);
-    Task.Run(() => BareAsync(bare, warmUrls, bareFolder)).GetAwaiter().GetResult();
+    Directory.CreateDirectory(managerFolder);
+    var warmUrls = Publish("warm");
+    Bare(bare, warmUrls, bareFolder);
+    Downloaded(host, warmUrls, managerFolder);
     Map(handler, host, warmUrls);
 
-    var memoryWatch = Stopwatch.StartNew();
-    Task.Run(() => BareAsync(bare, urls, folder: null)).GetAwaiter().GetResult();
-    memoryWatch.Stop();
-    var bareWatch = Stopwatch.StartNew();
-    Task.Run(() => BareAsync(bare, urls, bareFolder)).GetAwaiter().GetResult();
-    bareWatch.Stop();
-
-    // The request manager alone, which the cache downloads through (streamed to a temporary file, then renamed).
-    var managerFolder = Path.Combine(root, "manager");
-    Directory.CreateDirectory(managerFolder);
-    var managerWatch = Stopwatch.StartNew();
-    for (var i = 0; i < Downloads; i++)
+    // Rounds of fresh files, each downloaded by every side in turn (the map request last, as it
+    // keeps them); the medians of the rounds are compared, so one disturbed round does not decide.
+    var memory = new List<double>();
+    var files = new List<double>();
+    var manager = new List<double>();
+    var map = new List<double>();
+    var cached = 0;
+    for (var round = 0; round < Rounds; round++)
     {
-        var download = FileDownload.ToFileAsync(managerUrls[i], Path.Combine(managerFolder, i.ToString(CultureInfo.InvariantCulture) + ".bin"));
-        while (!download.IsCompleted)
-        {
-            host.Step();
-        }
-
-        download.GetAwaiter().GetResult();
+        // New files on every side, as the cache writes them (replacing a file costs more).
+        var name = "round" + round.ToString(CultureInfo.InvariantCulture);
+        var urls = Publish(name);
+        var roundFiles = Directory.CreateDirectory(Path.Combine(bareFolder, name)).FullName;
+        var roundManager = Directory.CreateDirectory(Path.Combine(managerFolder, name)).FullName;
+        memory.Add(Timed(() => Bare(bare, urls, folder: null)));
+        files.Add(Timed(() => Bare(bare, urls, roundFiles)));
+        manager.Add(Timed(() => Downloaded(host, urls, roundManager)));
+        map.Add(Timed(() => Map(handler, host, urls)));
+        cached += urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
     }
 
-    managerWatch.Stop();
-
-    var mapWatch = Stopwatch.StartNew();
-    Map(handler, host, urls);
-    mapWatch.Stop();
-    var cached = urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads into memory: {1:F0} ms", Downloads, memoryWatch.Elapsed.TotalMilliseconds));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads into files: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-URL map request: {1:F0} ms ({2} cached)", Downloads, mapWatch.Elapsed.TotalMilliseconds, cached));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} downloads through the request manager: {1:F0} ms", Downloads, managerWatch.Elapsed.TotalMilliseconds));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into files; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into memory)", mapWatch.Elapsed / memoryWatch.Elapsed));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapWatch.Elapsed / managerWatch.Elapsed));
+    var (memoryMs, filesMs, managerMs, mapMs) = (Median(memory), Median(files), Median(manager), Median(map));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} rounds of {1} files, medians:", Rounds, Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into memory: {0:F0} ms", memoryMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into files: {0:F0} ms", filesMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  downloads through the request manager: {0:F0} ms", managerMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}-URL map request: {1:F0} ms ({2} of {3} cached)", Downloads, mapMs, cached, Rounds * Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into files; goal: 1.3 at most)", mapMs / filesMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into memory)", mapMs / memoryMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapMs / managerMs));
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
     Seed(HitEntries, accessCount: 1);
@@ -162,6 +157,30 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
+static double Timed(Action action)
+{
+    var watch = Stopwatch.StartNew();
+    action();
+    return watch.Elapsed.TotalMilliseconds;
+}
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+// The request manager alone, which the cache downloads through (streamed to a temporary file, then renamed).
+static void Downloaded(FrameHost host, string[] urls, string folder)
+{
+    for (var i = 0; i < urls.Length; i++)
+    {
+        var download = FileDownload.ToFileAsync(urls[i], Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture) + ".bin"));
+        while (!download.IsCompleted)
+        {
+            host.Step();
+        }
+
+        download.GetAwaiter().GetResult();
+    }
+}
+
 // One map request of these URLs through the bridge handler, frames run until it answers.
 static void Map(NativeMapResourceToLocalHandler handler, FrameHost host, string[] urls)
 {
@@ -214,8 +233,12 @@ static void Seed(int count, int accessCount)
     StoredJson.Save(Path.Combine(folder, NativeMapResourceToLocalHandler.METADATA_FILE_NAME), new SerializableArray<CacheFileMetadata> { items = items });
 }
 
-// Plain sequential downloads: into memory, or (with a folder) streamed into one file each, as the cache stores them.
-static async Task BareAsync(HttpClient client, string[] urls, string? folder)
+// Plain sequential downloads: into memory, or (with a folder) streamed into one file each, as the
+// cache stores them. Off the main thread's context, which only runs inside frames.
+static void Bare(HttpClient client, string[] urls, string? folder) =>
+    Task.Run(() => BareDownloadsAsync(client, urls, folder)).GetAwaiter().GetResult();
+
+static async Task BareDownloadsAsync(HttpClient client, string[] urls, string? folder)
 {
     for (var i = 0; i < urls.Length; i++)
     {
