@@ -87,13 +87,14 @@ public partial class NativeMapResourceToLocalHandler
             var name = GenerateFileName(url);
             var path = Path.Combine(folder, name);
             await DownloadResource(url, path);
-            if (!File.Exists(path))
+            var downloaded = new FileInfo(path);
+            if (!downloaded.Exists)
             {
                 EngineLog.Error("下载后文件不存在: " + path);
                 return null;
             }
 
-            var length = new FileInfo(path).Length;
+            var length = downloaded.Length;
             if (length > cacheConfig.maxFileSizeMB * MiB)
             {
                 File.Delete(path);
