@@ -141,14 +141,17 @@ try
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds));
     var cleanupWatch = Stopwatch.StartNew();
     var cleanup = NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    var longestCleanupFrame = cleanupWatch.Elapsed; // the part before its first wait runs in the caller's frame
     while (!cleanup.IsCompleted)
     {
+        var frame = Stopwatch.StartNew();
         host.Step();
+        longestCleanupFrame = frame.Elapsed > longestCleanupFrame ? frame.Elapsed : longestCleanupFrame;
     }
 
     cleanupWatch.Stop();
     cleanup.GetAwaiter().GetResult();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left)", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left), longest frame while it runs {3:F0} ms", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount, longestCleanupFrame.TotalMilliseconds));
 
     return 0;
 }
