@@ -70,6 +70,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }
