@@ -54,6 +54,9 @@ public sealed partial class RtcRun : IDisposable
         return id;
     }
 
+    /// <summary>Sends page texts that the app then takes in one frame, in order.</summary>
+    public void SendTogether(IEnumerable<string> texts) => _bridge.SendTogether(Engine, texts);
+
     public int Start(string channel, int userId, string token = DevCloud.DevCloudOptions.DefaultVoiceRoomToken, string more = "") =>
         Send("NativeStartRTC", $",\"appId\":\"app-1\",\"token\":\"{token}\",\"channelName\":\"{channel}\",\"userId\":{userId}{more}");
 
@@ -77,10 +80,10 @@ public sealed partial class RtcRun : IDisposable
             ? (answer.GetProperty("code").GetInt32(), answer.TryGetProperty("reason", out var reason) ? reason.GetString()! : string.Empty)
             : null;
 
-    /// <summary>The answer once it has come, stepping frames (and real time, for the network) until it does.</summary>
+    /// <summary>The answer once it has come, stepping frames and pulling output (in about real time, for the network) until it does.</summary>
     public (int Code, string Reason) Await(string method, int id, double seconds = 10)
     {
-        Assert.True(Until(() => CodeOf(method, id) != null, seconds), $"{method} {id} was not answered");
+        Assert.True(PullUntil(_ => CodeOf(method, id) != null, seconds), $"{method} {id} was not answered");
         return CodeOf(method, id)!.Value;
     }
 

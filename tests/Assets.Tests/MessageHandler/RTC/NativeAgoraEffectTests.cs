@@ -1,0 +1,139 @@
+using Assets.Scripts.MessageHandler.RTC;
+using Assets.Tests.MessageHandler.Audio;
+using TestSupport;
+using TestSupport.Cloud;
+using TestSupport.Http;
+
+namespace Assets.Tests.MessageHandler.RTC;
+
+public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFixture<AudioPeer>, IDisposable
+{
+    private const string NotStarted = "未初始化Agora.";
+
+    private readonly TestHttpPeer _peer;
+    private readonly string _prefix = Guid.NewGuid().ToString("N");
+    private readonly RtcRun _run;
+
+    public NativeAgoraEffectTests(TestCloud cloud, AudioPeer peer)
+    {
+        cloud.Reset();
+        cloud.Host.VoiceRoom.PeerEnabled = false;
+        _peer = peer.Peer;
+        _run = new RtcRun(cloud);
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    public static TheoryData<int, double> Loops => new() { { 0, 0.5 }, { 1, 1.0 }, { 2, 1.5 } };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void An_effect_is_answered_once_it_has_played_all_its_loops(int loopCount, double seconds)
+    {
+        var url = Serve("half-second.wav", TestWav.Constant(0.5));
+        StartRtc();
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraCacheEffect", $",\"url\":\"{url}\",\"effectId\":3"));
+
+        var play = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":3,\"loopCount\":{loopCount},\"gain\":100");
+        var early = _run.Pull(seconds - 0.1);
+        Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", play));
+        var rest = _run.Pull(0.3);
+        Assert.Equal((0, string.Empty), _run.CodeOf("NativeAgoraPlayEffect", play));
+        Assert.InRange(SoundingSeconds([.. early, .. rest]), seconds - 0.04, seconds + 0.04);
+        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+    }
+
+    [Fact]
+    public void Two_effects_play_together_pause_resume_and_a_stop_answers_203()
+    {
+        var url = Serve("one-second.wav", TestWav.Constant(1));
+        StartRtc();
+        var first = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":1,\"loopCount\":0");
+        Assert.True(_run.Until(() => File.Exists(NativeAgoraCacheEffectHandler.Cache.GetValueOrDefault(url) ?? string.Empty)));
+        var second = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":2,\"loopCount\":-1");
+        var both = _run.Pull(0.2);
+        Assert.InRange(RtcRun.Peak(both), 0.45f, 0.55f); // two constant 0.25 sounds at once
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraPauseEffect", ",\"effectId\":1"));
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":2"));
+        Assert.Equal((203, "effect 被人为终止."), _run.Await("NativeAgoraPlayEffect", second));
+        Assert.Equal(0f, RtcRun.Peak(_run.Pull(1.5)));
+        Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", first));
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraResumeEffect", ",\"effectId\":1"));
+        _run.Pull(1);
+        Assert.Equal((0, string.Empty), _run.CodeOf("NativeAgoraPlayEffect", first));
+    }
+
+    [Fact]
+    public void Before_rtc_starts_every_effect_method_answers_201_and_a_play_still_downloads()
+    {
+        var url = Serve("early.wav", TestWav.Constant(0.2));
+        Assert.Equal((201, NotStarted), Answered("NativeAgoraCacheEffect", $",\"url\":\"{url}\""));
+        Assert.Equal((201, NotStarted), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\""));
+        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+        foreach (var method in new[] { "NativeAgoraPauseEffect", "NativeAgoraResumeEffect", "NativeAgoraStopEffect" })
+        {
+            Assert.Equal((201, NotStarted), Answered(method, ",\"effectId\":1"));
+        }
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraCacheEffect", string.Empty)); // nothing to do: 0 at once, even now
+    }
+
+    [Fact]
+    public void Effects_that_cannot_be_had_or_controlled_answer_202_and_leave_nothing_behind()
+    {
+        var missing = _peer.Url(_prefix + "/missing.wav");
+        var junk = Serve("junk.wav", "not a sound at all"u8.ToArray());
+        StartRtc();
+
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectId\":1"));
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{missing}\",\"effectId\":1"));
+        Assert.Empty(NativeAgoraCacheEffectHandler.Cacheing);
+        Assert.Equal((202, "预加载音效失败."), Answered("NativeAgoraCacheEffect", $",\"url\":\"{missing}\",\"effectId\":1"));
+        Assert.Equal((202, "预加载音效失败."), Answered("NativeAgoraCacheEffect", ",\"url\":\"file:///etc/passwd\",\"effectId\":1"));
+
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{junk}\",\"effectId\":1"));
+        Assert.False(File.Exists(NativeAgoraCacheEffectHandler.Cache[junk]), "a cached file that does not play stays in the cache");
+
+        Assert.Equal((202, "Agora暂停音效失败-3."), Answered("NativeAgoraPauseEffect", ",\"effectId\":9"));
+        Assert.Equal((202, "Agora恢复音效失败-3."), Answered("NativeAgoraResumeEffect", ",\"effectId\":9"));
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":9"));
+    }
+
+    [Fact]
+    public void A_stop_of_rtc_ends_a_playing_effect_and_its_request_is_answered()
+    {
+        var url = Serve("long.wav", TestWav.Constant(3));
+        StartRtc();
+        var play = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":4,\"loopCount\":0");
+        Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
+        Assert.Equal((0, string.Empty), _run.Await("NativeStopRTC", _run.Send("NativeStopRTC")));
+        Assert.Equal((0, string.Empty), _run.Await("NativeAgoraPlayEffect", play));
+        Assert.Equal(0f, RtcRun.Peak(_run.Pull(0.2)));
+    }
+
+    private static double SoundingSeconds(float[] stereo)
+    {
+        var frames = 0;
+        for (var i = 0; i < stereo.Length; i += 2)
+        {
+            frames += Math.Abs(stereo[i]) > 0.1f ? 1 : 0;
+        }
+
+        return frames / 48_000.0;
+    }
+
+    private void StartRtc()
+    {
+        Assert.Equal((0, string.Empty), _run.Await("NativeStartRTC", _run.Start("effects", 11)));
+    }
+
+    private (int, string) Answered(string method, string fields) => _run.Await(method, _run.Send(method, fields));
+
+    private string Serve(string name, byte[] body)
+    {
+        _peer.Map(_prefix + "/" + name, PeerReply.Ok(body, "audio/wav"));
+        return _peer.Url(_prefix + "/" + name);
+    }
+}
