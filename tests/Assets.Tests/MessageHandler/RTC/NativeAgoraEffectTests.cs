@@ -2,7 +2,6 @@ using Assets.Scripts.MessageHandler.RTC;
 using Assets.Tests.MessageHandler.Audio;
 using TestSupport;
 using TestSupport.Cloud;
-using TestSupport.Http;
 
 namespace Assets.Tests.MessageHandler.RTC;
 
@@ -10,15 +9,14 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
 {
     private const string NotStarted = "未初始化Agora.";
 
-    private readonly TestHttpPeer _peer;
-    private readonly string _prefix = Guid.NewGuid().ToString("N");
+    private readonly SoundFiles _files;
     private readonly RtcRun _run;
 
     public NativeAgoraEffectTests(TestCloud cloud, AudioPeer peer)
     {
         cloud.Reset();
         cloud.Host.VoiceRoom.PeerEnabled = false;
-        _peer = peer.Peer;
+        _files = new SoundFiles(peer.Peer);
         _run = new RtcRun(cloud);
     }
 
@@ -30,7 +28,7 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     [MemberData(nameof(Loops))]
     public void An_effect_is_answered_once_it_has_played_all_its_loops(int loopCount, double seconds)
     {
-        var url = Serve("half-second.wav", TestWav.Constant(0.5));
+        var url = _files.Serve("half-second.wav", TestWav.Constant(0.5));
         StartRtc();
         Assert.Equal((0, string.Empty), Answered("NativeAgoraCacheEffect", $",\"url\":\"{url}\",\"effectId\":3"));
 
@@ -39,14 +37,14 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
         Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", play));
         var rest = _run.Pull(0.3);
         Assert.Equal((0, string.Empty), _run.CodeOf("NativeAgoraPlayEffect", play));
-        Assert.InRange(SoundingSeconds([.. early, .. rest]), seconds - 0.04, seconds + 0.04);
-        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+        Assert.InRange(SoundFiles.Sounding([.. early, .. rest]), seconds - 0.04, seconds + 0.04);
+        Assert.Equal(1, _files.Hits(url));
     }
 
     [Fact]
     public void Two_effects_play_together_pause_resume_and_a_stop_answers_203()
     {
-        var url = Serve("one-second.wav", TestWav.Constant(1));
+        var url = _files.Serve("one-second.wav", TestWav.Constant(1));
         StartRtc();
         var first = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":1,\"loopCount\":0");
         Assert.True(_run.Until(() => File.Exists(NativeAgoraCacheEffectHandler.Cache.GetValueOrDefault(url) ?? string.Empty)));
@@ -68,10 +66,10 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     [Fact]
     public void Before_rtc_starts_every_effect_method_answers_201_and_a_play_still_downloads()
     {
-        var url = Serve("early.wav", TestWav.Constant(0.2));
+        var url = _files.Serve("early.wav", TestWav.Constant(0.2));
         Assert.Equal((201, NotStarted), Answered("NativeAgoraCacheEffect", $",\"url\":\"{url}\""));
         Assert.Equal((201, NotStarted), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\""));
-        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+        Assert.Equal(1, _files.Hits(url));
         foreach (var method in new[] { "NativeAgoraPauseEffect", "NativeAgoraResumeEffect", "NativeAgoraStopEffect" })
         {
             Assert.Equal((201, NotStarted), Answered(method, ",\"effectId\":1"));
@@ -83,8 +81,8 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     [Fact]
     public void Effects_that_cannot_be_had_or_controlled_answer_202_and_leave_nothing_behind()
     {
-        var missing = _peer.Url(_prefix + "/missing.wav");
-        var junk = Serve("junk.wav", "not a sound at all"u8.ToArray());
+        var missing = _files.UrlOf("missing.wav");
+        var junk = _files.Serve("junk.wav", "not a sound at all"u8.ToArray());
         StartRtc();
 
         Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectId\":1"));
@@ -104,7 +102,7 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     [Fact]
     public void A_stop_of_rtc_ends_a_playing_effect_and_its_request_is_answered()
     {
-        var url = Serve("long.wav", TestWav.Constant(3));
+        var url = _files.Serve("long.wav", TestWav.Constant(3));
         StartRtc();
         var play = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":4,\"loopCount\":0");
         Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
@@ -113,16 +111,6 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
         Assert.Equal(0f, RtcRun.Peak(_run.Pull(0.2)));
     }
 
-    private static double SoundingSeconds(float[] stereo)
-    {
-        var frames = 0;
-        for (var i = 0; i < stereo.Length; i += 2)
-        {
-            frames += Math.Abs(stereo[i]) > 0.1f ? 1 : 0;
-        }
-
-        return frames / 48_000.0;
-    }
 
     private void StartRtc()
     {
@@ -130,10 +118,4 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     }
 
     private (int, string) Answered(string method, string fields) => _run.Await(method, _run.Send(method, fields));
-
-    private string Serve(string name, byte[] body)
-    {
-        _peer.Map(_prefix + "/" + name, PeerReply.Ok(body, "audio/wav"));
-        return _peer.Url(_prefix + "/" + name);
-    }
 }

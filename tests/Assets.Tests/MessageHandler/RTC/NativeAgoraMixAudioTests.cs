@@ -2,7 +2,6 @@ using Assets.Scripts.MessageHandler.RTC;
 using Assets.Tests.MessageHandler.Audio;
 using TestSupport;
 using TestSupport.Cloud;
-using TestSupport.Http;
 
 namespace Assets.Tests.MessageHandler.RTC;
 
@@ -10,15 +9,14 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
 {
     private const string Mix = "NativeAgoraMixAudio";
 
-    private readonly TestHttpPeer _peer;
-    private readonly string _prefix = Guid.NewGuid().ToString("N");
+    private readonly SoundFiles _files;
     private readonly RtcRun _run;
 
     public NativeAgoraMixAudioTests(TestCloud cloud, AudioPeer peer)
     {
         cloud.Reset();
         cloud.Host.VoiceRoom.PeerEnabled = false;
-        _peer = peer.Peer;
+        _files = new SoundFiles(peer.Peer);
         _run = new RtcRun(cloud);
     }
 
@@ -27,21 +25,21 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
     [Fact]
     public void A_mix_plays_its_cycles_and_answers_200_a_second_one_meanwhile_is_busy()
     {
-        var url = Serve("mix.wav", TestWav.Constant(0.3));
+        var url = _files.Serve("mix.wav", TestWav.Constant(0.3));
         StartRtc();
         var mix = _run.Send(Mix, $",\"effectPath\":\"{url}\",\"loopCount\":2,\"gain\":100");
         Assert.Equal((202, NativeAgoraMixAudioHandler.Busy), Answered(Mix, $",\"effectPath\":\"{url}\""));
         Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
         var heard = _run.Pull(0.8);
         Assert.Equal((200, "mix audio:播放完成"), _run.CodeOf(Mix, mix));
-        Assert.InRange(Sounding(heard), 0.5, 0.62); // two plays of 0.3 s, less what the first pull heard
+        Assert.InRange(SoundFiles.Sounding(heard), 0.5, 0.62); // two plays of 0.3 s, less what the first pull heard
         Assert.Null(NativeAgoraMixAudioHandler.cancellation);
     }
 
     [Fact]
     public void An_interrupted_mix_answers_208_and_its_late_stop_does_not_end_the_next_mix()
     {
-        var url = Serve("mix.wav", TestWav.Constant(0.5));
+        var url = _files.Serve("mix.wav", TestWav.Constant(0.5));
         StartRtc();
         Assert.Equal((0, string.Empty), Answered("NativeAgoraStopMixAudio", string.Empty)); // nothing runs: 0, nothing changes
         var first = _run.Send(Mix, $",\"effectPath\":\"{url}\"");
@@ -61,8 +59,8 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
     [Fact]
     public void Mixes_that_cannot_start_or_play_answer_their_codes_and_free_the_bridge()
     {
-        var url = Serve("mix.wav", TestWav.Constant(0.3));
-        var junk = Serve("junk.mp3", "no sound here"u8.ToArray());
+        var url = _files.Serve("mix.wav", TestWav.Constant(0.3));
+        var junk = _files.Serve("junk.mp3", "no sound here"u8.ToArray());
         Assert.Equal((206, "mix audio:还未初始化RTC引擎"), Answered(Mix, $",\"effectPath\":\"{url}\""));
         StartRtc();
 
@@ -82,7 +80,7 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
     [Fact]
     public void A_stop_of_rtc_during_a_mix_answers_the_mix_with_207()
     {
-        var url = Serve("long.wav", TestWav.Constant(3));
+        var url = _files.Serve("long.wav", TestWav.Constant(3));
         StartRtc();
         var mix = _run.Send(Mix, $",\"effectPath\":\"{url}\"");
         Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
@@ -93,33 +91,17 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
     [Fact]
     public void A_mix_with_cache_plays_the_file_cached_before_without_fetching_it_again()
     {
-        var url = Serve("cached.wav", TestWav.Constant(0.2));
+        var url = _files.Serve("cached.wav", TestWav.Constant(0.2));
         StartRtc();
         Assert.Equal((0, string.Empty), Answered("NativeAgoraCacheAudio", $",\"urls\":[\"{url}\",\"\"]"));
-        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+        Assert.Equal(1, _files.Hits(url));
         var mix = _run.Send(Mix, $",\"effectPath\":\"{url}\",\"withCache\":true");
         Assert.Equal((200, "mix audio:播放完成"), _run.Await(Mix, mix));
-        Assert.Equal(1, _peer.Hits(new Uri(url).AbsolutePath));
+        Assert.Equal(1, _files.Hits(url));
     }
 
-    private static double Sounding(float[] stereo)
-    {
-        var frames = 0;
-        for (var i = 0; i < stereo.Length; i += 2)
-        {
-            frames += Math.Abs(stereo[i]) > 0.1f ? 1 : 0;
-        }
-
-        return frames / 48_000.0;
-    }
 
     private void StartRtc() => Assert.Equal((0, string.Empty), _run.Await("NativeStartRTC", _run.Start("mixing", 12)));
 
     private (int, string) Answered(string method, string fields) => _run.Await(method, _run.Send(method, fields));
-
-    private string Serve(string name, byte[] body)
-    {
-        _peer.Map(_prefix + "/" + name, PeerReply.Ok(body, "audio/wav"));
-        return _peer.Url(_prefix + "/" + name);
-    }
 }
