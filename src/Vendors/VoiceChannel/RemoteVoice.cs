@@ -6,13 +6,17 @@ namespace VoiceChannel;
 /// One remote user's voice: decodes its packets as they arrive (the network thread) into a short
 /// buffer that playback drains (the audio thread). Playback starts once <see cref="StartSamples"/>
 /// are waiting, so network jitter does not cut the sound; a lost packet (a gap in the sequence)
-/// is concealed by the decoder; a buffer that grows past <see cref="MaxSamples"/> drops its oldest
-/// samples, so the delay never builds up.
+/// is concealed by the decoder. A buffer that holds more than <see cref="HighSamples"/> when playback
+/// takes from it (a burst after a stall) is cut back to <see cref="StartSamples"/>, oldest first,
+/// and one that grows past <see cref="MaxSamples"/> drops its oldest samples: the delay never builds up.
 /// </summary>
 internal sealed class RemoteVoice
 {
     /// <summary>40 ms: two frames in hand before playing.</summary>
     public const int StartSamples = 2 * VoiceCodec.FrameSamples;
+
+    /// <summary>80 ms: more than this in hand is delay, not protection against jitter.</summary>
+    public const int HighSamples = 4 * VoiceCodec.FrameSamples;
 
     /// <summary>200 ms at the most.</summary>
     public const int MaxSamples = 10 * VoiceCodec.FrameSamples;
@@ -68,6 +72,12 @@ internal sealed class RemoteVoice
                 }
 
                 _playing = true;
+            }
+
+            if (_count > HighSamples)
+            {
+                _start = (_start + _count - StartSamples) % _buffer.Length;
+                _count = StartSamples;
             }
 
             var take = Math.Min(target.Length, _count);
