@@ -127,6 +127,24 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         && Regex.Match(script, @"\\""phoneme\\"":\\""A\\"",\\""weight\\"":([0-9.E-]+)") is { Success: true } match
         && float.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) > 0.05f;
 
+    [Theory]
+    [InlineData("NativeStartRTC")]
+    [InlineData("NativeStopRTC")]
+    [InlineData("NativeAgoraCacheEffect")]
+    [InlineData("NativeAgoraPlayEffect")]
+    [InlineData("NativeAgoraPauseEffect")]
+    [InlineData("NativeAgoraResumeEffect")]
+    [InlineData("NativeAgoraStopEffect")]
+    [InlineData("NativeAgoraCacheAudio")]
+    [InlineData("NativeAgoraMixAudio")]
+    [InlineData("NativeAgoraStopMixAudio")]
+    public void The_page_is_told_the_voice_channel_methods_are_supported(string method)
+    {
+        using var run = new RtcRun(_cloud);
+        var id = run.Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
+        Assert.Contains($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", run.Scripts);
+    }
+
     private const string RoomToken = DevCloud.DevCloudOptions.DefaultVoiceRoomToken;
 
     private static Engine.Scene.SceneObject? SceneGraphFind(string name) => Engine.Scene.SceneGraph.Find(name);
