@@ -40,7 +40,8 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         Assert.Null(run.Client.lipSync);
         Assert.Null(run.Client.subLipSync);
         Assert.DoesNotContain(_cloud.Host.VoiceRoom.MembersOf("lesson"), m => m.Uid == 42);
-        Assert.DoesNotContain(run.Engine.Log.Messages, m => m.Contains(RoomToken, StringComparison.Ordinal));
+        Assert.Contains(run.Engine.Log.Messages, m => m.Contains("NativeStartRTC", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Engine.Log.Messages, m => m.Contains(RoomToken, StringComparison.Ordinal) || m.Contains("app-1", StringComparison.Ordinal));
     }
 
     [Fact]
