@@ -209,9 +209,8 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
                 if (RoomFrame.Parse(buffer.AsSpan(0, length)) is { Type: "leave" } && fault != Fault.Stall)
                 {
                     reason = 0;
-                    room.Remove(member, reason);
                     member.Send(new RoomFrame { Type = "left", Uid = uid });
-                    member.Close();
+                    room.Remove(member, reason); // closes the member's queue once "left" is in it
                     await sending;
                     await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, session.Token);
                     return;
