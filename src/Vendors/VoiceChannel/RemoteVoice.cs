@@ -31,32 +31,24 @@ internal sealed class RemoteVoice
     private bool _playing;
     private ushort? _lastSequence;
 
-    /// <summary>Decodes a packet (network thread).</summary>
+    /// <summary>Decodes a packet (network thread); a few missing ones before it are concealed, a restarted sequence is taken as it comes.</summary>
     public void Add(ushort sequence, ReadOnlySpan<byte> packet)
     {
         var missing = _lastSequence is { } last ? (ushort)(sequence - last - 1) : 0;
-        if (missing > short.MaxValue)
-        {
-            return; // an old packet, arrived late: its time has passed
-        }
-
         _lastSequence = sequence;
-        for (var i = 0; i < Math.Min(missing, MaxConcealedFrames); i++)
-        {
-            Append(_decoder.Decode(ReadOnlySpan<byte>.Empty, _decoded, VoiceCodec.FrameSamples, false));
-        }
-
-        int samples;
         try
         {
-            samples = _decoder.Decode(packet, _decoded, _decoded.Length, false);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
-        {
-            return; // a packet that is not Opus is dropped; the next one decodes again
-        }
+            for (var i = 0; missing <= MaxConcealedFrames && i < missing; i++)
+            {
+                Append(_decoder.Decode(ReadOnlySpan<byte>.Empty, _decoded, VoiceCodec.FrameSamples, false));
+            }
 
-        Append(samples);
+            Append(_decoder.Decode(packet, _decoded, _decoded.Length, false));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or OpusException)
+        {
+            // A packet that is not Opus is dropped; the next one decodes again.
+        }
     }
 
     /// <summary>Adds up to <paramref name="target"/>'s length of this voice into it (audio thread); silence while it buffers.</summary>

@@ -109,6 +109,27 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
     }
 
     [Fact]
+    public void A_start_that_fails_to_join_stays_joined_so_the_next_start_leaves_first()
+    {
+        using var run = new RtcRun(_cloud);
+        Assert.Equal((-2, "RtcEngine.JoinChannel"), run.Await("NativeStartRTC", run.Start(string.Empty, 13)));
+        Assert.True(run.Client!.isJoined);
+        Assert.Equal((0, string.Empty), run.Await("NativeStartRTC", run.Start("lesson", 13)));
+        Assert.True(run.Until(() => _cloud.Host.VoiceRoom.MembersOf("lesson").Any(m => m.Uid == 13)));
+    }
+
+    [Fact]
+    public void A_start_whose_leave_fails_answers_the_leave_and_joins_nothing()
+    {
+        using var run = new RtcRun(_cloud);
+        run.Await("NativeStartRTC", run.Start("lesson", 14));
+        run.Script(new() { ["UnRegisterAudioFrameObserver"] = () => -3 });
+        Assert.Equal((-3, "RtcEngine.UnRegisterAudioFrameObserver"), run.Await("NativeStartRTC", run.Start("other", 15)));
+        run.Pull(0.5);
+        Assert.Empty(_cloud.Host.VoiceRoom.MembersOf("other"));
+    }
+
+    [Fact]
     public void A_leave_the_server_never_answers_ends_after_the_bounded_wait()
     {
         _cloud.Host.Faults.Next(VoiceRoomService.ServiceName, Fault.Stall);
