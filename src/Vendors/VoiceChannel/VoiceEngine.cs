@@ -16,7 +16,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     public const int Build = 1;
 
     /// <summary>How long a leave waits for the server to end the connection before cutting it.</summary>
-    public static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(5);
+    public static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(15);
 
     private const int MaxChannelNameLength = 64;
 

@@ -64,6 +64,27 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     }
 
     [Fact]
+    public void Two_plays_of_one_id_both_end_with_it_and_a_stop_answers_only_the_later()
+    {
+        var url = _files.Serve("twice.wav", TestWav.Constant(0.3));
+        StartRtc();
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraCacheEffect", $",\"url\":\"{url}\",\"effectId\":5"));
+        var play = $",\"effectPath\":\"{url}\",\"effectId\":5,\"loopCount\":0";
+        var earlier = _run.Send("NativeAgoraPlayEffect", play);
+        var later = _run.Send("NativeAgoraPlayEffect", play);
+        _run.Pull(0.5);
+        Assert.Equal((0, string.Empty), _run.CodeOf("NativeAgoraPlayEffect", earlier));
+        Assert.Equal((0, string.Empty), _run.CodeOf("NativeAgoraPlayEffect", later));
+
+        var waiting = _run.Send("NativeAgoraPlayEffect", play);
+        var stopped = _run.Send("NativeAgoraPlayEffect", play);
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":5"));
+        Assert.Equal((203, "effect 被人为终止."), _run.CodeOf("NativeAgoraPlayEffect", stopped));
+        _run.Pull(0.5);
+        Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", waiting)); // it waits for an end of that id
+    }
+
+    [Fact]
     public void Before_rtc_starts_every_effect_method_answers_201_and_a_play_still_downloads()
     {
         var url = _files.Serve("early.wav", TestWav.Constant(0.2));

@@ -52,8 +52,7 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
         Assert.Equal((0, string.Empty), _run.Await("NativeAgoraStopMixAudio", 900));
         _run.Pull(0.2);
         Assert.Null(_run.CodeOf(Mix, 901));
-        _run.Pull(0.6);
-        Assert.Equal((200, "mix audio:播放完成"), _run.CodeOf(Mix, 901));
+        Assert.Equal((200, "mix audio:播放完成"), _run.Await(Mix, 901));
     }
 
     [Fact]
