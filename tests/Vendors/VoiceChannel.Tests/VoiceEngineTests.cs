@@ -73,6 +73,27 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
         Assert.True(frames > 0);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_mix_goes_to_the_channel_unless_it_is_local_only(bool loopback, bool sent)
+    {
+        _cloud.Host.VoiceRoom.PeerEnabled = false;
+        var (talker, talkerEvents) = Join("pair", 1);
+        var (listener, listenerEvents) = Join("pair", 2);
+        var remote = new FrameCounter();
+        listener.RegisterAudioFrameObserver(remote, 15, OBSERVER_MODE.RAW_DATA);
+        talker.UpdateChannelMediaOptions(new ChannelMediaOptions { publishMicrophoneTrack = true });
+        Assert.True(Until(() => talkerEvents.Has(Connected) && listenerEvents.Has("user joined 1")));
+
+        var file = Path.Combine(_engine.Root, "mix.wav");
+        File.WriteAllBytes(file, TestWav.Constant(1));
+        Assert.Equal(0, talker.StartAudioMixing(file, loopback, 1, 0));
+        Assert.True(PullUntil(block => Peak(block) > 0.1f), "the mix was not heard here");
+        PullUntil(_ => remote.LoudFrames > 0, seconds: 2);
+        Assert.Equal(sent, remote.LoudFrames > 0);
+    }
+
     [Fact]
     public void A_lost_connection_reconnects_and_rejoins()
     {

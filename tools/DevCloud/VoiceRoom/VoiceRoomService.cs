@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
 using DevCloud.Faults;
 using DevCloud.Speech;
 
@@ -147,7 +149,7 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
             return;
         }
 
-        if (!string.Equals(join.Token, options.VoiceRoomToken, StringComparison.Ordinal))
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(join.Token ?? string.Empty), Encoding.UTF8.GetBytes(options.VoiceRoomToken)))
         {
             await RefuseAsync(socket, InvalidToken, "invalid token", aborted);
             return;
