@@ -10,6 +10,9 @@ internal sealed class Room(string name)
 
     public string Name { get; } = name;
 
+    /// <summary>The scripted peer speaking in this room, if one is (changed under the service's lock).</summary>
+    public ScriptedPeer? Peer { get; set; }
+
     public IReadOnlyCollection<RoomMember> Members => [.. _members.Values];
 
     /// <summary>Whether a client (not only the scripted peer) is in the room.</summary>

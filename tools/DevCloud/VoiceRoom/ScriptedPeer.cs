@@ -8,7 +8,9 @@ namespace DevCloud.VoiceRoom;
 /// <summary>
 /// The room's scripted user: joins a channel with its first client and speaks its voice (16 kHz
 /// mono samples) as Opus in 20 ms frames paced in real time, with a pause between two times, for as
-/// long as a client is there; when told to, it speaks once and leaves. It hears nothing.
+/// long as a client is there; when told to, it speaks once and leaves. It hears nothing. Whether it
+/// stays is decided under the service's lock, so a client that joins just then is never left
+/// without a peer.
 /// </summary>
 internal sealed class ScriptedPeer
 {
@@ -16,13 +18,15 @@ internal sealed class ScriptedPeer
     public const int FrameSamples = SampleRate / 50;
 
     private readonly Room _room;
+    private readonly object _gate;
     private readonly float[] _voice;
     private readonly TimeSpan _pause;
     private readonly bool _leavesAfterSpeaking;
 
-    public ScriptedPeer(Room room, uint uid, float[] voice, TimeSpan pause, bool leavesAfterSpeaking)
+    public ScriptedPeer(Room room, object gate, uint uid, float[] voice, TimeSpan pause, bool leavesAfterSpeaking)
     {
         _room = room;
+        _gate = gate;
         _voice = voice;
         _pause = pause;
         _leavesAfterSpeaking = leavesAfterSpeaking;
@@ -31,9 +35,9 @@ internal sealed class ScriptedPeer
 
     public RoomMember Member { get; }
 
+    /// <summary>Speaks until no client is left (the caller has added <see cref="Member"/> to the room).</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
-        _room.Add(Member);
         var encoder = OpusCodecFactory.CreateEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP);
         encoder.Bitrate = 24_000;
         var pcm = new short[FrameSamples];
@@ -41,7 +45,7 @@ internal sealed class ScriptedPeer
         ushort sequence = 0;
         try
         {
-            while (!cancel.IsCancellationRequested && _room.HasClients)
+            while (!cancel.IsCancellationRequested && StaysOn(leaving: false))
             {
                 var clock = Stopwatch.StartNew();
                 for (var frame = 0; frame * FrameSamples < _voice.Length && _room.HasClients; frame++)
@@ -67,6 +71,7 @@ internal sealed class ScriptedPeer
 
                 if (_leavesAfterSpeaking)
                 {
+                    StaysOn(leaving: true);
                     break;
                 }
 
@@ -79,7 +84,27 @@ internal sealed class ScriptedPeer
         }
         finally
         {
-            _room.Remove(Member, reason: 0);
+            StaysOn(leaving: true);
+        }
+    }
+
+    // Whether the peer goes on; when it does not, it leaves the room (once).
+    private bool StaysOn(bool leaving)
+    {
+        lock (_gate)
+        {
+            if (!leaving && _room.HasClients)
+            {
+                return true;
+            }
+
+            if (_room.Peer == this)
+            {
+                _room.Peer = null;
+                _room.Remove(Member, reason: 0);
+            }
+
+            return false;
         }
     }
 }

@@ -35,6 +35,9 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
     private static readonly TimeSpan JoinWait = TimeSpan.FromSeconds(10);
 
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+
+    // Held while members enter and leave, so a room is never dropped while someone is joining it.
+    private readonly object _gate = new();
     private readonly Lazy<Task<float[]>> _defaultVoice = new(() => DefaultVoiceAsync());
     private int _nextUid = 100_000;
 
@@ -166,19 +169,24 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
 
     private async Task MemberAsync(WebSocket socket, RoomFrame join, byte[] buffer, Fault fault, CancellationToken aborted)
     {
-        var room = _rooms.GetOrAdd(join.Channel!, name => new Room(name));
+        var voice = PeerEnabled ? PeerVoice ?? await _defaultVoice.Value : null;
         var uid = join.Uid != 0 ? join.Uid : (uint)Interlocked.Increment(ref _nextUid);
         var member = new RoomMember(uid, socket);
         using var session = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var sending = member.SendLoopAsync(session.Token);
-        member.Send(new RoomFrame { Type = "joined", Uid = uid, Users = room.UidsBesides(uid) });
-        var startsPeer = PeerEnabled && !room.HasClients && !room.Members.Any(m => m.Uid == PeerUid);
-        room.Add(member);
-        if (startsPeer)
+        Room room;
+        lock (_gate)
         {
-            var voice = PeerVoice ?? await _defaultVoice.Value;
-            var peer = new ScriptedPeer(room, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves);
-            _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
+            room = _rooms.GetOrAdd(join.Channel!, name => new Room(name));
+            member.Send(new RoomFrame { Type = "joined", Uid = uid, Users = room.UidsBesides(uid) });
+            room.Add(member);
+            if (voice != null && room.Peer == null)
+            {
+                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves);
+                room.Peer = peer;
+                room.Add(peer.Member);
+                _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
+            }
         }
 
         if (fault == Fault.ConnectionLost)
@@ -212,7 +220,7 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
                 {
                     reason = 0;
                     member.Send(new RoomFrame { Type = "left", Uid = uid });
-                    room.Remove(member, reason); // closes the member's queue once "left" is in it
+                    Leave(room, member, reason); // closes the member's queue once "left" is in it
                     await sending;
                     await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, session.Token);
                     return;
@@ -225,9 +233,18 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
         }
         finally
         {
-            room.Remove(member, reason);
+            Leave(room, member, reason);
             await session.CancelAsync();
             await sending;
+        }
+    }
+
+    // A member goes; a room nobody is left in goes with it.
+    private void Leave(Room room, RoomMember member, int reason)
+    {
+        lock (_gate)
+        {
+            room.Remove(member, reason);
             if (room.Members.Count == 0)
             {
                 ((ICollection<KeyValuePair<string, Room>>)_rooms).Remove(new(room.Name, room));
