@@ -2,6 +2,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.Share;
 
 namespace Shell;
 
@@ -36,4 +37,6 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    public ShareSettings Share { get; init; } = new();
 }

@@ -4,9 +4,10 @@ namespace Engine.Imaging;
 
 /// <summary>
 /// A decoded image held in memory: straight (unpremultiplied) RGBA, four bytes a pixel, rows from
-/// the top. Textures stay readable: their pixels are always on hand.
+/// the top. A texture is readable unless made otherwise (<see cref="MakeNoLongerReadable"/>): an
+/// unreadable one can still be drawn, but its pixels cannot be read or encoded directly.
 /// </summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     /// <summary>
     /// The most pixels a decoded image may have. The size is read from the header before any pixel is
@@ -26,15 +27,16 @@ public sealed class Texture
 
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _store = rgba;
     }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     /// <summary>The pixels, RGBA, top row first.</summary>
-    public byte[] Rgba { get; }
+    /// <exception cref="UnreadableTextureException">The texture is not readable.</exception>
+    public byte[] Rgba => IsReadable ? Store : throw new UnreadableTextureException(Width, Height);
 
     /// <summary>The pixel at (x, y), y counted from the top.</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
@@ -78,6 +80,7 @@ public sealed class Texture
     /// <summary>Encodes the texture as a JPEG (no alpha) at a quality from 1 to 100.</summary>
     public byte[] EncodeToJpeg(int quality)
     {
+        ThrowIfUnreadable();
         ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
         using var pixels = new PinnedPixels(this);

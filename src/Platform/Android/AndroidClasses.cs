@@ -6,6 +6,7 @@ using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.Splash;
 using Platform.Android.Vibration;
 
@@ -14,7 +15,7 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, ShareSettings? share = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
@@ -25,6 +26,7 @@ public static class AndroidClasses
         JavaRuntime.Register(new PermissionUtilsClass());
         JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
         JavaRuntime.Register(new VibrationManagerClass());
+        JavaRuntime.Register(new NativeShareClass(share ?? new ShareSettings()));
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
         JavaRuntime.Activity.AddSystemService(ClipboardManager.ServiceName, new ClipboardManager());
     }
