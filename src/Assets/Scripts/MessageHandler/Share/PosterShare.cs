@@ -1,5 +1,6 @@
 using Engine.Imaging;
 using Engine.Logging;
+using Engine.Networking;
 using Engine.Rendering;
 using Engine.Storage;
 using NativeShare;
@@ -25,7 +26,7 @@ internal sealed class PosterShare(WebViewObject webView, NativeShareMethod metho
         qrcodeImage = await NativeShareHandler.DownloadImage(method.qrcodeUrl!);
         if (qrcodeImage == null)
         {
-            EngineLog.Error("[NativeShare] 下载二维码失败: " + method.qrcodeUrl);
+            EngineLog.Error("[NativeShare] 下载二维码失败: " + UrlRedaction.Redact(method.qrcodeUrl));
             NativeShareHandler.SendResult(webView, method, NativeShareHandler.CODE_QRCODE_DOWNLOAD_FAILED, "下载二维码失败");
             return false;
         }
@@ -33,7 +34,7 @@ internal sealed class PosterShare(WebViewObject webView, NativeShareMethod metho
         // Through a JPEG and back: an opaque picture, whatever the download was.
         if (!qrcodeImage.LoadImage(qrcodeImage.EncodeToJpeg(100)))
         {
-            EngineLog.Error("[NativeShare] 二维码转化成JPG失败: " + method.qrcodeUrl);
+            EngineLog.Error("[NativeShare] 二维码转化成JPG失败: " + UrlRedaction.Redact(method.qrcodeUrl));
         }
 
         if (!string.IsNullOrEmpty(method.avatarUrl))
@@ -41,7 +42,7 @@ internal sealed class PosterShare(WebViewObject webView, NativeShareMethod metho
             avatarImage = await NativeShareHandler.DownloadImage(method.avatarUrl);
             if (avatarImage == null)
             {
-                EngineLog.Error("[NativeShare] 下载头像失败: " + method.avatarUrl);
+                EngineLog.Error("[NativeShare] 下载头像失败: " + UrlRedaction.Redact(method.avatarUrl));
             }
             else
             {
