@@ -82,19 +82,21 @@ public class NativeShareTests
     }
 
     [Fact]
-    public void Sharing_nothing_only_warns_and_never_calls_back()
+    public void Sharing_nothing_only_warns_and_never_calls_back_and_an_image_name_with_a_folder_adds_nothing()
     {
         using var engine = new ServiceEngine();
         engine.Fake(ShareClass);
         var called = false;
 
-        new PlatformAndroidShareImpl().Clear().SetCallback((_, _) => called = true).Share();
+        new PlatformAndroidShareImpl().Clear().SetCallback((_, _) => called = true).AddFile(Opaque(2, 2), "../escape.png").AddFile((Texture?)null, "x.png").Share();
         engine.Engine.Step(3);
 
         Assert.Empty(engine.Log.Lines);
         Assert.False(called);
         Assert.Null(SceneGraph.Find("NSCallbackHelper"));
         Assert.True(engine.Engine.Log.Contains("Share Error: attempting to share nothing!", LogLevel.Warning));
+        Assert.True(engine.Engine.Log.Contains("Share Error: Texture does not exist!", LogLevel.Error));
+        Assert.False(File.Exists(Path.Combine(AppFolders.TemporaryCachePath, "..", "escape.png")));
     }
 
     public static TheoryData<(int Result, string Target)[], ShareResult, string?> Reports => new()

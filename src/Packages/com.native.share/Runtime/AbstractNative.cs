@@ -79,7 +79,8 @@ public abstract class AbstractNative : INativeShare
         // The name is the caller's: a name with folders in it would write outside the cache folder.
         if (Path.GetFileName(name) != name)
         {
-            throw new ArgumentException($"The shared file's name \"{name}\" must not name a folder.", nameof(createdFileName));
+            EngineLog.Error("Share Error: the file name must not name a folder: " + name);
+            return this;
         }
 
         var path = Path.Combine(AppFolders.TemporaryCachePath, name);
