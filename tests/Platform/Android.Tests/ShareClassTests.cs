@@ -71,16 +71,19 @@ public class ShareClassTests
         Assert.Empty(DialogBoard.Dialogs);
     }
 
-    [Fact]
-    public void Focus_only_takes_the_focus_away_and_back_without_a_report()
+    [Theory]
+    [InlineData(ShareOutcome.FocusOnly, new[] { false, true })]
+    [InlineData(ShareOutcome.None, new bool[0])]
+    public void Outcomes_without_a_report_leave_the_receiver_waiting(ShareOutcome outcome, bool[] focusChanges)
     {
-        using var engine = Start(new ShareSettings { Outcome = ShareOutcome.FocusOnly });
+        using var engine = Start(new ShareSettings { Outcome = outcome });
         var focus = new SceneObject("watcher").AddComponent<FocusWatcher>();
 
         var receiver = Share("hi");
         engine.Step(2);
 
-        Assert.Equal([false, true], focus.Seen);
+        Assert.Equal(focusChanges, focus.Seen);
+        Assert.Empty(DialogBoard.Dialogs);
         Assert.False(receiver.Calls.TryTake(out _, TimeSpan.FromMilliseconds(200)));
     }
 

@@ -3,6 +3,7 @@ using Assets.Scripts.MessageHandler.Share;
 using DevCloud.Resources;
 using Engine.Dialogs;
 using Engine.Imaging;
+using Engine.Logging;
 using Engine.Scene;
 using Engine.Storage;
 using NativeShare;
@@ -98,6 +99,34 @@ public sealed partial class NativeShareTests : IClassFixture<TestCloud>, IDispos
 
         Assert.True(_engine.StepUntil(() => AnswerOf(id) != null, 2000));
         Assert.Equal((code, msg), AnswerOf(id));
+    }
+
+    [Theory]
+    [InlineData("exports/day1", true)]
+    [InlineData("", false)] // the default folder "D:\\" is a desktop's, not this machine's
+    [InlineData("../outside", false)]
+    [InlineData("/tmp/outside", false)]
+    public void A_debug_export_writes_below_the_data_folder_only_and_the_share_goes_on_either_way(string path, bool written)
+    {
+        UseShareSheet(new ShareSettings { Outcome = ShareOutcome.Shared });
+        var qr = Publish("qr.png", SamplePictures.QrCode("debug"));
+
+        var id = Share($"\"qrcodeUrl\":\"{qr}\",\"debugMode\":true,\"debugExportPath\":\"{path}\"");
+
+        Assert.True(_engine.StepUntil(() => AnswerOf(id) != null, 2000));
+        Assert.Equal((200, "分享成功"), AnswerOf(id));
+        var exported = Directory.GetFiles(AppFolders.PersistentDataPath, "ShareImage_*.jpg", SearchOption.AllDirectories);
+        if (written)
+        {
+            var file = Assert.Single(exported);
+            Assert.Equal(Path.Combine(AppFolders.PersistentDataPath, "exports", "day1"), Path.GetDirectoryName(file));
+            Assert.Equal((750, 1334), (Texture.Load(file).Width, Texture.Load(file).Height));
+        }
+        else
+        {
+            Assert.Empty(exported);
+            Assert.True(_engine.Log.Contains("[NativeShare] 导出调试图片失败: ", LogLevel.Error));
+        }
     }
 
     [Fact]
