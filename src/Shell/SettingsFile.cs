@@ -9,6 +9,7 @@ using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
 using Platform.Android.Share;
+using Platform.Android.WeChat;
 
 namespace Shell;
 
@@ -108,6 +109,8 @@ public sealed class SettingsFile
 
     /// <summary>What a share does (the panel or a scripted outcome) and where the panel saves.</summary>
     public ShareSettings? Share { get; init; }
+    /// <summary>The app's registration with the messaging platform, and what its stand-in does (installed, login, share).</summary>
+    public WeChatSettings? WeChat { get; init; }
 
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
@@ -201,6 +204,7 @@ public sealed class SettingsFile
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
             Share = Share is { Outbox: { Length: > 0 } outbox } ? Share with { Outbox = Path.GetFullPath(outbox, baseFolder) } : Share ?? new ShareSettings(),
+            WeChat = (WeChat ?? new WeChatSettings()) with { LoginService = WeChat?.LoginService ?? localServices.WeChatLoginService },
             Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
@@ -220,6 +224,17 @@ public sealed class SettingsFile
         {
             throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
         }
+        if (options.WeChat.AppId is { } appId && !(appId.Length == 18 && appId.StartsWith("wx", StringComparison.Ordinal) && appId[2..].All(char.IsAsciiHexDigitLower)))
+        {
+            throw new UsageException($"The WeChat application identifier must be wx and 16 lower-case hexadecimal digits, not '{appId}'.");
+        }
+
+        SettingChecks.WebAddress(options.WeChat.LoginService, "The WeChat login service");
+        if (options.WeChat.UniversalLink is { } link)
+        {
+            SettingChecks.WebAddress(link, "The WeChat universal link");
+        }
+
         if (options.LocalServerPort is < 0 or > 65535)
         {
             throw new UsageException($"The local server port must be from 0 to 65535, not {options.LocalServerPort}.");
