@@ -54,8 +54,13 @@ public sealed partial class Texture
     /// <exception cref="ImageDecodeException">
     /// The bytes are not an image the codec can read, or the picture has more than <see cref="MaxPixelCount"/> pixels.
     /// </exception>
-    public static Texture Decode(ReadOnlySpan<byte> encoded)
+    public static Texture Decode(ReadOnlySpan<byte> encoded) => Decode(encoded, MaxPixelCount);
+
+    /// <summary>Decodes an encoded image that may have at most <paramref name="maxPixels"/> pixels (checked before decoding).</summary>
+    /// <exception cref="ImageDecodeException">The bytes are not an image the codec can read, or the picture is larger.</exception>
+    public static Texture Decode(ReadOnlySpan<byte> encoded, long maxPixels)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPixels, MaxPixelCount);
         if (encoded.IsEmpty)
         {
             throw new ImageDecodeException("The image data is empty.");
@@ -63,7 +68,7 @@ public sealed partial class Texture
 
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("The data is not a known image format.");
-        return Decode(codec);
+        return Decode(codec, maxPixels);
     }
 
     /// <summary>Decodes the image file at <paramref name="path"/>, read as it is decoded.</summary>
@@ -74,7 +79,7 @@ public sealed partial class Texture
         ArgumentNullException.ThrowIfNull(path);
         using var stream = File.OpenRead(path);
         using var codec = SKCodec.Create(stream) ?? throw new ImageDecodeException("The file is not a known image format.");
-        return Decode(codec);
+        return Decode(codec, MaxPixelCount);
     }
 
     /// <summary>Encodes the texture as a JPEG (no alpha) at a quality from 1 to 100.</summary>
@@ -89,7 +94,7 @@ public sealed partial class Texture
         return data.ToArray();
     }
 
-    private static Texture Decode(SKCodec codec)
+    private static Texture Decode(SKCodec codec, long maxPixels)
     {
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0)
@@ -97,9 +102,9 @@ public sealed partial class Texture
             throw new ImageDecodeException("The image has no pixels.");
         }
 
-        if ((long)size.Width * size.Height > MaxPixelCount)
+        if ((long)size.Width * size.Height > maxPixels)
         {
-            throw new ImageDecodeException($"The {size.Width}x{size.Height} image has more than {MaxPixelCount} pixels.");
+            throw new ImageDecodeException($"The {size.Width}x{size.Height} image has more than {maxPixels} pixels.");
         }
 
         var info = PinnedPixels.Info(size.Width, size.Height);

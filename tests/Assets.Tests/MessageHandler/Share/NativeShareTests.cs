@@ -84,21 +84,24 @@ public sealed partial class NativeShareTests : IClassFixture<TestCloud>, IDispos
     }
 
     [Theory]
-    [InlineData("", 204, "二维码url为空")]
-    [InlineData("\"qrcodeUrl\":\"\"", 204, "二维码url为空")]
-    [InlineData("\"qrcodeUrl\":\"{cloud}/resources/missing.png\"", 203, "下载二维码失败")]
-    [InlineData("\"qrcodeUrl\":\"{cloud}/resources/not-an-image.txt\"", 203, "下载二维码失败")]
-    [InlineData("\"qrcodeUrl\":\"file:///etc/hostname\"", 203, "下载二维码失败")]
-    [InlineData("\"qrcodeUrl\":5", 205, "参数解析失败")]
-    public void A_request_without_a_usable_qr_picture_is_answered_with_its_reason(string fields, int code, string msg)
+    [InlineData("", 204, "二维码url为空", "")]
+    [InlineData("\"qrcodeUrl\":\"\"", 204, "二维码url为空", "")]
+    [InlineData("\"qrcodeUrl\":\"{cloud}/resources/missing.png\"", 203, "下载二维码失败", "")]
+    [InlineData("\"qrcodeUrl\":\"{cloud}/resources/share/not-an-image.txt\"", 203, "下载二维码失败", "not a known image format")]
+    [InlineData("\"qrcodeUrl\":\"{cloud}/resources/share/huge.png\"", 203, "下载二维码失败", "4097x4097 image has more than 16777216 pixels")]
+    [InlineData("\"qrcodeUrl\":\"file:///etc/hostname\"", 203, "下载二维码失败", "only http and https images are downloaded")]
+    [InlineData("\"qrcodeUrl\":5", 205, "参数解析失败", "")]
+    public void A_request_without_a_usable_qr_picture_is_answered_with_its_reason(string fields, int code, string msg, string logged)
     {
         UseShareSheet(new ShareSettings { Outcome = ShareOutcome.Shared });
         Publish("not-an-image.txt", "hello"u8.ToArray());
+        Publish("huge.png", HugePicture());
 
         var id = Share(fields.Replace("{cloud}", _cloud.Host.BaseAddress.ToString().TrimEnd('/'), StringComparison.Ordinal));
 
         Assert.True(_engine.StepUntil(() => AnswerOf(id) != null, 2000));
         Assert.Equal((code, msg), AnswerOf(id));
+        Assert.True(logged.Length == 0 || _engine.Log.Contains(logged), logged);
     }
 
     [Theory]
@@ -184,6 +187,15 @@ public sealed partial class NativeShareTests : IClassFixture<TestCloud>, IDispos
         var match = AnswerPattern().Match(script);
         Assert.True(match.Success, script);
         return (int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), match.Groups[2].Value);
+    }
+
+    // A picture above the share's pixel limit that is small as a file: one grey of 4097 x 4097.
+    private static byte[] HugePicture()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(4097, 4097, SkiaSharp.SKColorType.Gray8, SkiaSharp.SKAlphaType.Opaque);
+        bitmap.Erase(SkiaSharp.SKColors.Gray);
+        using var data = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
     }
 
     // The QR code in the block whose top-left corner is (x, y), top row first.

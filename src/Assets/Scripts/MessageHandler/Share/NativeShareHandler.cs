@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Imaging;
 using Engine.Logging;
 using Engine.Networking;
@@ -88,7 +87,12 @@ public sealed partial class NativeShareHandler : BaseHandler
         }
     }
 
-    /// <summary>Downloads an image over http or https; null when the address is refused, the download fails or the picture is too large.</summary>
+    /// <summary>
+    /// Downloads an image over http or https; null when the address is refused, the download fails,
+    /// or the body is no picture or one of more than <see cref="MaxDownloadedPixels"/> pixels. The
+    /// body is taken as bytes (at most the engine's data limit) so that the picture's size is read
+    /// from its header before a pixel is decoded.
+    /// </summary>
     internal static async Task<Texture?> DownloadImage(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
@@ -97,21 +101,22 @@ public sealed partial class NativeShareHandler : BaseHandler
             return null;
         }
 
-        var request = WebRequestManager.instance.Load(url, WebRequestType.texture);
+        var request = WebRequestManager.instance.Load(url, WebRequestType.bytes);
         await request;
-        if (request.GetResult() is not Texture texture || texture.IsDestroyed)
+        if (request.GetData<byte[]>() is not { Length: > 0 } body)
         {
             return null;
         }
 
-        if ((long)texture.Width * texture.Height > MaxDownloadedPixels)
+        try
         {
-            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "{0} image too large: {1}x{2}", TAG, texture.Width, texture.Height));
+            return Texture.Decode(body, MaxDownloadedPixels);
+        }
+        catch (ImageDecodeException e)
+        {
+            EngineLog.Warning(TAG + " " + e.Message);
             return null;
         }
-
-        // Requests of one address share their result: this share works on its own copy.
-        return new Texture(texture.Width, texture.Height, texture.Rgba.ToArray());
     }
 
     // The request id when the text is JSON with a numeric id, so that even a request that cannot
