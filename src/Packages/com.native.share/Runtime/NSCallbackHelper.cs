@@ -13,13 +13,14 @@ public sealed class NSCallbackHelper : Component
     public INativeShare.ShareResultCallback? callback;
     public INativeShare.ShareResult result = INativeShare.ShareResult.Unknown;
     public string? shareTarget;
+    private readonly object gate = new();
     private volatile bool resultReceived;
 
     /// <summary>Merges one report; may run on any thread (the values are written before the flag is published).</summary>
     public void OnShareCompleted(int resultRaw, string? shareTarget)
     {
         var reported = (INativeShare.ShareResult)resultRaw;
-        lock (this)
+        lock (gate)
         {
             switch (result)
             {
@@ -64,7 +65,7 @@ public sealed class NSCallbackHelper : Component
         resultReceived = false;
         INativeShare.ShareResult delivered;
         string? target;
-        lock (this)
+        lock (gate)
         {
             delivered = result;
             target = shareTarget;
