@@ -166,6 +166,25 @@ public class NativeShareTests
         Assert.False((bool)receiver.Invoke("HasManagedCallback")!);
     }
 
+    [Theory]
+    [InlineData("com.a>Main", true, "com.a", "Main")]
+    [InlineData("com.a>b>c", true, "com.a", "b>c")]
+    [InlineData("", false, null, null)]
+    [InlineData(">Main", false, null, null)]
+    [InlineData("com.a>", false, null, null)]
+    [InlineData("com.a", false, null, null)]
+    public void A_found_target_is_split_at_its_first_marker(string answer, bool found, string? package, string? activity)
+    {
+        using var engine = new ServiceEngine();
+        engine.Fake(ShareClass).Script.On("FindMatchingTarget", _ => answer).On("TargetExists", call => call.Arg<string>(1) == "com.a");
+
+        Assert.Equal((found, package, activity), (ShareAndroidUtils.FindTarget(out var p, out var c, "com\\..*"), p, c));
+        Assert.False(ShareAndroidUtils.FindTarget(out _, out _, ""));
+        Assert.True(ShareAndroidUtils.TargetExists("com.a", null));
+        Assert.False(ShareAndroidUtils.TargetExists("", "Main"));
+        Assert.Equal("com.quorin.nativeshare.NativeShare.TargetExists(<android.app.Activity>, \"com.a\", \"\")", engine.Log.Lines.Last());
+    }
+
     private static Texture Opaque(int width, int height)
     {
         var rgba = new byte[width * height * 4];
