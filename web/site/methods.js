@@ -59,9 +59,9 @@ var BRIDGE_METHODS = [
   { name: 'NativeUpdateCozeAgent', request: {} },
   { name: 'NativeStopCozeAgent', request: {}, noAnswer: true },
   // Device and platform
-  { name: 'NativeGalleryCamera', request: {} },
-  { name: 'NativeGalleryPhoto', request: {} },
-  { name: 'NativeGalleryPhotoEditor', request: {} },
+  { name: 'NativeGalleryCamera', request: { maxFileSize: 2, autoCompress: true, maxCaptureSize: 2048, cameraType: 0 }, note: 'the camera panel: press 拍照; a photo above maxFileSize MiB is compressed before the upload' },
+  { name: 'NativeGalleryPhoto', request: { maxFileSize: 2, autoCompress: true, maxSelectionCount: 5 }, note: 'the picker panel: tap pictures (or drop some on the window), then 完成; maxSelectionCount 1 picks one' },
+  { name: 'NativeGalleryPhotoEditor', request: {}, note: 'answers 5 on the phones, 4 elsewhere: the feature is not offered' },
   { name: 'NativeShare', request: { qrcodeUrl: SAMPLE_QRCODE, avatarUrl: SAMPLE_AVATAR, nickname: '小明同学', debugMode: false, debugExportPath: '' }, note: 'the share panel opens: copy to clipboard, save to folder or cancel' },
   { name: 'NativeScreenAdaptation', request: { aspectRatio: 0, enabled: true }, note: 'aspectRatio 0: 375/812; enabled false removes the margins' },
   { name: 'NativeScreenOrientation', request: { orientation: 'landscapeleft' }, note: 'portrait, portraitupsidedown, landscapeleft or landscaperight' },
