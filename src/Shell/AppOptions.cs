@@ -23,6 +23,9 @@ public sealed record AppOptions
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 
+    /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
+    public string VoiceRoomUrl { get; init; } = LocalServices.Default.VoiceRoomUrl;
+
     /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
     public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 

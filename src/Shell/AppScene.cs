@@ -97,6 +97,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;
 

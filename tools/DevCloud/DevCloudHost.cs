@@ -5,6 +5,7 @@ using DevCloud.Media;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
+using DevCloud.VoiceRoom;
 using DevCloud.WebPackage;
 using DevCloud.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -44,6 +45,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
+
+    /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
+    public VoiceRoomService VoiceRoom { get; private set; } = null!;
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
@@ -121,6 +125,7 @@ public sealed class DevCloudHost : IDisposable
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
+        VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
         return
         [
@@ -130,6 +135,7 @@ public sealed class DevCloudHost : IDisposable
             new MediaService(Faults),
             WebPackages,
             TextToSpeech,
+            VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

@@ -16,13 +16,13 @@ public sealed class DispatchTests
 
         Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeNoSuchThing\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":\"nativegetversion\",\"id\":3}"));
-        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStartRTC\",\"id\":3}"));
+        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStartCozeAgent\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":"));
         Assert.Empty(bridge.Send(engine, "{\"id\":1}"));
 
         Assert.True(engine.Log.Contains("还未实现的处理器NativeNoSuchThing", LogLevel.Exception));
         Assert.True(engine.Log.Contains("还未实现的处理器nativegetversion", LogLevel.Exception));
-        Assert.True(engine.Log.Contains("还未实现的处理器NativeStartRTC", LogLevel.Exception));
+        Assert.True(engine.Log.Contains("还未实现的处理器NativeStartCozeAgent", LogLevel.Exception));
         Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\"}"));
     }
 
@@ -101,7 +101,7 @@ public sealed class DispatchTests
 
         var lines = string.Join("\n", engine.Log.Messages);
         Assert.Contains("msg received json:{\"method\":\"NativeStorageSet\",\"id\":4,\"key\":\"k\",\"value\":\"***\"}", lines);
-        Assert.Contains("\"appId\":\"a1\"", lines);
+        Assert.Contains("\"appId\":\"***\"", lines); // app ids are kept out of the log, like the voice channel's
         Assert.DoesNotContain("hunter2", lines);
         Assert.DoesNotContain("S3CR3T", lines);
         Assert.DoesNotContain("T0K", lines);
@@ -144,7 +144,7 @@ public sealed class DispatchTests
     [InlineData("NativeScreenAdaptation", "true")]
     [InlineData("NativeScreenOrientation", "true")]
     [InlineData("NativeWebviewCapture", "true")]
-    [InlineData("NativeStartRTC", "false")]
+    [InlineData("NativeStartCozeAgent", "false")]
     [InlineData("nativeissupport", "false")]
     [InlineData(null, "false")]
     public void IsSupportAnswersWhetherAHandlerIsRegistered(string? name, string expected)
