@@ -4,6 +4,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.WeChat;
 
 namespace Shell;
@@ -42,6 +43,8 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    public ShareSettings Share { get; init; } = new();
 
     /// <summary>The canned input of the developer test screens.</summary>
     public TestScreenSettings TestScreens { get; init; } = new(LocalServices.DefaultAddress);
