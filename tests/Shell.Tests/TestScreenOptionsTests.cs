@@ -48,7 +48,9 @@ public class TestScreenOptionsTests
 
         var screens = new SettingsFile().ToAppOptions(null, local, ".").TestScreens;
 
-        Assert.Equal("http://127.0.0.1:5099/resources/samples/pixel.png", screens.QrImageUrl);
+        Assert.Equal("http://127.0.0.1:5099/resources/samples/qrcode.png", screens.QrImageUrl);
+        Assert.Equal("http://127.0.0.1:5099/resources/samples/avatar.png", screens.AvatarUrl);
+        Assert.Equal("http://127.0.0.1:5099/resources/samples/pixel.png", screens.ImageUrl);
         Assert.Equal("http://127.0.0.1:5099/media/sample.mp3", screens.AudioUrl);
         Assert.Equal("http://127.0.0.1:5099/", screens.WebUrl);
         Assert.Equal("ws://127.0.0.1:5099/keyword", screens.KeywordSocketUrl);

@@ -13,6 +13,8 @@ public sealed record TestScreenSettings
     public const string DefaultServices = "http://127.0.0.1:5080/";
 
     private const string SamplePicture = "resources/samples/pixel.png";
+    private const string SampleQrCode = "resources/samples/qrcode.png";
+    private const string SampleAvatar = "resources/samples/avatar.png";
 
     // Files default to the temporary cache folder of the run, known only once the engine runs.
     private readonly string? _formatTestPicture;
@@ -22,9 +24,9 @@ public sealed record TestScreenSettings
     {
         ArgumentNullException.ThrowIfNull(services);
         var root = new Uri(services.EndsWith('/') ? services : services + "/");
-        QrImageUrl = new Uri(root, SamplePicture).ToString();
-        AvatarUrl = QrImageUrl;
-        ImageUrl = QrImageUrl;
+        QrImageUrl = new Uri(root, SampleQrCode).ToString();
+        AvatarUrl = new Uri(root, SampleAvatar).ToString();
+        ImageUrl = new Uri(root, SamplePicture).ToString();
         WebUrl = root.ToString();
         AudioUrl = new Uri(root, "media/sample.mp3").ToString();
         KeywordSocketUrl = new UriBuilder(root) { Scheme = root.Scheme == Uri.UriSchemeHttps ? "wss" : "ws", Path = "keyword" }.Uri.ToString();

@@ -1,13 +1,16 @@
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
+using Assets.Scripts.MessageHandler.Capture;
 using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Scripts.MessageHandler.Onekey;
+using Assets.Scripts.MessageHandler.Share;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.MessageHandler.Wechat;
 using BuildClient;
 using Engine.Logging;
 using Engine.Scene;
 using VornLib;
+using WebView;
 
 namespace Assets.Test;
 
@@ -35,6 +38,8 @@ public sealed class TestSpeech : Component
     public NativeWeChatShareMiniProgramHandler? weChatShare;
     public NativeGalleryPhotoEditorHandler? photoHandler;
     public NativeGalleryPhotoHandler? photoHandlerComplete;
+    public NativeWebviewCaptureHandler? captureHandler;
+    public NativeShareHandler? shareHandler;
 
     protected override void Start()
     {
@@ -47,6 +52,8 @@ public sealed class TestSpeech : Component
         weChatShare = new NativeWeChatShareMiniProgramHandler();
         photoHandler = new NativeGalleryPhotoEditorHandler();
         photoHandlerComplete = new NativeGalleryPhotoHandler();
+        captureHandler = new NativeWebviewCaptureHandler();
+        shareHandler = new NativeShareHandler();
         GlobalSettings.config = new ConfigText { devType = ConfigText.DEV };
         Main.HideAndroidSplash();
 
@@ -63,18 +70,35 @@ public sealed class TestSpeech : Component
             pitchRatio = 1,
             isOpenMouthType = true,
         }));
-        column.Add("图片上传", null);
+        column.Add("图片上传", Capture);
         column.Add("Play URL", () => ScreenRequests.Send(player, new NativePlayAudioMethod { bgmURL = settings.AudioUrl }));
         column.Add("PlayURL Cancel", () => ScreenRequests.Send(playCancel, new NativePlayAudioCancelMethod { stopSFX = true }));
         column.Add("开始录音", null);
         column.Add("停止录音", null);
         column.Add("wechat 分享", ShareMiniProgram, height: 100, width: 200);
-        column.Add("测试分享合成（仅二维码）", null);
-        column.Add("测试分享合成（二维码+头像）", null);
-        column.Add("测试分享合成（完整：二维码+头像+昵称）", null);
+        column.Add("测试分享合成（仅二维码）", () => SharePoster(withAvatar: false, nickname: null));
+        column.Add("测试分享合成（二维码+头像）", () => SharePoster(withAvatar: true, nickname: null));
+        column.Add("测试分享合成（完整：二维码+头像+昵称）", () => SharePoster(withAvatar: true, nickname: "测试用户Tester"));
     }
 
     protected override void Update() => PlayerMainLoop.Update();
+
+    // A capture of a web view that was never given a page: the handler gets the capture's error.
+    private void Capture() =>
+        ScreenRequests.Send(captureHandler!, new NativeWebviewCaptureMethod(), new SceneObject("WebViewObject").AddComponent<WebViewObject>());
+
+    private void SharePoster(bool withAvatar, string? nickname)
+    {
+        ScreenRequests.Send(shareHandler!, new NativeShareMethod
+        {
+            qrcodeUrl = settings.QrImageUrl,
+            avatarUrl = withAvatar ? settings.AvatarUrl : null,
+            nickname = nickname,
+            debugMode = true,
+            debugExportPath = settings.ShareExportFolder,
+        });
+        EngineLog.Log(ShareSentText);
+    }
 
     // The format report and five timed property reads of the test picture.
     private void CheckFormat()

@@ -1,5 +1,6 @@
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
+using Assets.Scripts.MessageHandler.Capture;
 using Assets.Scripts.MessageHandler.Config;
 using Assets.Scripts.TTS;
 using Assets.Test;
@@ -7,6 +8,7 @@ using Assets.Tests.MessageHandler.Audio;
 using DevCloud;
 using Engine.Imaging;
 using Engine.Java;
+using Engine.Storage;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
@@ -71,6 +73,9 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         Assert.True(_engine.Log.Contains("launch splash hidden"));
     }
 
+    // The poster tests export what they composed to the settings' relative folder, below the data folder.
+    private static string Exports => Path.Combine(AppFolders.PersistentDataPath, "ShareExport");
+
     [Fact]
     public void The_format_check_reports_on_the_test_picture_or_says_where_it_is_missing()
     {
@@ -97,22 +102,28 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     [InlineData("图片上传", 0)]
     [InlineData("图片上传完成", 0)]
     [InlineData("测试伪装文件检测", 0)]
+    [InlineData("图片上传", 1)]
     [InlineData("Audio stream", 0)]
     [InlineData("Play URL", 0)]
     [InlineData("PlayURL Cancel", 0)]
     [InlineData("wechat 分享", 0)]
+    [InlineData("测试分享合成（仅二维码）", 0)]
+    [InlineData("测试分享合成（二维码+头像）", 0)]
+    [InlineData("测试分享合成（完整：二维码+头像+昵称）", 0)]
     public void A_button_drives_the_handler_it_names(string label, int occurrence)
     {
         var generation = NativePlayAudioHandler.SFXIndex;
         Func<bool> reached = (label, occurrence) switch
         {
             ("图片上传", 0) => () => _engine.Log.Contains("NativeGalleryPhotoEditor 测试请求已处理") && _java.Count("pickImage") == 0,
+            ("图片上传", 1) => () => _engine.Log.Contains("NativeWebviewCapture 测试请求已处理") && Directory.Exists(Path.Combine(AppFolders.PersistentDataPath, NativeWebviewCaptureHandler.CaptureFolder)),
             ("图片上传完成", _) => () => _java.Calls.Any(c => c.ClassName == GalleryPlugin && c.Member.StartsWith("pickImage", StringComparison.Ordinal)),
             ("测试伪装文件检测", _) => () => _engine.Log.Messages.Any(m => m.StartsWith("文件格式检测测试结果:\n", StringComparison.Ordinal) && m.EndsWith(HEICTestHelper.NotImageVerdict, StringComparison.Ordinal)),
             ("Audio stream", _) => () => _cloud.Host.TextToSpeech.Sessions.Any(s => s.Request.Contains(TestSpeech.SpeechText, StringComparison.Ordinal)),
             ("Play URL", _) => () => _audio.Hits(_soundPath) > 0,
             ("wechat 分享", _) => () => WeChatFakes.Shares(_java).SequenceEqual([("ShareMiniProgram", 0)]),
-            _ => () => NativePlayAudioHandler.SFXIndex == generation + 1,
+            ("PlayURL Cancel", _) => () => NativePlayAudioHandler.SFXIndex == generation + 1,
+            _ => () => _engine.Log.Contains(TestSpeech.ShareSentText) && Directory.Exists(Exports) && Directory.GetFiles(Exports, "ShareImage_*.jpg").Length == 1,
         };
         var button = ScreenButtons.Find(label, occurrence);
         Assert.False(reached());
