@@ -20,6 +20,9 @@ public sealed record AppOptions
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 
+    /// <summary>The agent room service: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string AgentRoomServiceUrl { get; init; } = LocalServices.Default.AgentRoomServiceUrl;
+
     /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
     public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using AgentRoom;
 using App.Utils;
 using Assets;
 using Assets.Scripts.TTS;
@@ -70,6 +71,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        RoomServer.Address = options.AgentRoomServiceUrl;
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }

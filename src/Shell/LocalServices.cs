@@ -32,6 +32,9 @@ public sealed record LocalServices
     /// <summary>The text-to-speech websocket's host: the same services, over ws://.</summary>
     public string TtsServiceUrl => "ws://" + Address.Authority;
 
+    /// <summary>The agent room service's host: the same services, over ws://.</summary>
+    public string AgentRoomServiceUrl => "ws://" + Address.Authority;
+
     /// <summary>The upload settings that point at these services.</summary>
     public UploadSettings Upload => new()
     {

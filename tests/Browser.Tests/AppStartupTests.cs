@@ -27,6 +27,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             NetworkProbeUrl = services.ProbeUrl,
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
+            AgentRoomServiceUrl = services.AgentRoomServiceUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
         };
         var webViews = AppScene.StartWebViews(options);

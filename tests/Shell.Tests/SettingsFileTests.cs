@@ -198,6 +198,8 @@ public class SettingsFileTests
     [InlineData("""{ "networkProbeUrl": "file:///etc/hosts" }""", "The network probe must be")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "ws://rooms.example.com" }""", "The agent room service must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "" }""", "The agent room service address is not configured")]
     public void Bad_app_settings_are_refused_with_a_message_that_points_at_the_fault(string json, string expected)
     {
         var error = Assert.Throws<UsageException>(() => SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/"));

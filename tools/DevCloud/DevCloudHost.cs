@@ -1,4 +1,5 @@
 using System.Net;
+using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
@@ -43,6 +44,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
+
+    /// <summary>The agent room websocket: its scripted bot and what each app's stay in a room sent.</summary>
+    public AgentRoomService AgentRoom { get; private set; } = null!;
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
@@ -117,6 +121,7 @@ public sealed class DevCloudHost : IDisposable
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
+        AgentRoom = new AgentRoomService(_options);
         return
         [
             Resources,
@@ -124,6 +129,7 @@ public sealed class DevCloudHost : IDisposable
             new MediaService(Faults),
             WebPackages,
             TextToSpeech,
+            AgentRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

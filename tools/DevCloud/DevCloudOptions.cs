@@ -20,5 +20,10 @@ public sealed record DevCloudOptions
 
     public const string DefaultTtsToken = "devcloud-tts";
 
+    /// <summary>The token that admits a user to an agent room.</summary>
+    public string AgentRoomToken { get; init; } = DefaultAgentRoomToken;
+
+    public const string DefaultAgentRoomToken = "devcloud-agent-room";
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }
