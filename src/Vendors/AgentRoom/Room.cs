@@ -1,23 +1,27 @@
 using System.Text.Json;
 using AgentRoom.Media;
 using AgentRoom.Transport;
-using Engine.Threading;
+using Engine.Networking.WebSockets;
 
 namespace AgentRoom;
 
 /// <summary>
-/// A real-time room of an engine. Joining opens its websocket to the room service with the
-/// credentials; from then on the room's events are raised on the main thread (never after
-/// <see cref="Destroy"/>), what the engine captures is published when the join asks for it, and
-/// the other users' audio and video are subscribed as the join asks.
+/// A real-time room of an engine. Joining opens its websocket to the room service and sends the
+/// credentials first; what the service sends is taken in once a frame by the engine's pump, so
+/// every event of the room is raised on the main thread, and none after <see cref="Destroy"/>.
+/// What the engine captures is published once the socket is open, when the join asks for it; the
+/// other users' audio and video are subscribed as the join asks.
 /// </summary>
 public sealed class Room
 {
     private readonly RoomEngine _engine;
     private readonly HashSet<RemoteStreamKey> _decodedStreams = new();
-    private RoomConnection? _connection;
+    private readonly Queue<Action> _deferred = new();
+    private WebSocketClient? _socket;
     private RoomConfig _config = new();
     private long _nextMessageId;
+    private bool _opened;
+    private bool _lossReported;
     private bool _destroyed;
 
     internal Room(RoomEngine engine, string roomID)
@@ -38,15 +42,15 @@ public sealed class Room
 
     public string RoomID { get; }
 
-    /// <summary>Whether this side publishes what the engine captures.</summary>
-    internal bool Publishes => _connection != null && !_destroyed && _config.is_auto_publish;
+    /// <summary>Whether this side publishes what the engine captures now.</summary>
+    internal bool Publishes => !_destroyed && _config.is_auto_publish && _socket?.State == WebSocketState.Open;
 
     /// <summary>Joins the room: 0 when the join was sent, -1 when the room was joined or destroyed before, -2 without a service address.</summary>
     public int JoinRoom(string token, UserInfo userInfo, RoomConfig roomConfig)
     {
         ArgumentNullException.ThrowIfNull(userInfo);
         ArgumentNullException.ThrowIfNull(roomConfig);
-        if (_connection != null || _destroyed)
+        if (_socket != null || _destroyed)
         {
             return -1;
         }
@@ -62,8 +66,12 @@ public sealed class Room
         }
 
         _config = roomConfig;
-        _connection = new RoomConnection(OnText, OnBinary, code => Raise(() => OnRoomErrorEvent?.Invoke(RoomID, code)));
-        _connection.Open(address, new
+        _socket = RoomEngine.OpenSocket(address);
+        _socket.Opened += () => _opened = true;
+        _socket.MessageReceived += OnMessage;
+        _socket.Failed += _ => ReportLoss();
+        _socket.Closed += (_, _) => ReportLoss();
+        _socket.Send(JsonSerializer.Serialize(new
         {
             type = "join",
             appId = _engine.AppID,
@@ -74,29 +82,30 @@ public sealed class Room
             autoPublish = roomConfig.is_auto_publish,
             subscribeAudio = roomConfig.isAutoSubscribeAudio,
             subscribeVideo = roomConfig.isAutoSubscribeVideo,
-        });
+        }));
+        _socket.Connect();
         return 0;
     }
 
     /// <summary>
     /// Sends a text to one user of the room and returns the message's id; its result comes as
-    /// <see cref="OnUserMessageSendResultEvent"/>. Before a join the result is
-    /// <see cref="UserMessageSendResult.NotJoined"/>.
+    /// <see cref="OnUserMessageSendResultEvent"/> in a later frame. Without a connection the
+    /// result is <see cref="UserMessageSendResult.NotJoined"/>.
     /// </summary>
     public long SendUserMessage(string userID, string message)
     {
         var id = ++_nextMessageId;
-        if (_connection == null || _destroyed)
+        var sent = !_destroyed && _socket != null
+            && _socket.Send(JsonSerializer.Serialize(new { type = "message", id, to = userID ?? string.Empty, message = message ?? string.Empty }));
+        if (!sent)
         {
-            Raise(() => OnUserMessageSendResultEvent?.Invoke(RoomID, id, UserMessageSendResult.NotJoined));
-            return id;
+            _deferred.Enqueue(() => OnUserMessageSendResultEvent?.Invoke(RoomID, id, UserMessageSendResult.NotJoined));
         }
 
-        _connection.SendText(new { type = "message", id, to = userID ?? string.Empty, message = message ?? string.Empty });
         return id;
     }
 
-    /// <summary>Leaves the room and closes its connection; no event is raised after this.</summary>
+    /// <summary>Leaves the room; no event is raised after this.</summary>
     public void Destroy()
     {
         if (_destroyed)
@@ -105,56 +114,84 @@ public sealed class Room
         }
 
         _destroyed = true;
+        _deferred.Clear();
         _engine.Forget(this);
-        if (_connection != null)
-        {
-            _connection.SendText(new { type = "leave" });
-            _connection.Close();
-        }
+
+        // The leave goes out before the close; the client frees its socket once the close is done.
+        _socket?.Send(JsonSerializer.Serialize(new { type = "leave" }));
+        _socket?.Close();
     }
 
-    internal void Publish(byte kind, byte[] payload) => _connection?.SendBinary(RoomWire.Media(kind, payload));
+    internal void Publish(byte kind, byte[] payload) => _socket?.Send(RoomWire.Media(kind, payload));
 
-    // Events are raised on the main thread, and only while the room stands.
-    private void Raise(Action raise) => MainThread.Post(() =>
+    /// <summary>Raises what arrived since the last frame (main thread).</summary>
+    internal void Pump()
     {
-        if (!_destroyed)
+        while (!_destroyed && _deferred.TryDequeue(out var raise))
         {
             raise();
         }
-    });
 
-    private void OnText(JsonElement message)
+        if (!_destroyed)
+        {
+            _socket?.DispatchEvents();
+        }
+    }
+
+    // A join that never connected, or a connection that broke or was closed by the service, is
+    // reported once (unless the service said why itself).
+    private void ReportLoss()
     {
-        var from = RoomConnection.Text(message, "userId");
-        switch (RoomConnection.Text(message, "type"))
+        if (_destroyed || _lossReported)
+        {
+            return;
+        }
+
+        _lossReported = true;
+        OnRoomErrorEvent?.Invoke(RoomID, _opened ? RoomErrorCode.ConnectionLost : RoomErrorCode.JoinFailed);
+    }
+
+    private void OnMessage(WebSocketMessage received)
+    {
+        if (_destroyed)
+        {
+            return;
+        }
+
+        if (!received.IsText)
+        {
+            OnMedia(received.Data);
+            return;
+        }
+
+        if (RoomWire.ReadObject(received.Data) is not { } message)
+        {
+            return;
+        }
+
+        var from = RoomWire.Text(message, "userId");
+        switch (RoomWire.Text(message, "type"))
         {
             case "userJoined":
-                var elapsed = (int)Math.Clamp(RoomConnection.Number(message, "elapsed"), 0, int.MaxValue);
-                Raise(() => OnUserJoinedEvent?.Invoke(RoomID, new UserInfo { UserID = from }, elapsed));
+                OnUserJoinedEvent?.Invoke(RoomID, new UserInfo { UserID = from }, (int)Math.Clamp(RoomWire.Number(message, "elapsed"), 0, int.MaxValue));
                 break;
             case "userLeft":
-                var reason = RoomConnection.Number(message, "reason") == 1 ? UserOfflineReason.Dropped : UserOfflineReason.Quit;
-                Raise(() => OnUserLeaveEvent?.Invoke(RoomID, from, reason));
+                OnUserLeaveEvent?.Invoke(RoomID, from, RoomWire.Number(message, "reason") == 1 ? UserOfflineReason.Dropped : UserOfflineReason.Quit);
                 break;
             case "message":
-                var text = RoomConnection.Text(message, "message");
-                Raise(() => OnUserMessageReceivedEvent?.Invoke(RoomID, from, text));
+                OnUserMessageReceivedEvent?.Invoke(RoomID, from, RoomWire.Text(message, "message"));
                 break;
             case "sendResult":
-                var id = RoomConnection.Number(message, "id");
-                var error = (int)RoomConnection.Number(message, "error");
-                Raise(() => OnUserMessageSendResultEvent?.Invoke(RoomID, id, error));
+                OnUserMessageSendResultEvent?.Invoke(RoomID, RoomWire.Number(message, "id"), (int)RoomWire.Number(message, "error"));
                 break;
             case "error":
-                var code = (int)RoomConnection.Number(message, "code");
-                Raise(() => OnRoomErrorEvent?.Invoke(RoomID, code));
+                _lossReported = true;
+                OnRoomErrorEvent?.Invoke(RoomID, (int)RoomWire.Number(message, "code"));
                 break;
         }
     }
 
-    // Media is decoded where it arrives (off the main thread); only its events go to the main thread.
-    private void OnBinary(ReadOnlyMemory<byte> frame)
+    private void OnMedia(byte[] frame)
     {
         if (!RoomWire.TryReadMedia(frame, out var kind, out var userId, out var payload))
         {
@@ -168,15 +205,12 @@ public sealed class Room
         else if (kind == RoomWire.Video && _config.isAutoSubscribeVideo && VideoFrames.Decode(payload.Span) is { } decoded)
         {
             var key = new RemoteStreamKey(RoomID, userId, StreamIndex.kStreamIndexMain);
-            Raise(() =>
+            if (_decodedStreams.Add(key))
             {
-                if (_decodedStreams.Add(key))
-                {
-                    _engine.RaiseFirstRemoteFrame(key, new VideoFrameInfo(decoded.Width, decoded.Height, 0));
-                }
+                _engine.RaiseFirstRemoteFrame(key, new VideoFrameInfo(decoded.Width, decoded.Height, 0));
+            }
 
-                _engine.RaiseRemoteFrame(key, decoded);
-            });
+            _engine.RaiseRemoteFrame(key, decoded);
         }
     }
 }

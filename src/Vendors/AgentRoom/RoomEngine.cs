@@ -1,5 +1,6 @@
 using AgentRoom.Media;
 using AgentRoom.Transport;
+using Engine.Networking.WebSockets;
 using Engine.Scene;
 using Engine.Time;
 
@@ -7,9 +8,9 @@ namespace AgentRoom;
 
 /// <summary>
 /// The real-time engine: it captures the app's microphone (and, when asked, its camera), plays the
-/// subscribed audio of every room through the engine's mixer, and makes rooms. Capture and
-/// publishing run once a frame on the main thread, from a scene object the engine owns until
-/// <see cref="Release"/>. Its events are raised on the main thread.
+/// subscribed audio of every room through the engine's mixer, and makes rooms. Once a frame, on the
+/// main thread, a scene object the engine owns until <see cref="Release"/> takes in what each
+/// room received and publishes what was captured, so every event is raised on the main thread.
 /// </summary>
 public sealed class RoomEngine
 {
@@ -134,18 +135,26 @@ public sealed class RoomEngine
 
     internal void Forget(Room room) => _rooms.Remove(room);
 
+    internal static WebSocketClient OpenSocket(Uri address) => new(address.ToString()) { MaxMessageBytes = RoomWire.MaxMessageBytes };
+
     internal void PlayRemoteAudio(string userId, ReadOnlySpan<byte> packet) => _remoteAudio.Receive(userId, packet);
 
     internal void RaiseFirstRemoteFrame(RemoteStreamKey key, VideoFrameInfo info) => OnFirstRemoteVideoFrameDecodedEvent?.Invoke(key, info);
 
     internal void RaiseRemoteFrame(RemoteStreamKey key, VideoFrame frame) => OnRemoteVideoSinkOnFrameEvent?.Invoke(key, frame);
 
-    // Once a frame: the microphone's new audio and the camera's due frame go to every room that publishes.
+    // Once a frame: each room's arrivals, then the microphone's new audio and the camera's due frame
+    // for every room that publishes.
     private void Pump()
     {
         if (_released)
         {
             return;
+        }
+
+        foreach (var room in _rooms.ToArray())
+        {
+            room.Pump();
         }
 
         var publishing = _rooms.Where(r => r.Publishes).ToArray();

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 
 namespace AgentRoom.Transport;
 
@@ -14,8 +15,8 @@ internal static class RoomWire
     public const byte Audio = 1;
     public const byte Video = 2;
 
-    /// <summary>The longest frame either side reads.</summary>
-    public const int MaxFrameBytes = 1024 * 1024 + 512;
+    /// <summary>The longest message read from the service.</summary>
+    public const int MaxMessageBytes = (1024 * 1024) + 512;
 
     /// <summary>A client's media frame: the kind, then the payload.</summary>
     public static byte[] Media(byte kind, ReadOnlySpan<byte> payload)
@@ -43,4 +44,26 @@ internal static class RoomWire
         payload = frame[(2 + span[1])..];
         return true;
     }
+
+    /// <summary>A text message's JSON object, or null when it is none.</summary>
+    public static JsonElement? ReadObject(byte[] text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A string field, or empty.</summary>
+    public static string Text(JsonElement message, string name) =>
+        message.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : string.Empty;
+
+    /// <summary>A whole-number field, or 0.</summary>
+    public static long Number(JsonElement message, string name) =>
+        message.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : 0;
 }

@@ -175,7 +175,11 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     public void With_video_the_test_card_is_published_and_a_bot_that_only_sends_video_enters_with_its_first_decoded_frame()
     {
         Script = Script with { Entry = BotEntry.VideoOnly };
+        var remote = new List<(RemoteStreamKey Key, VideoFrame Frame)>();
+        var local = new List<VideoFrame>();
         Start(Base64("look"), video: true);
+        EngineManager.instance.RegisterRemoteVideoSinkOnFrameCallback((key, frame) => remote.Add((key, frame)));
+        EngineManager.instance.RegisterLocalVideoSinkOnFrameCallback((_, frame) => local.Add(frame));
         var engine = EngineManager.instance.GetVideoEngine()!;
         Assert.Equal(new VideoCaptureConfig { CapturePreference = CapturePreference.KManual, Width = 360, Height = 640, FrameRate = 15 }, engine.VideoCaptureConfig);
         Assert.True(engine.IsCapturingVideo && engine.IsCapturingAudio);
@@ -187,6 +191,13 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         RunUntil(() => Commands.Length == 2, "the bot answered");
         Assert.True(_engine.Log.Contains("OnFirstLocalVideoFrameCaptured, index: kStreamIndexMain, width: 360, height: 640, rotation: 0"));
         RunUntil(() => Sessions.Single().VideoFrames >= 3, "the app's video reached the room");
+
+        // Real pixels both ways: the bot's card decoded from its JPEG frames, and the local test card.
+        Assert.NotEmpty(remote);
+        Assert.All(remote, r => Assert.Equal((new RemoteStreamKey(Room, AgentBotScript.DefaultBotId, StreamIndex.kStreamIndexMain), 360, 640), (r.Key, r.Frame.Width, r.Frame.Height)));
+        Assert.Contains(remote[0].Frame.Pixels, b => b > 16);
+        Assert.All(local, f => Assert.Equal((360, 640, 360 * 640 * 4), (f.Width, f.Height, f.Pixels.Length)));
+        Assert.True(local.Count >= 3, $"{local.Count} local frames");
     }
 
     [Fact]
@@ -204,7 +215,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.Equal($"window.NativeStartCozeAgent{restart}(200)", Answer("NativeStartCozeAgent", restart));
         Assert.False(_engine.Log.Contains("engine is already create!"));
-        RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered");
+        RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered at the stop, long before its bound", maxFrames: 10);
         Assert.Equal($"window.NativeUpdateCozeAgent{waiting}(400)", Answer("NativeUpdateCozeAgent", waiting));
         RunUntil(() => Sessions.Length == 2 && Sessions[0].Ended, "the first room was left and a second one joined");
         Assert.Empty(Sessions[0].Messages);
@@ -216,13 +227,15 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         var noRoom = Update(Base64("x"));
         var badStart = Start(param: "not base64!");
         Assert.Null(NativeStartCozeAgentHandler.cozeGo);
-        Script = Script with { Entry = BotEntry.Never };
+        // A bystander joins; the bot never does.
+        Script = Script with { Entry = BotEntry.Never, BystanderUserId = "bystander" };
         var started = Start();
         var twice = Start(bot: "other-bot");
         var otherBot = Update(Base64("x"), bot: "other-bot");
         var badUpdate = Update("%%%");
         var late = Update(Base64("late"));
-        RunUntil(() => Sessions.Length == 1, "the room was joined");
+        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
+        Assert.Null(Answer("NativeUpdateCozeAgent", late));
         _engine.StepSeconds(NativeUpdateCozeAgentHandler.WaitSeconds + 1);
         Script = Script with { Entry = BotEntry.Joins };
 
@@ -243,6 +256,22 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         Send("NativeStopCozeAgent", string.Empty);
         var afterStop = Update(Base64("x"));
         Assert.Equal($"window.NativeUpdateCozeAgent{afterStop}(400)", Answer("NativeUpdateCozeAgent", afterStop));
+    }
+
+    [Fact]
+    public void A_second_engine_is_refused_and_the_first_kept()
+    {
+        EngineManager.instance.CreateEngine("app-1", enableVideo: false);
+        var first = EngineManager.instance.GetVideoEngine();
+
+        EngineManager.instance.CreateEngine("app-2", enableVideo: true);
+
+        Assert.True(_engine.Log.Contains("engine is already create!"));
+        Assert.Same(first, EngineManager.instance.GetVideoEngine());
+        Assert.Equal("app-1", first!.AppID);
+        Assert.False(first.IsCapturingVideo);
+        EngineManager.instance.ReleaseEngine();
+        Assert.Equal(string.Empty, EngineManager.instance.GetSDKVersion());
     }
 
     [Theory]
