@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace DevCloud.AgentRoom;
@@ -56,9 +57,12 @@ public sealed record AgentBotScript
     /// <summary>A second user in the room, or null for none.</summary>
     public string? BystanderUserId { get; init; }
 
+    // Chinese and other text stays readable in the commands.
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static IReadOnlyList<string> DefaultAnswers(string message) =>
     [
-        JsonSerializer.Serialize(new { command = "thinking" }),
-        JsonSerializer.Serialize(new { command = "answer", received = message }),
+        JsonSerializer.Serialize(new { command = "thinking" }, Readable),
+        JsonSerializer.Serialize(new { command = "answer", received = message }, Readable),
     ];
 }

@@ -51,9 +51,15 @@ public sealed class CustomRTC : Component
     public async Task<long> SendUpdateMessage(string param, double? waitSeconds = null)
     {
         var entered = _enterRoomTaskCompletionSource.Task;
-        if (waitSeconds is { } bound && await Task.WhenAny(entered, RealTimeDelay.Wait(bound)) != entered)
+        if (waitSeconds is { } bound)
         {
-            return NotSent;
+            using var ended = new CancellationTokenSource();
+            var first = await Task.WhenAny(entered, RealTimeDelay.Wait(bound, ended.Token));
+            ended.Cancel();
+            if (first != entered)
+            {
+                return NotSent;
+            }
         }
 
         if (!await entered || isDisposed)

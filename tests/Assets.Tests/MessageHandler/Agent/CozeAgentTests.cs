@@ -81,7 +81,8 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
 
     private static string Thinking => """{"command":"thinking"}""";
 
-    private static string Answered(string text) => JsonSerializer.Serialize(new { command = "answer", received = text });
+    private static string Answered(string text) =>
+        JsonSerializer.Serialize(new { command = "answer", received = text }, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
     // One frame of 1/30 s with as much audio pulled; a moment for the network between frames.
     private void Frame()
