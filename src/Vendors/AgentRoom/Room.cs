@@ -45,7 +45,11 @@ public sealed class Room
     /// <summary>Whether this side publishes what the engine captures now.</summary>
     internal bool Publishes => !_destroyed && _config.is_auto_publish && _socket?.State == WebSocketState.Open;
 
-    /// <summary>Joins the room: 0 when the join was sent, -1 when the room was joined or destroyed before, -2 without a service address.</summary>
+    /// <summary>
+    /// Joins the room: 0 when the join was sent, -1 when the room was joined or destroyed before,
+    /// -2 without a usable service address (the room error <see cref="RoomErrorCode.JoinFailed"/>
+    /// follows in a later frame).
+    /// </summary>
     public int JoinRoom(string token, UserInfo userInfo, RoomConfig roomConfig)
     {
         ArgumentNullException.ThrowIfNull(userInfo);
@@ -62,6 +66,7 @@ public sealed class Room
         }
         catch (InvalidOperationException)
         {
+            _deferred.Enqueue(() => OnRoomErrorEvent?.Invoke(RoomID, RoomErrorCode.JoinFailed));
             return -2;
         }
 

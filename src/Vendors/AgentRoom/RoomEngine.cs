@@ -128,9 +128,8 @@ public sealed class RoomEngine
         }
 
         _microphone.Stop();
-        _remoteAudio.Stop();
         _camera = null;
-        _media.Destroy();
+        _media.Destroy(); // its audio source stops with it
     }
 
     internal void Forget(Room room) => _rooms.Remove(room);

@@ -49,8 +49,6 @@ internal sealed class RemoteAudioPlayer
         }
     }
 
-    public void Stop() => _source.Stop();
-
     private void Read(float[] data)
     {
         lock (_queue)

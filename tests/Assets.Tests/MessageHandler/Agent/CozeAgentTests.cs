@@ -276,12 +276,15 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Theory]
-    [InlineData(BotExit.Leaves, DevCloudOptions.DefaultAgentRoomToken, "OnUserLeaveEvent rec,  roomID:room-7 userID:devcloud-bot UserOfflineReason:Quit")]
-    [InlineData(BotExit.DropsConnection, DevCloudOptions.DefaultAgentRoomToken, "OnRoomWarningEvent rec,  roomID:room-7 error:-1002")]
-    [InlineData(BotExit.Stays, "wrong-token-5c1e", "OnRoomWarningEvent rec,  roomID:room-7 error:-1000")]
-    public void The_room_reports_a_bot_that_leaves_a_lost_connection_and_a_refused_token(BotExit exit, string token, string logged)
+    [InlineData(BotExit.Leaves, DevCloudOptions.DefaultAgentRoomToken, null, "OnUserLeaveEvent rec,  roomID:room-7 userID:devcloud-bot UserOfflineReason:Quit")]
+    [InlineData(BotExit.DropsConnection, DevCloudOptions.DefaultAgentRoomToken, null, "OnRoomWarningEvent rec,  roomID:room-7 error:-1002")]
+    [InlineData(BotExit.Stays, "wrong-token-5c1e", null, "OnRoomWarningEvent rec,  roomID:room-7 error:-1000")]
+    [InlineData(BotExit.Stays, DevCloudOptions.DefaultAgentRoomToken, "ws://127.0.0.1:1", "OnRoomWarningEvent rec,  roomID:room-7 error:-1001")]
+    [InlineData(BotExit.Stays, DevCloudOptions.DefaultAgentRoomToken, "ws://rooms.example.com", "OnRoomWarningEvent rec,  roomID:room-7 error:-1001")]
+    public void The_room_reports_a_bot_that_leaves_a_lost_connection_a_refused_token_and_a_service_it_cannot_reach(BotExit exit, string token, string? server, string logged)
     {
         Script = Script with { Exit = exit };
+        RoomServer.Address = server ?? RoomServer.Address;
         var id = Start(token: token);
 
         RunUntil(() => _engine.Log.Contains(logged), logged);
