@@ -71,7 +71,7 @@ public sealed class Room
         }
 
         _config = roomConfig;
-        _socket = RoomEngine.OpenSocket(address);
+        _socket = RoomWire.Socket(address);
         _socket.Opened += () => _opened = true;
         _socket.MessageReceived += OnMessage;
         _socket.Failed += _ => ReportLoss();

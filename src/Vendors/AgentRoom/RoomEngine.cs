@@ -1,6 +1,5 @@
 using AgentRoom.Media;
 using AgentRoom.Transport;
-using Engine.Networking.WebSockets;
 using Engine.Scene;
 using Engine.Time;
 
@@ -133,8 +132,6 @@ public sealed class RoomEngine
     }
 
     internal void Forget(Room room) => _rooms.Remove(room);
-
-    internal static WebSocketClient OpenSocket(Uri address) => new(address.ToString()) { MaxMessageBytes = RoomWire.MaxMessageBytes };
 
     internal void PlayRemoteAudio(string userId, ReadOnlySpan<byte> packet) => _remoteAudio.Receive(userId, packet);
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Networking.WebSockets;
 
 namespace AgentRoom.Transport;
 
@@ -17,6 +18,9 @@ internal static class RoomWire
 
     /// <summary>The longest message read from the service.</summary>
     public const int MaxMessageBytes = (1024 * 1024) + 512;
+
+    /// <summary>A room's socket to the service at <paramref name="address"/>, not connected yet.</summary>
+    public static WebSocketClient Socket(Uri address) => new(address.ToString()) { MaxMessageBytes = MaxMessageBytes };
 
     /// <summary>A client's media frame: the kind, then the payload.</summary>
     public static byte[] Media(byte kind, ReadOnlySpan<byte> payload)
