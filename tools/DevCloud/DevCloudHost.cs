@@ -7,6 +7,7 @@ using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
+using DevCloud.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -50,6 +51,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
+
+    /// <summary>The messaging platform's authorisation codes.</summary>
+    public WeChatLoginService WeChatLogin { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -122,8 +126,10 @@ public sealed class DevCloudHost : IDisposable
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
         AgentRoom = new AgentRoomService(_options);
+        WeChatLogin = new WeChatLoginService(Faults);
         return
         [
+            WeChatLogin,
             Resources,
             new HomePageService(Faults),
             new MediaService(Faults),
