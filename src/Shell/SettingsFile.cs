@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using AgentRoom;
 using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
@@ -83,6 +82,8 @@ public sealed class SettingsFile
 
     /// <summary>The agent room service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? AgentRoomServiceUrl { get; init; }
+    /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
+    public string? VoiceRoomUrl { get; init; }
 
     /// <summary>The port the local web server of the other platforms takes when it is free.</summary>
     public int? LocalServerPort { get; init; }
@@ -203,6 +204,7 @@ public sealed class SettingsFile
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AgentRoomServiceUrl = AgentRoomServiceUrl ?? localServices.AgentRoomServiceUrl,
+            VoiceRoomUrl = VoiceRoomUrl ?? localServices.VoiceRoomUrl,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
@@ -220,6 +222,8 @@ public sealed class SettingsFile
         }
 
         SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
+        SettingChecks.SocketAddress(options.VoiceRoomUrl, "The voice room server");
+        SettingChecks.SocketAddress(options.AgentRoomServiceUrl, "The agent room service");
         SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
         SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
         SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");
@@ -230,15 +234,6 @@ public sealed class SettingsFile
         catch (InvalidOperationException e)
         {
             throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
-        }
-
-        try
-        {
-            RoomServer.UrlOf(options.AgentRoomServiceUrl);
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new UsageException($"{e.Message} Not '{options.AgentRoomServiceUrl}'.", e);
         }
 
         if (options.WeChat.AppId is { } appId && !(appId.Length == 18 && appId.StartsWith("wx", StringComparison.Ordinal) && appId[2..].All(char.IsAsciiHexDigitLower)))

@@ -6,6 +6,7 @@ using DevCloud.Media;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
+using DevCloud.VoiceRoom;
 using DevCloud.WebPackage;
 using DevCloud.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -48,6 +49,8 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The agent room websocket: its scripted bot and what each app's stay in a room sent.</summary>
     public AgentRoomService AgentRoom { get; private set; } = null!;
+    /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
+    public VoiceRoomService VoiceRoom { get; private set; } = null!;
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
@@ -126,6 +129,7 @@ public sealed class DevCloudHost : IDisposable
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
         AgentRoom = new AgentRoomService(_options);
+        VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
         return
         [
@@ -136,6 +140,7 @@ public sealed class DevCloudHost : IDisposable
             WebPackages,
             TextToSpeech,
             AgentRoom,
+            VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

@@ -25,5 +25,10 @@ public sealed record DevCloudOptions
 
     public const string DefaultAgentRoomToken = "devcloud-agent-room";
 
+    /// <summary>The token the voice room accepts in a join.</summary>
+    public string VoiceRoomToken { get; init; } = DefaultVoiceRoomToken;
+
+    public const string DefaultVoiceRoomToken = "devcloud-voice";
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -73,4 +73,10 @@ public enum Fault
 
     /// <summary>Speech: all audio in one frame with a negative sequence number.</summary>
     SingleFrame,
+
+    /// <summary>Voice room: the server cuts the member's connection a moment after its join.</summary>
+    ConnectionLost,
+
+    /// <summary>Voice room: the scripted peer speaks once and then leaves the channel.</summary>
+    PeerLeaves,
 }
