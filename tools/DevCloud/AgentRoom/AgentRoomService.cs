@@ -50,17 +50,7 @@ public sealed class AgentRoomService(DevCloudOptions options) : IDevCloudService
     }
 
     public void Map(IEndpointRouteBuilder routes) =>
-        routes.Map(PathOf, async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await ServeAsync(socket, context.RequestAborted);
-        });
+        WebSocketEndpoint.Map(routes, PathOf, ServeAsync);
 
     public IEnumerable<(string Label, string Address)> Describe(Uri baseAddress) =>
         [("agent room websocket", "ws://" + baseAddress.Authority + PathOf)];
