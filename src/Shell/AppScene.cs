@@ -1,4 +1,5 @@
 using System.Reflection;
+using AgentRoom;
 using App.Utils;
 using Assets;
 using Assets.Scripts.TTS;
@@ -109,6 +110,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        RoomServer.Address = options.AgentRoomServiceUrl;
         VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;

@@ -84,6 +84,8 @@ public sealed class SettingsFile
     /// <summary>The text-to-speech service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? TtsServiceUrl { get; init; }
 
+    /// <summary>The agent room service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string? AgentRoomServiceUrl { get; init; }
     /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
     public string? VoiceRoomUrl { get; init; }
 
@@ -209,6 +211,7 @@ public sealed class SettingsFile
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
+            AgentRoomServiceUrl = AgentRoomServiceUrl ?? localServices.AgentRoomServiceUrl,
             VoiceRoomUrl = VoiceRoomUrl ?? localServices.VoiceRoomUrl,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
@@ -230,6 +233,7 @@ public sealed class SettingsFile
 
         SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
         SettingChecks.SocketAddress(options.VoiceRoomUrl, "The voice room server");
+        SettingChecks.SocketAddress(options.AgentRoomServiceUrl, "The agent room service");
         SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
         SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
         SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");
@@ -241,6 +245,7 @@ public sealed class SettingsFile
         {
             throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
         }
+
         if (options.WeChat.AppId is { } appId && !(appId.Length == 18 && appId.StartsWith("wx", StringComparison.Ordinal) && appId[2..].All(char.IsAsciiHexDigitLower)))
         {
             throw new UsageException($"The WeChat application identifier must be wx and 16 lower-case hexadecimal digits, not '{appId}'.");

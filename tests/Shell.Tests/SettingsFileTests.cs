@@ -310,6 +310,8 @@ public class SettingsFileTests
     [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "ws://rooms.example.com" }""", "The agent room service must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "" }""", "The agent room service must be a wss:// address")]
     [InlineData("""{ "voiceRoomUrl": "ws://voice.example.com" }""", "The voice room server must be a wss:// address")]
     [InlineData("""{ "voiceRoomUrl": "voice.example.com" }""", "The voice room server must be a wss:// address")]
     public void Bad_app_settings_are_refused_with_a_message_that_points_at_the_fault(string json, string expected)

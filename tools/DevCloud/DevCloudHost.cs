@@ -1,4 +1,5 @@
 using System.Net;
+using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
@@ -46,6 +47,8 @@ public sealed class DevCloudHost : IDisposable
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
 
+    /// <summary>The agent room websocket: its scripted bot and what each app's stay in a room sent.</summary>
+    public AgentRoomService AgentRoom { get; private set; } = null!;
     /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
     public VoiceRoomService VoiceRoom { get; private set; } = null!;
 
@@ -125,6 +128,7 @@ public sealed class DevCloudHost : IDisposable
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
+        AgentRoom = new AgentRoomService(_options);
         VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
         return
@@ -135,6 +139,7 @@ public sealed class DevCloudHost : IDisposable
             new MediaService(Faults),
             WebPackages,
             TextToSpeech,
+            AgentRoom,
             VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
