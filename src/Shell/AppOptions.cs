@@ -20,6 +20,9 @@ public sealed record AppOptions
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 
+    /// <summary>The speech-recognition service: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string AsrServiceUrl { get; init; } = LocalServices.Default.AsrServiceUrl;
+
     /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
     public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 

@@ -1,6 +1,7 @@
 using System.Reflection;
 using App.Utils;
 using Assets;
+using Assets.Scripts.ASR;
 using Assets.Scripts.TTS;
 using Engine.Scene;
 using Engine.Storage;
@@ -70,6 +71,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        AsrEndpoint.ServiceUrl = options.AsrServiceUrl;
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }

@@ -32,6 +32,9 @@ public sealed record LocalServices
     /// <summary>The text-to-speech websocket's host: the same services, over ws://.</summary>
     public string TtsServiceUrl => "ws://" + Address.Authority;
 
+    /// <summary>The speech-recognition websocket's host: the same services, over ws://.</summary>
+    public string AsrServiceUrl => "ws://" + Address.Authority;
+
     /// <summary>The upload settings that point at these services.</summary>
     public UploadSettings Upload => new()
     {

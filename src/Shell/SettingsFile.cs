@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Assets.Scripts.ASR;
 using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
@@ -78,6 +79,9 @@ public sealed class SettingsFile
     /// <summary>The text-to-speech service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? TtsServiceUrl { get; init; }
 
+    /// <summary>The speech-recognition service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string? AsrServiceUrl { get; init; }
+
     /// <summary>The port the local web server of the other platforms takes when it is free.</summary>
     public int? LocalServerPort { get; init; }
 
@@ -147,6 +151,7 @@ public sealed class SettingsFile
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
+            AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
@@ -172,6 +177,16 @@ public sealed class SettingsFile
         {
             throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
         }
+
+        try
+        {
+            AsrEndpoint.Of(options.AsrServiceUrl);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new UsageException($"{e.Message} Not '{options.AsrServiceUrl}'.", e);
+        }
+
         if (options.LocalServerPort is < 0 or > 65535)
         {
             throw new UsageException($"The local server port must be from 0 to 65535, not {options.LocalServerPort}.");

@@ -44,6 +44,9 @@ public sealed class DevCloudHost : IDisposable
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
 
+    /// <summary>The speech-recognition websocket: what each recognition received and answered.</summary>
+    public SpeechRecognitionService SpeechRecognition { get; private set; } = null!;
+
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
 
@@ -117,6 +120,7 @@ public sealed class DevCloudHost : IDisposable
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
+        SpeechRecognition = new SpeechRecognitionService(Faults, _options);
         return
         [
             Resources,
@@ -124,6 +128,7 @@ public sealed class DevCloudHost : IDisposable
             new MediaService(Faults),
             WebPackages,
             TextToSpeech,
+            SpeechRecognition,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Assets.Scripts.TTS;
 
 /// <summary>
@@ -19,19 +17,6 @@ public static class TtsEndpoint
 
     /// <summary>The websocket address of a service address.</summary>
     /// <exception cref="InvalidOperationException">No address is given, or it is not wss:// (ws:// only for a loopback host).</exception>
-    public static string UrlOf(string? serviceUrl)
-    {
-        if (string.IsNullOrEmpty(serviceUrl) || !Uri.TryCreate(serviceUrl, UriKind.Absolute, out var uri))
-        {
-            throw new InvalidOperationException("The text-to-speech service address is not configured.");
-        }
-
-        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host, out var ip) && IPAddress.IsLoopback(ip));
-        if (uri.Scheme != "wss" && !(uri.Scheme == "ws" && loopback))
-        {
-            throw new InvalidOperationException("The text-to-speech service must be a wss:// address (ws:// only on this machine).");
-        }
-
-        return uri.GetLeftPart(UriPartial.Authority) + Path;
-    }
+    public static string UrlOf(string? serviceUrl) =>
+        WebsocketServiceAddress.Check(serviceUrl, "text-to-speech").GetLeftPart(UriPartial.Authority) + Path;
 }

@@ -1,0 +1,227 @@
+using System.Text.Json;
+using Assets.Scripts.ASR;
+using Assets.Scripts.MessageHandler.ASR;
+using DevCloud;
+using DevCloud.Faults;
+using DevCloud.Speech;
+using Engine.Permissions;
+using Ostrel;
+using TestSupport.Cloud;
+
+namespace Assets.Tests.ASR;
+
+public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
+{
+    private const string Method = "NativeRecordAsrCreate";
+
+    private readonly TestCloud _cloud;
+    private SpeechRun _run;
+
+    public RecordAsrTests(TestCloud cloud)
+    {
+        _cloud = cloud.Reset();
+        _run = new SpeechRun(cloud);
+        _run.SetConfig();
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private IReadOnlyCollection<DevCloud.Speech.RecognitionSession> Sessions => _cloud.Host.SpeechRecognition.Sessions;
+
+    private static (int Code, string? Url, string? Text) Fields(JsonElement answer) =>
+        (answer.GetProperty("code").GetInt32(), answer.GetProperty("url").GetString(), answer.GetProperty("text").GetString());
+
+    // The uploaded file is every frame the app recorded, and the service got those frames in order.
+    private void AssertUploaded(string url, DevCloud.Speech.RecognitionSession session)
+    {
+        var data = SpeechRun.WaveData(SpeechRun.Download(url));
+        var received = session.ReceivedAudio;
+        Assert.Equal(0, data.Length % 320);
+        Assert.True(received.Length >= 320 * 30, $"the service got only {received.Length} bytes");
+        Assert.True(data.Length >= received.Length && data.AsSpan(0, received.Length).SequenceEqual(received), "the upload does not start with the audio the service received");
+    }
+
+    [Fact]
+    public void Speech_then_silence_gives_the_partials_then_the_final_text_and_the_uploaded_recording()
+    {
+        var before = Sessions.Count;
+        var id = _run.Recognise();
+        var (code, url, text) = Fields(_run.RunUntilAnswered(Method, id));
+
+        Assert.Equal((200, SpeechRecognitionService.Sentence), (code, text));
+        var session = Sessions.Last();
+        Assert.Equal(before + 1, Sessions.Count);
+        Assert.Equal((RecognitionSignature.Verdict.Accepted, Fault.None), (session.Verdict, session.Fault));
+
+        // The partial texts are growing prefixes of the sentence, each with the request's id.
+        var partials = _run.Partials();
+        Assert.True(partials.Count >= 2, $"{partials.Count} partial texts");
+        Assert.All(partials, p => Assert.Equal(id, p.Id));
+        Assert.All(partials, p => Assert.StartsWith(p.Text, SpeechRecognitionService.Sentence, StringComparison.Ordinal));
+        Assert.Equal(partials.Select(p => p.Text.Length).Order(), partials.Select(p => p.Text.Length));
+
+        // It ended with the service's final result, not a timer: lead-in, speech and the silence
+        // time, give or take a few frames.
+        var seconds = session.ReceivedAudio.Length / 32000.0;
+        Assert.InRange(seconds, SpeechRun.LeadIn + SpeechRun.Speech + 0.5 - 0.1, SpeechRun.LeadIn + SpeechRun.Speech + 0.5 + 0.4);
+        AssertUploaded(url!, session);
+
+        // The recording includes the quiet lead-in before the speech, sample for sample.
+        var pattern = SpeechRun.Pattern();
+        var data = SpeechRun.WaveData(SpeechRun.Download(url!));
+        var mismatches = Enumerable.Range(0, (int)(SpeechRun.LeadIn * 16000) + 3200)
+            .Count(i => Math.Abs(BitConverter.ToInt16(data, 2 * i) - pattern[i]) > 1);
+        Assert.Equal(0, mismatches);
+
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Null(NativeRecordAsrCreateHandler.source);
+        Assert.True(_run.Engine.Log.Contains("ASR 最终结果返回: " + SpeechRecognitionService.Sentence));
+    }
+
+    public static TheoryData<Fault, float, int, string?> Scripts => new()
+    {
+        // the service's script, maxDuration, the code, the text (null: none)
+        { Fault.FinalOnly, 10, 200, SpeechRecognitionService.Sentence },
+        { Fault.PartialsThenSilence, 60, 200, SpeechRecognitionService.Sentence[..6] }, // the silence timer ends it with the last partial text
+        { Fault.ErrorCode, 60, 202, null },
+        { Fault.EarlyClose, 60, 202, null }, // closed before any result: not recognised at once
+        { Fault.NeverAnswer, 2, 202, null }, // the maximum duration ends it
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void Each_scripted_answer_ends_with_its_code_and_the_next_recognition_works(Fault script, float maxDuration, int expected, string? text)
+    {
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, script);
+
+        var id = _run.Recognise(maxDuration: maxDuration, realTimeGet: 0);
+        var (code, url, said) = Fields(_run.RunUntilAnswered(Method, id, maxFrames: 200));
+
+        Assert.Equal(script, Sessions.Last().Fault);
+        Assert.Equal(expected, code);
+        Assert.Empty(_run.Partials()); // realTimeGet 0 sends none
+        if (text != null)
+        {
+            Assert.Equal(text, said);
+            AssertUploaded(url!, Sessions.Last());
+        }
+        else
+        {
+            Assert.Equal(("", ""), (url, said));
+        }
+
+        Assert.False(Mic.Instance.IsRecording);
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.FinalOnly);
+        Assert.Equal(200, Fields(_run.RunUntilAnswered(Method, _run.Recognise(realTimeGet: 0))).Code);
+    }
+
+    [Theory]
+    [InlineData(DevCloudOptions.DefaultAsrAppId, DevCloudOptions.DefaultAsrSecretId, "wrong-key", true)]
+    [InlineData(DevCloudOptions.DefaultAsrAppId, "another-id", DevCloudOptions.DefaultAsrSecretKey, true)]
+    [InlineData("1300000001", DevCloudOptions.DefaultAsrSecretId, DevCloudOptions.DefaultAsrSecretKey, true)]
+    [InlineData("13000&x=1", DevCloudOptions.DefaultAsrSecretId, DevCloudOptions.DefaultAsrSecretKey, false)] // refused before connecting
+    [InlineData(DevCloudOptions.DefaultAsrAppId, "id?x", DevCloudOptions.DefaultAsrSecretKey, false)]
+    [InlineData("", "", "", false)] // never set
+    public void Credentials_the_service_refuses_or_that_cannot_stand_in_the_address_are_not_recognised(string appId, string secretId, string secretKey, bool reachesService)
+    {
+        _run.SetConfig(appId, secretId, secretKey);
+        var before = Sessions.Count;
+
+        Assert.Equal((202, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 100)));
+
+        Assert.Equal(before + (reachesService ? 1 : 0), Sessions.Count);
+        if (reachesService)
+        {
+            Assert.Equal(RecognitionSignature.Verdict.BadSignature, Sessions.Last().Verdict);
+        }
+
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.DoesNotContain(_run.Engine.Log.Messages, m => m.Contains("signature=", StringComparison.Ordinal) || m.Contains(secretKey.Length > 0 ? secretKey : "\u0000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_request_while_one_runs_answers_204_with_null_fields_and_the_running_one_goes_on()
+    {
+        var id = _run.Recognise();
+        _run.Frames(10);
+        var busy = _run.Recognise();
+
+        var answer = _run.Answer(Method, busy)!.Value;
+        Assert.Equal((204, JsonValueKind.Null, JsonValueKind.Null), (answer.GetProperty("code").GetInt32(), answer.GetProperty("url").ValueKind, answer.GetProperty("text").ValueKind));
+        Assert.True(_run.Engine.Log.Contains("NativeRecordAsrCreate 还在录音状态，不能再次进行录音."));
+        Assert.Equal((200, SpeechRecognitionService.Sentence), Fields(_run.RunUntilAnswered(Method, id)) is var (c, _, t) ? (c, t) : default);
+    }
+
+    [Fact]
+    public void Cancel_mid_way_stops_the_microphone_and_the_socket_and_answers_204()
+    {
+        var id = _run.Recognise(maxDuration: 60);
+        _run.Frames(20);
+        Assert.True(Mic.Instance.IsRecording);
+
+        _run.Send("NativeRecordAsrCancel");
+
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Equal((204, "", ""), Fields(_run.RunUntilAnswered(Method, id, maxFrames: 5)));
+        var frames = Sessions.Last().Frames;
+        _run.Frames(30);
+        Assert.Equal(frames, Sessions.Last().Frames); // nothing more is sent
+        Assert.Equal(200, Fields(_run.RunUntilAnswered(Method, _run.Recognise())).Code);
+    }
+
+    [Fact]
+    public void A_recognition_keeps_the_values_it_started_with()
+    {
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.PartialsThenSilence);
+        var id = _run.Recognise(maxDuration: 60, realTimeGet: 1);
+        _run.Frames(10);
+        _run.SetConfig(secretKey: "changed", delayTime: 0); // a zero silence time would end it at the first partial
+
+        while (_run.Partials().Count < 2)
+        {
+            _run.Frame();
+        }
+
+        _run.Frames(60); // 2 s: still inside the 3 s it started with
+        Assert.Null(_run.Answer(Method, id));
+        Assert.Equal(200, Fields(_run.RunUntilAnswered(Method, id)).Code);
+        Assert.Equal(DevCloud.Speech.RecognitionSignature.Verdict.Accepted, Sessions.Last().Verdict);
+    }
+
+    [Fact]
+    public void A_refused_permission_answers_205_without_recording()
+    {
+        _run.Dispose();
+        _run = new SpeechRun(_cloud, permissions: new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Microphone] = PermissionAnswer.Denied });
+        _run.SetConfig();
+        var before = Sessions.Count;
+
+        Assert.Equal((205, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 30)));
+        Assert.Equal(before, Sessions.Count);
+        Assert.Null(NativeRecordAsrCreateHandler.source);
+    }
+
+    [Fact]
+    public void A_microphone_that_does_not_start_is_not_recognised()
+    {
+        _run.Dispose();
+        _run = new SpeechRun(_cloud, Engine.Audio.MicrophoneInput.StartFails);
+        _run.SetConfig();
+
+        Assert.Equal((202, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 30)));
+        Assert.Null(SpeechRecognizerSystem4.instance.current);
+    }
+
+    [Theory]
+    [InlineData("NativeRecordAsrCreate")]
+    [InlineData("NativeRecordAsrCancel")]
+    [InlineData("NativeSimpleRecordStart")]
+    [InlineData("NativeSimpleRecordStop")]
+    [InlineData("NativeFaceTalkStart")]
+    public void The_page_is_told_the_recording_methods_are_supported(string method)
+    {
+        var id = _run.Send("NativeIsSupport", $",\"methodName\":\"{method}\"");
+
+        Assert.True(_run.Answer("NativeIsSupport", id)!.Value.GetProperty("isSupport").GetBoolean());
+    }
+}

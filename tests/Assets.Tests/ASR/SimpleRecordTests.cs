@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Assets.Scripts.MessageHandler.Record;
+using DevCloud.Faults;
+using DevCloud.Speech;
+using Engine.Audio;
+using Engine.Permissions;
+using Ostrel;
+using TestSupport.Cloud;
+
+namespace Assets.Tests.ASR;
+
+public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
+{
+    private const string Start = "NativeSimpleRecordStart";
+    private const string Stop = "NativeSimpleRecordStop";
+
+    private readonly TestCloud _cloud;
+    private SpeechRun _run;
+
+    public SimpleRecordTests(TestCloud cloud)
+    {
+        _cloud = cloud.Reset();
+        _run = new SpeechRun(cloud);
+        _run.SetConfig();
+    }
+
+    public void Dispose() => _run.Dispose();
+
+    private static int Code(JsonElement answer) => answer.GetProperty("code").GetInt32();
+
+    private int StartCode() => Code(_run.RunUntilAnswered(Start, _run.Send(Start, ",\"type\":\"\",\"maxDuration\":10"), maxFrames: 10));
+
+    private (int Code, string Url) StopAnswer(bool isCancel = false)
+    {
+        var answer = _run.RunUntilAnswered(Stop, _run.Send(Stop, isCancel ? ",\"isCancel\":true" : ",\"isCancel\":false"), maxFrames: 300);
+        return (Code(answer), answer.GetProperty("url").GetString()!);
+    }
+
+    [Fact]
+    public void A_recording_uploads_a_wave_of_the_recorded_length_and_a_second_start_meanwhile_answers_204()
+    {
+        Assert.Equal(200, StartCode());
+        _run.Frames(15);
+        Assert.Equal(204, StartCode()); // the recording goes on
+        _run.Frames(15);
+
+        var (code, url) = StopAnswer();
+
+        Assert.Equal(200, code);
+        var data = SpeechRun.WaveData(SpeechRun.Download(url));
+        Assert.Equal(0, data.Length % 320);
+        Assert.InRange(data.Length / 32000.0, 0.9, 1.15); // 30 frames of 1/30 s, give or take a frame
+        var pattern = SpeechRun.Pattern();
+        Assert.All(Enumerable.Range(0, data.Length / 2), i => Assert.InRange(BitConverter.ToInt16(data, 2 * i) - pattern[i], -1, 1));
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
+        Assert.Equal((203, ""), StopAnswer()); // stop twice: nothing held any more
+    }
+
+    [Fact]
+    public void Stop_without_a_recording_answers_203_and_a_dropped_one_204_without_an_upload()
+    {
+        Assert.Equal((203, ""), StopAnswer());
+
+        Assert.Equal(200, StartCode());
+        _run.Frames(10);
+        Assert.Equal((204, ""), StopAnswer(isCancel: true));
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
+        Assert.Equal(200, StartCode());
+    }
+
+    [Fact]
+    public void A_recording_stopped_by_a_recognition_is_still_uploaded_by_the_next_stop()
+    {
+        Assert.Equal(200, StartCode());
+        _run.Frames(10);
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.FinalOnly);
+        var asr = _run.Recognise(realTimeGet: 0);
+        Assert.Equal(200, _run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
+        Assert.False(Mic.Instance.IsRecording); // the recognition stopped the shared microphone
+
+        var (code, url) = StopAnswer();
+
+        // Both heard the same frames while the recognition ran; the held recording is not lost.
+        Assert.Equal(200, code);
+        var data = SpeechRun.WaveData(SpeechRun.Download(url));
+        Assert.True(data.Length > _cloud.Host.SpeechRecognition.Sessions.Last().ReceivedAudio.Length, "the recording lacks the frames before the recognition");
+        Assert.Equal(200, StartCode());
+    }
+
+    [Fact]
+    public void A_stop_with_nothing_held_leaves_a_running_recognition_alone()
+    {
+        var asr = _run.Recognise(maxDuration: 60);
+        _run.Frames(5);
+
+        Assert.Equal((203, ""), StopAnswer());
+
+        Assert.True(Mic.Instance.IsRecording);
+        Assert.Equal(200, _run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public void A_microphone_that_does_not_start_answers_206_and_holds_nothing()
+    {
+        _run.Dispose();
+        _run = new SpeechRun(_cloud, MicrophoneInput.StartFails);
+
+        Assert.Equal(206, StartCode());
+        Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
+        Assert.True(_run.Engine.Log.Contains("麦克风启动失败"));
+        Assert.Equal(206, StartCode()); // not 204: nothing dead is held
+        Assert.Equal((203, ""), StopAnswer());
+    }
+
+    [Fact]
+    public void A_refused_permission_answers_205()
+    {
+        _run.Dispose();
+        _run = new SpeechRun(_cloud, permissions: new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Microphone] = PermissionAnswer.Denied });
+
+        Assert.Equal(205, StartCode());
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
+    }
+
+    [Fact]
+    public void Face_talk_resets_the_audio_output_once_and_answers_nothing()
+    {
+        var generation = AudioSystem.Current.OutputGeneration;
+        var scripts = _run.Bridge.Send(_run.Engine, """{"method":"NativeFaceTalkStart","id":5,"anything":[1,2]}""");
+        _run.Frames(3);
+
+        Assert.Equal(generation + 1, AudioSystem.Current.OutputGeneration);
+        Assert.Empty(scripts);
+        Assert.DoesNotContain(_run.Bridge.Plugin.Scripts, s => s.Contains("NativeFaceTalkStart", StringComparison.Ordinal));
+    }
+}
