@@ -16,7 +16,8 @@ namespace DevCloud.Speech;
 /// the socket answers one error message (code 4002) and closes. An accepted client streams 16 kHz
 /// 16-bit mono PCM frames and gets JSON messages back: by default a start of sentence when speech
 /// begins, partial texts while it goes on, and once it has been silent for the address's
-/// <c>vad_silence_time</c> the final result <see cref="Sentence"/>. Scripted faults replace that.
+/// <c>vad_silence_time</c> (or has gone on for 3 s, the longest sentence, as a steady tone does)
+/// the final result <see cref="Sentence"/>. Scripted faults replace that.
 /// </summary>
 public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions options) : IDevCloudService
 {
@@ -35,6 +36,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
     private const int SpeechLevel = 500;
     private const int PartialEveryMs = 300;
     private const int DefaultSilenceMs = 800;
+    private const int MaxSentenceMs = 3000;
 
     private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
@@ -269,7 +271,12 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
 
                 _silentMs = 0;
                 _speechMs += ms;
-                if (_speechMs / PartialEveryMs > _partials)
+                if (_speechMs >= MaxSentenceMs)
+                {
+                    _done = true;
+                    replies.Add(Result(2, Sentence));
+                }
+                else if (_speechMs / PartialEveryMs > _partials)
                 {
                     _partials++;
                     replies.Add(Result(1, Sentence[..Math.Min(Sentence.Length - 1, _partials * 2)]));
