@@ -43,7 +43,7 @@ public sealed class MicTests : IDisposable
     }
 
     [Fact]
-    public void Frames_carry_every_sample_in_order_across_the_ring_wrap_and_only_whole_buffers_go_out()
+    public void Frames_carry_every_sample_in_order_across_the_ring_wrap_and_each_whole_buffer_goes_out_at_once()
     {
         var fed = Ramp(16000 * 3);
         Device.Feed(fed);
@@ -57,7 +57,7 @@ public sealed class MicTests : IDisposable
 
         var heard = _frames.SelectMany(f => f.Samples).ToArray();
         Assert.Equal(fed.Take(heard.Length), heard);
-        Assert.InRange(heard.Length, 40000 - 160, 40000 - 1); // a buffer goes out once one more sample is in
+        Assert.Equal(40000, heard.Length); // 2.5 s are 250 whole buffers, each out in the frame it was completed
         Assert.Equal(Enumerable.Range(1, _frames.Count), _frames.Select(f => f.Index));
     }
 

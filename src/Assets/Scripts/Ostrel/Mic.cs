@@ -207,8 +207,9 @@ public sealed class Mic : Component
 
     private static string Text(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
 
-    // Once a frame: every whole buffer recorded since the last one, in order. A buffer goes out once
-    // a full buffer and at least one more sample have been written.
+    // Once a frame: every whole buffer recorded since the last one, in order. A buffer goes out as
+    // soon as its last sample is written (the count only covers samples already in the ring), not
+    // one device block later when the next sample arrives.
     private IEnumerator ReadFrames(AudioClip clip)
     {
         var ring = clip.SampleFrames * clip.Channels;
@@ -224,7 +225,7 @@ public sealed class Mic : Component
                     read = written;
                 }
 
-                while (read + _buffer.Length < written)
+                while (read + _buffer.Length <= written)
                 {
                     CopyRing(clip, read % ring, _buffer);
                     Sample = _buffer;
