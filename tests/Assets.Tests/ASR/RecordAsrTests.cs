@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Assets.Scripts.ASR;
 using Assets.Scripts.MessageHandler.ASR;
 using DevCloud;
@@ -86,6 +87,7 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         { Fault.ErrorCode, 60, 202, null },
         { Fault.EarlyClose, 60, 202, null }, // closed before any result: not recognised at once
         { Fault.NeverAnswer, 2, 202, null }, // the maximum duration ends it
+        { Fault.NeverAnswer, -5, 202, null }, // a maximum below 0 counts as 0: the first timer pass ends it
     };
 
     [Theory]
@@ -210,6 +212,41 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.Equal((202, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 30)));
         Assert.Null(SpeechRecognizerSystem4.instance.current);
+    }
+
+    // A sample request of the built-in page, as the JSON fields it sends after the method and id.
+    private static string PageSample(string method)
+    {
+        var line = File.ReadAllLines(Path.Combine(TestSupport.RepositoryFolders.WebSite, "methods.js"))
+            .Single(l => l.Contains($"name: '{method}'", StringComparison.Ordinal));
+        var start = line.IndexOf("request: {", StringComparison.Ordinal) + "request: ".Length;
+        var end = start;
+        for (var depth = 0; end == start || depth > 0; end++)
+        {
+            depth += line[end] switch { '{' => 1, '}' => -1, _ => 0 };
+        }
+
+        var literal = line[start..end];
+        var json = Regex.Replace(literal.Replace('\'', '"'), @"([{,]\s*)(\w+):", "$1\"$2\":");
+        var fields = JsonDocument.Parse(json).RootElement.ToString();
+        return fields.Length > 2 ? "," + fields[1..^1] : string.Empty;
+    }
+
+    [Fact]
+    public void The_page_samples_work_against_the_local_services_with_the_default_tone_microphone()
+    {
+        _run.Dispose();
+        _run = new SpeechRun(_cloud, Engine.Audio.MicrophoneInput.Tone);
+        _run.Send("NativeSetConfig", PageSample("NativeSetConfig"));
+
+        var (code, url, text) = Fields(_run.RunUntilAnswered(Method, _run.Send(Method, PageSample(Method))));
+        Assert.Equal((200, SpeechRecognitionService.Sentence), (code, text));
+        Assert.NotEmpty(_run.Partials());
+        AssertUploaded(url!, Sessions.Last());
+
+        Assert.Equal(200, _run.RunUntilAnswered("NativeSimpleRecordStart", _run.Send("NativeSimpleRecordStart", PageSample("NativeSimpleRecordStart"))).GetProperty("code").GetInt32());
+        _run.Frames(10);
+        Assert.Equal(200, _run.RunUntilAnswered("NativeSimpleRecordStop", _run.Send("NativeSimpleRecordStop", PageSample("NativeSimpleRecordStop")), maxFrames: 300).GetProperty("code").GetInt32());
     }
 
     [Theory]

@@ -115,6 +115,20 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void A_held_recording_stops_growing_at_ten_minutes_and_says_so_once()
+    {
+        NativeSimpleRecordStartHandler.rawAudioBytes = new List<byte[]>();
+        var frame = new float[160];
+        for (var i = 0; i < NativeSimpleRecordStartHandler.MaxFrames + 100; i++)
+        {
+            NativeSimpleRecordStartHandler.OnSampleReady(i, frame);
+        }
+
+        Assert.Equal(NativeSimpleRecordStartHandler.MaxFrames, NativeSimpleRecordStartHandler.rawAudioBytes.Count);
+        Assert.Single(_run.Engine.Log.Messages, m => m.Contains("10 分钟上限", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_permission_answers_205()
     {
         _run.Dispose();

@@ -10,6 +10,9 @@ namespace Assets.Scripts.ASR;
 /// </summary>
 public sealed class SpeechRecognizerSystem4
 {
+    /// <summary>The longest recording, in seconds: the page's maximum duration and silence time are kept within 0 and this.</summary>
+    public const float MaxSeconds = 600;
+
     private static SpeechRecognizerSystem4? _instance;
 
     static SpeechRecognizerSystem4() => ResetHooks.Register(() => _instance = null);
@@ -53,12 +56,16 @@ public sealed class SpeechRecognizerSystem4
             needvad = 1,
             voice_format = 1,
             engine_model_type = "16k_zh",
-            vad_silence_time = (int)(vadTime * 1000),
+            vad_silence_time = (int)(Bounded(vadTime) * 1000),
         };
         var session = new RecognitionSession(this, builder.Build(), delayTime, realTimeGet == 1 ? realTimeGetCallBack : null);
         current = session;
-        return session.Run(token, maxDuration);
+        return session.Run(token, Bounded(maxDuration));
     }
+
+    // The page's seconds, within 0 and the longest recording (NaN counts as 0), so the recording and
+    // the address's numbers stay bounded.
+    private static float Bounded(float seconds) => float.IsNaN(seconds) ? 0 : Math.Clamp(seconds, 0, MaxSeconds);
 
     /// <summary>A secret-free description for logs.</summary>
     public override string ToString() => "SpeechRecognizerSystem4(credentials hidden)";

@@ -14,8 +14,14 @@ public sealed class NativeSimpleRecordStartHandler : BaseHandler
 {
     public const int MicrophoneStartFailed = 206;
 
+    /// <summary>The most frames held: 10 minutes; later frames are dropped (logged once).</summary>
+    public const int MaxFrames = 60_000;
+
     /// <summary>The recording held, one 320-byte array per 10 ms frame; null when none is held.</summary>
     public static List<byte[]>? rawAudioBytes;
+
+    // The recording whose limit has been logged.
+    private static List<byte[]>? full;
 
     static NativeSimpleRecordStartHandler() => Engine.ResetHooks.Register(() => rawAudioBytes = null);
 
@@ -57,6 +63,17 @@ public sealed class NativeSimpleRecordStartHandler : BaseHandler
         if (rawAudioBytes == null)
         {
             EngineLog.Error("数组为空.");
+            return;
+        }
+
+        if (rawAudioBytes.Count >= MaxFrames)
+        {
+            if (!ReferenceEquals(full, rawAudioBytes))
+            {
+                full = rawAudioBytes;
+                EngineLog.Error("录音已达 10 分钟上限, 之后的音频不再保存.");
+            }
+
             return;
         }
 
