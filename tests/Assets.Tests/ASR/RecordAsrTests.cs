@@ -172,6 +172,24 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void Cancel_during_the_upload_lets_it_finish_and_answers_204_with_the_address_and_text()
+    {
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.FinalOnly);
+        var id = _run.Recognise(realTimeGet: 0);
+        for (var i = 0; i < 300 && !_run.Engine.Log.Contains("ASR 最终结果返回: " + SpeechRecognitionService.Sentence); i++)
+        {
+            _run.Frame();
+        }
+
+        Assert.Null(_run.Answer(Method, id)); // the upload has only begun
+        _run.Send("NativeRecordAsrCancel");
+        var (code, url, text) = Fields(_run.RunUntilAnswered(Method, id));
+
+        Assert.Equal((204, SpeechRecognitionService.Sentence), (code, text));
+        AssertUploaded(url!, Sessions.Last());
+    }
+
+    [Fact]
     public void A_recognition_keeps_the_values_it_started_with()
     {
         _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.PartialsThenSilence);

@@ -54,8 +54,8 @@ public sealed class SpeechRecognizerSystem4
             secretid = secretId ?? string.Empty,
             secretkey = secretKey ?? string.Empty,
             needvad = 1,
-            voice_format = 1,
-            engine_model_type = "16k_zh",
+            voice_format = TxRecognitionUrl.VoiceFormatPcm,
+            engine_model_type = TxRecognitionUrl.EngineModelType,
             vad_silence_time = (int)(Bounded(vadTime) * 1000),
         };
         var session = new RecognitionSession(this, builder.Build(), delayTime, realTimeGet == 1 ? realTimeGetCallBack : null);

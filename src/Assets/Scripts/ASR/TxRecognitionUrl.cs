@@ -15,8 +15,8 @@ namespace Assets.Scripts.ASR;
 /// </summary>
 internal static partial class TxRecognitionUrl
 {
-    private const string EngineModelType = "16k_zh";
-    private const int VoiceFormatPcm = 1;
+    public const string EngineModelType = "16k_zh";
+    public const int VoiceFormatPcm = 1;
     private const int ExpiresAfterDays = 10;
 
     /// <summary>

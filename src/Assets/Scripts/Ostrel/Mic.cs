@@ -198,7 +198,11 @@ public sealed class Mic : Component
 
     protected override void OnDestroy()
     {
-        StopRecording();
+        if (AudioClip != null)
+        {
+            StopRecording();
+        }
+
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
