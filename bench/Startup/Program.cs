@@ -8,7 +8,8 @@ using TestSupport;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
-// page from disk. One run each; the ratio is printed, and where the shell's time went.
+// page from disk, the shell on a display already running (a virtual one when there is none). One run
+// each; the ratio is printed, and where the shell's time went.
 //   dotnet run --project bench/Startup
 var repo = RepositoryFolders.Root;
 var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
@@ -101,18 +102,13 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
         ("web view page ready", "web view: page ready"),
         ("first load of the app's page", "CallOnLoaded[http"),
     };
-    var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+    var start = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    // The shell opens its window on a display that is already there, as on a desktop: starting a
+    // virtual one is not the app's time.
+    using var display = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Start() : null;
+    if (display != null)
     {
-        start.FileName = "xvfb-run";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" })
-        {
-            start.ArgumentList.Add(a);
-        }
-    }
-    else
-    {
-        start.FileName = "dotnet";
+        start.Environment["DISPLAY"] = display.Name;
     }
 
     var settings = Path.Combine(scratch, "settings.json");
@@ -178,3 +174,32 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
 // A step's own figure, when its log line gives one ("... in 412 ms").
 static string Detail(string line) =>
     Regex.Match(line, @"in (\d+) ms") is { Success: true } m ? $"   (its own start: {m.Groups[1].Value} ms)" : string.Empty;
+
+// A virtual display for the shell's window, up before the shell starts and gone after it.
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    private VirtualDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    // The server writes its display number once it takes connections.
+    public static VirtualDisplay Start()
+    {
+        var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var number = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The virtual display did not start.");
+        return new VirtualDisplay(server, ":" + number.Trim());
+    }
+
+    public void Dispose()
+    {
+        _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+}

@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Dialogs;
+using Engine.Imaging;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
@@ -17,7 +18,7 @@ namespace Engine;
 /// Everything the engine keeps for one run, in one object: clocks, scene, app and device facts,
 /// screen, folders and resources, preferences, Java classes, permissions, dialogs, back key,
 /// dropped files, crash-report tags, the address opener, the clipboard, settings pages opened,
-/// vibrations, the web pages on screen, the log level,
+/// vibrations, the web pages on screen, the active render target, the log level,
 /// the audio and the main thread. The static façades the app calls
 /// (<see cref="EngineTime"/>, <see cref="SceneGraph"/>, <see cref="AppInfo"/>...) read and write
 /// <see cref="Current"/>; a frame host makes a new state from its settings and installs it with one
@@ -117,6 +118,8 @@ internal sealed class EngineState
     public Vibrator.State Vibrator { get; } = new();
 
     public WebSurfaces.State WebSurfaces { get; } = new();
+
+    public RenderTarget.State Rendering { get; } = new();
 
     public LogLevel LogLevel { get; set; } = LogLevel.Log;
 

@@ -25,11 +25,35 @@ internal static class AppScene
     /// program makes it before the window opens, so that the browser comes up while the window,
     /// the loading screen, the network check and the install run. It is disposed when the run ends.
     /// </summary>
-    public static WebViewPluginHost StartWebViews(AppOptions options)
+    public static WebViewPluginHost StartWebViews(AppOptions options, BrowserLaunch? ahead = null)
     {
         var webViews = WebViewsOf(options);
-        webViews.StartBrowser();
+        webViews.StartBrowser(ahead);
         return webViews;
+    }
+
+    /// <summary>
+    /// Launches the page's browser from the settings file's few keys it needs, before the rest of
+    /// the file is read and the engine starts: the browser is the longest step of start-up. Null
+    /// when the file cannot be read so; <see cref="StartWebViews"/> then launches it.
+    /// </summary>
+    public static BrowserLaunch? LaunchBrowserAhead(string? settingsPath)
+    {
+        if (SettingsFile.BrowserPart(settingsPath) is not { } part)
+        {
+            return null;
+        }
+
+        try
+        {
+            var persistent = part.ToEngineSettings(SettingsFile.BaseFolderOf(settingsPath)).PersistentDataPath;
+            return WebViewPluginHost.LaunchAhead(part.VirtualHost ?? AppOptions.DefaultVirtualHost, BrowserOf(part.BrowserPath, persistent));
+        }
+        catch (ArgumentException)
+        {
+            // A virtual host the full read refuses.
+            return null;
+        }
     }
 
     /// <summary>The web view plug-in's host over the app's settings, its browser not started yet.</summary>
@@ -40,11 +64,14 @@ internal static class AppScene
         {
             VirtualHost = options.VirtualHost,
             WebRoot = Path.Combine(AppFolders.PersistentDataPath, Main.WebServerFolder),
-            Browser = new ChromiumOptions { ExecutablePath = options.BrowserPath, DataFolder = AppFolders.PersistentDataPath },
+            Browser = BrowserOf(options.BrowserPath, AppFolders.PersistentDataPath),
             AlsoTrusted = LocalPageOrigin,
             FileChooserFiles = options.FileChooserFiles,
         });
     }
+
+    private static ChromiumOptions BrowserOf(string? browserPath, string persistentDataPath) =>
+        new() { ExecutablePath = browserPath, DataFolder = persistentDataPath };
 
     /// <summary>Loads the scene over the web view host of <see cref="StartWebViews"/>.</summary>
     public static void Load(AppOptions options, WebViewPluginHost webViews)

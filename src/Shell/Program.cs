@@ -20,6 +20,7 @@ public static class Program
         CommandLine options;
         EngineSettings settings;
         AppOptions app;
+        BrowserLaunch? browser = null;
         try
         {
             options = CommandLine.Parse(args);
@@ -29,11 +30,13 @@ public static class Program
                 return 0;
             }
 
+            browser = AppScene.LaunchBrowserAhead(options.SettingsPath);
             settings = options.LoadSettings();
             app = options.LoadAppOptions();
         }
         catch (UsageException e)
         {
+            browser?.AbandonAsync().GetAwaiter().GetResult();
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
             return 2;
@@ -43,7 +46,8 @@ public static class Program
         {
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
-            var webViews = AppScene.StartWebViews(app);
+            var webViews = AppScene.StartWebViews(app, browser);
+            browser = null; // the web views' now
             try
             {
                 using var window = new DesktopWindow(host, AppInfo.PackageId);
@@ -77,6 +81,11 @@ public static class Program
         {
             errors.WriteLine($"shell: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            // Launched ahead for an engine that did not start.
+            browser?.AbandonAsync().GetAwaiter().GetResult();
         }
     }
 

@@ -68,6 +68,44 @@ public class SettingsFileTests
             settings);
     }
 
+    // What the browser is launched with ahead must be what the full read gives, or the head start is thrown away.
+    [Theory]
+    [InlineData("""{ "dataFolder": "d", "browserPath": "/opt/b", "virtualHost": "myapp", "screenWidth": 400 }""")]
+    [InlineData("""{ "DATAFOLDER": "d", "persistentDataPath": "/elsewhere/p", /* a comment */ "virtualhost": "MyApp", }""")]
+    [InlineData("""{ "dataFolder": "d", "persistentDataPath": null, "browserPath": null }""")]
+    [InlineData("{}")]
+    public void The_browsers_part_of_a_file_gives_the_folders_browser_and_host_of_the_full_read(string json)
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        var line = new CommandLine { SettingsPath = file };
+
+        var part = SettingsFile.BrowserPart(file)!;
+
+        Assert.Equal(line.LoadSettings().PersistentDataPath, part.ToEngineSettings(SettingsFile.BaseFolderOf(file)).PersistentDataPath);
+        var app = line.LoadAppOptions();
+        Assert.Equal(app.BrowserPath, part.BrowserPath);
+        Assert.Equal(app.VirtualHost, part.VirtualHost ?? AppOptions.DefaultVirtualHost);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"dataFolder\": ")]
+    [InlineData(null)]
+    public void A_file_the_browsers_part_cannot_be_read_from_gives_none(string? json)
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        if (json != null)
+        {
+            File.WriteAllText(file, json);
+        }
+
+        Assert.Null(SettingsFile.BrowserPart(file));
+    }
+
     [Fact]
     public void File_chooser_files_are_taken_from_the_files_folder_and_default_to_none()
     {

@@ -8,6 +8,12 @@ namespace Engine.Imaging;
 /// </summary>
 public sealed class Texture
 {
+    /// <summary>
+    /// The most pixels a decoded image may have. The size is read from the header before any pixel is
+    /// decoded, so a small file that claims a huge picture is refused instead of exhausting memory.
+    /// </summary>
+    public const long MaxPixelCount = 100_000_000;
+
     public Texture(int width, int height, byte[] rgba)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -43,7 +49,9 @@ public sealed class Texture
     }
 
     /// <summary>Decodes an encoded image (JPEG, PNG, WebP and the other formats the codec knows).</summary>
-    /// <exception cref="ImageDecodeException">The bytes are not an image the codec can read.</exception>
+    /// <exception cref="ImageDecodeException">
+    /// The bytes are not an image the codec can read, or the picture has more than <see cref="MaxPixelCount"/> pixels.
+    /// </exception>
     public static Texture Decode(ReadOnlySpan<byte> encoded)
     {
         if (encoded.IsEmpty)
@@ -53,13 +61,45 @@ public sealed class Texture
 
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("The data is not a known image format.");
+        return Decode(codec);
+    }
+
+    /// <summary>Decodes the image file at <paramref name="path"/>, read as it is decoded.</summary>
+    /// <exception cref="ImageDecodeException">As <see cref="Decode(ReadOnlySpan{byte})"/>.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Texture Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        using var stream = File.OpenRead(path);
+        using var codec = SKCodec.Create(stream) ?? throw new ImageDecodeException("The file is not a known image format.");
+        return Decode(codec);
+    }
+
+    /// <summary>Encodes the texture as a JPEG (no alpha) at a quality from 1 to 100.</summary>
+    public byte[] EncodeToJpeg(int quality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        using var pixels = new PinnedPixels(this);
+        using var data = pixels.Pixmap.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+            ?? throw new InvalidOperationException("The texture could not be encoded as a JPEG.");
+        return data.ToArray();
+    }
+
+    private static Texture Decode(SKCodec codec)
+    {
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0)
         {
             throw new ImageDecodeException("The image has no pixels.");
         }
 
-        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        if ((long)size.Width * size.Height > MaxPixelCount)
+        {
+            throw new ImageDecodeException($"The {size.Width}x{size.Height} image has more than {MaxPixelCount} pixels.");
+        }
+
+        var info = PinnedPixels.Info(size.Width, size.Height);
         var result = codec.GetPixels(info, out var pixels);
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {

@@ -17,11 +17,13 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     private readonly string _profile;
     private readonly string? _dataFolder;
     private readonly ConcurrentDictionary<string, PageTap> _pages;
+    private readonly Task<string> _userAgent;
     private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
+    private ChromiumBrowser(IBrowser browser, Task<string> userAgent, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
     {
         _browser = browser;
+        _userAgent = userAgent;
         _profile = profile;
         _dataFolder = dataFolder;
         _pages = pages;
@@ -68,10 +70,12 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 DefaultViewport = null,
                 Timeout = 30_000,
             }).ConfigureAwait(false);
+            // Asked at once: the app wants it before its first page, while the browser is busy making that page.
+            var userAgent = browser.GetUserAgentAsync();
             // A headless browser starts with one blank tab, which a page can use instead of waiting
             // for another (a shown browser would quit when that tab, its last, closed).
             var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
-            return new ChromiumBrowser(browser, profile, options.DataFolder, pages, firstTab);
+            return new ChromiumBrowser(browser, userAgent, profile, options.DataFolder, pages, firstTab);
         }
         catch
         {
@@ -86,7 +90,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     }
 
     /// <summary>The browser's own user agent.</summary>
-    public Task<string> UserAgentAsync() => _browser.GetUserAgentAsync();
+    public Task<string> UserAgentAsync() => _userAgent;
 
     /// <summary>A fresh page: the browser's first blank tab the first time, a new tab afterwards.</summary>
     internal async Task<IPage> NewPageAsync() =>

@@ -25,6 +25,17 @@ public sealed record ChromiumOptions
     public bool FakeMediaDevices { get; init; }
 
     /// <summary>The browser program this machine has, or an error saying what is missing.</summary>
+    /// <summary>Options that launch the same browser: equal values, the secure origins in the same order.</summary>
+    public bool Equals(ChromiumOptions? other) =>
+        other is not null
+        && ExecutablePath == other.ExecutablePath
+        && ShowBrowserWindow == other.ShowBrowserWindow
+        && DataFolder == other.DataFolder
+        && FakeMediaDevices == other.FakeMediaDevices
+        && SecureOrigins.SequenceEqual(other.SecureOrigins);
+
+    public override int GetHashCode() => HashCode.Combine(ExecutablePath, ShowBrowserWindow, DataFolder, FakeMediaDevices, SecureOrigins.Count);
+
     public string ResolveExecutable()
     {
         if (!string.IsNullOrEmpty(ExecutablePath))

@@ -13,19 +13,22 @@ internal sealed class VirtualOrigin
 
     public VirtualOrigin(string host, string webRoot)
     {
-        if (string.IsNullOrWhiteSpace(host) || host.Contains('/') || host.Contains(':'))
-        {
-            throw new ArgumentException("The virtual host must be a bare host name.", nameof(host));
-        }
-
-        Host = host.ToLowerInvariant();
+        Host = CheckedHost(host);
         _root = Path.GetFullPath(webRoot);
     }
+
+    /// <summary>The origin a virtual host gives the page, e.g. "http://app".</summary>
+    public static string OriginOf(string host) => "http://" + CheckedHost(host);
+
+    private static string CheckedHost(string host) =>
+        string.IsNullOrWhiteSpace(host) || host.Contains('/') || host.Contains(':')
+            ? throw new ArgumentException("The virtual host must be a bare host name.", nameof(host))
+            : host.ToLowerInvariant();
 
     public string Host { get; }
 
     /// <summary>The origin as the page's scripts see it, e.g. "http://app".</summary>
-    public string Origin => "http://" + Host;
+    public string Origin => OriginOf(Host);
 
     /// <summary>The page's home address, the origin followed by "/".</summary>
     public string HomeUrl => Origin + "/";

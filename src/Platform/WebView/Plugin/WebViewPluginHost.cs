@@ -27,8 +27,24 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Origin = new VirtualOrigin(settings.VirtualHost, settings.WebRoot);
-        _browserOptions = settings.Browser with { SecureOrigins = [.. settings.Browser.SecureOrigins, Origin.Origin] };
+        _browserOptions = BrowserOptionsOf(settings.Browser, Origin.Origin);
     }
+
+    /// <summary>
+    /// Launches, before its host exists, the browser a host with this virtual host and these
+    /// browser options would launch: the program starts it from the few settings it needs while
+    /// it reads the rest, and the host made afterwards takes it (<see cref="StartBrowser"/>).
+    /// </summary>
+    public static BrowserLaunch LaunchAhead(string virtualHost, ChromiumOptions browser)
+    {
+        ArgumentNullException.ThrowIfNull(browser);
+        var options = BrowserOptionsOf(browser, VirtualOrigin.OriginOf(virtualHost));
+        return new BrowserLaunch(options, Task.Run(() => LaunchAsync(options)));
+    }
+
+    // The page's origin is a secure one, as on the phones, so that the page may use what needs one.
+    private static ChromiumOptions BrowserOptionsOf(ChromiumOptions browser, string origin) =>
+        browser with { SecureOrigins = [.. browser.SecureOrigins, origin] };
 
     public WebViewPluginSettings Settings { get; }
 
@@ -54,10 +70,36 @@ public sealed class WebViewPluginHost : IAsyncDisposable
     /// the program calls it before the window opens, so the browser and the page come up beside
     /// the app's start-up screens, network check and install instead of after them.
     /// </summary>
-    public void StartBrowser()
+    /// <remarks>
+    /// A browser launched ahead (<see cref="LaunchAhead"/>) with the options this host would use is
+    /// taken instead of a new one; one launched with other options is closed.
+    /// </remarks>
+    public void StartBrowser(BrowserLaunch? ahead = null)
     {
         _startsEarly = true;
-        _ = BrowserAsync();
+        if (ahead == null)
+        {
+            _ = BrowserAsync();
+            return;
+        }
+
+        lock (_browserLock)
+        {
+            if (_disposed || _browser != null)
+            {
+                _ = ahead.AbandonAsync();
+            }
+            else if (ahead.Options.Equals(_browserOptions))
+            {
+                _browser = ReadyAfterAsync(ahead.Browser);
+            }
+            else
+            {
+                // The two may share the data folder's note of the running browser: one at a time.
+                EngineLog.Warning("web view: the browser launched ahead was started with other settings; starting another");
+                _browser = ReadyAfterAsync(LaunchAfterAsync(ahead.AbandonAsync(), _browserOptions));
+            }
+        }
     }
 
     /// <summary>
@@ -81,7 +123,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
                 _browser = null;
             }
 
-            return _browser ??= Task.Run(() => LaunchAsync(_browserOptions));
+            return _browser ??= ReadyAfterAsync(Task.Run(() => LaunchAsync(_browserOptions)));
         }
     }
 
@@ -142,11 +184,23 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         CacheAccessed = ReportCacheAccess,
     };
 
-    private async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         var watch = Stopwatch.StartNew();
         var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
         EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
+        return browser;
+    }
+
+    private static async Task<ChromiumBrowser> LaunchAfterAsync(Task closing, ChromiumOptions options)
+    {
+        await closing.ConfigureAwait(false);
+        return await LaunchAsync(options).ConfigureAwait(false);
+    }
+
+    private async Task<ChromiumBrowser> ReadyAfterAsync(Task<ChromiumBrowser> launching)
+    {
+        var browser = await launching.ConfigureAwait(false);
         if (_startsEarly)
         {
             // Made with the browser's own user agent (the view that takes it sets the app's) and
