@@ -90,6 +90,21 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void A_recognition_refused_before_it_captures_leaves_a_simple_recording_running()
+    {
+        Assert.Equal(200, StartCode());
+        _run.SetConfig(appId: "not plain");
+
+        Assert.Equal(202, _run.RunUntilAnswered("NativeRecordAsrCreate", _run.Recognise(), maxFrames: 10).GetProperty("code").GetInt32());
+
+        Assert.True(Mic.Instance.IsRecording);
+        _run.Frames(15);
+        var (code, url) = StopAnswer();
+        Assert.Equal(200, code);
+        Assert.True(SpeechRun.WaveData(SpeechRun.Download(url)).Length >= 32000 * 15 / 30, "the recording stopped early");
+    }
+
+    [Fact]
     public void A_stop_with_nothing_held_leaves_a_running_recognition_alone()
     {
         var asr = _run.Recognise(maxDuration: 60);

@@ -25,6 +25,7 @@ public sealed class TxASRController
     private readonly string secret_key_;
     private readonly int vad_silence_time_;
     private int? silenceTimer;
+    private bool capturing;
 
     internal TxASRController(string appId, string secretId, string secretKey, int vadSilenceTime)
     {
@@ -72,7 +73,7 @@ public sealed class TxASRController
         pool.OnClosed(_ =>
         {
             EngineLog.Log("ASR连接关闭");
-            webSocketIndex = null;
+            CloseSocket();
             if (silenceTimer == null)
             {
                 // Nothing more can arrive and no silence timer is left to end the utterance.
@@ -88,6 +89,7 @@ public sealed class TxASRController
         var mic = Mic.Instance;
         if (mic.StartRecording(16000, 10))
         {
+            capturing = true;
             mic.OnSampleReady += OnSample;
         }
         else
@@ -96,8 +98,15 @@ public sealed class TxASRController
         }
     }
 
+    /// <summary>Stops the microphone this recognition started; one that never captured leaves the shared microphone alone.</summary>
     public void StopCapsAudio()
     {
+        if (!capturing)
+        {
+            return;
+        }
+
+        capturing = false;
         Mic.Instance.StopRecording();
         Mic.Instance.OnSampleReady -= OnSample;
     }
@@ -106,6 +115,12 @@ public sealed class TxASRController
     public void Release()
     {
         ClearSilenceTimer();
+        CloseSocket();
+    }
+
+    // Closes the socket and takes it out of the pool: frames captured afterwards are no longer sent.
+    private void CloseSocket()
+    {
         if (webSocketIndex is { } id)
         {
             webSocketIndex = null;
