@@ -27,13 +27,13 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private IReadOnlyCollection<DevCloud.Speech.RecognitionSession> Sessions => _cloud.Host.SpeechRecognition.Sessions;
+    private IReadOnlyCollection<AsrSession> Sessions => _cloud.Host.SpeechRecognition.Sessions;
 
     private static (int Code, string? Url, string? Text) Fields(JsonElement answer) =>
         (answer.GetProperty("code").GetInt32(), answer.GetProperty("url").GetString(), answer.GetProperty("text").GetString());
 
     // The uploaded file is every frame the app recorded, and the service got those frames in order.
-    private void AssertUploaded(string url, DevCloud.Speech.RecognitionSession session)
+    private void AssertUploaded(string url, AsrSession session)
     {
         var data = SpeechRun.WaveData(SpeechRun.Download(url));
         var received = session.ReceivedAudio;

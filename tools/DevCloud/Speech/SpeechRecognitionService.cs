@@ -40,12 +40,12 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
 
     private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
-    private readonly ConcurrentQueue<RecognitionSession> _sessions = new();
+    private readonly ConcurrentQueue<AsrSession> _sessions = new();
 
     public string Name => ServiceName;
 
     /// <summary>What the latest recognitions received and answered, oldest first.</summary>
-    public IReadOnlyCollection<RecognitionSession> Sessions => _sessions;
+    public IReadOnlyCollection<AsrSession> Sessions => _sessions;
 
     public void Map(IEndpointRouteBuilder routes) =>
         routes.Map(PathPrefix + "{appid}", async context =>
@@ -59,7 +59,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
             var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
             var verdict = Check("ws://" + context.Request.Host.Value + target, options.Time.GetUtcNow());
             var query = Query(target);
-            var session = new RecognitionSession { Verdict = verdict, Fault = verdict == RecognitionSignature.Verdict.Accepted ? faults.Take(ServiceName) : Fault.None };
+            var session = new AsrSession { Verdict = verdict, Fault = verdict == RecognitionSignature.Verdict.Accepted ? faults.Take(ServiceName) : Fault.None };
             Keep(session);
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
             if (verdict != RecognitionSignature.Verdict.Accepted)
@@ -120,7 +120,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
         return pairs;
     }
 
-    private void Keep(RecognitionSession session)
+    private void Keep(AsrSession session)
     {
         _sessions.Enqueue(session);
         while (_sessions.Count > KeptSessions && _sessions.TryDequeue(out _))
@@ -128,7 +128,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
         }
     }
 
-    private static async Task ServeAsync(WebSocket socket, RecognitionSession session, int silenceMs, CancellationToken cancel)
+    private static async Task ServeAsync(WebSocket socket, AsrSession session, int silenceMs, CancellationToken cancel)
     {
         var voiceId = Guid.NewGuid().ToString("D");
         if (session.Fault != Fault.NeverAnswer)
@@ -175,7 +175,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
         }
     }
 
-    private static async Task ReplyAsync(WebSocket socket, RecognitionSession session, Reply reply, CancellationToken cancel)
+    private static async Task ReplyAsync(WebSocket socket, AsrSession session, Reply reply, CancellationToken cancel)
     {
         var json = JsonSerializer.Serialize(reply, ReplyJson);
         session.Answer(json);
@@ -319,7 +319,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
 }
 
 /// <summary>One recognition as DevCloud served it: the address's verdict, the fault it ran with, the audio it took and what it answered.</summary>
-public sealed class RecognitionSession
+public sealed class AsrSession
 {
     private readonly List<byte> _audio = new();
     private readonly List<string> _answers = new();
