@@ -190,6 +190,31 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void Nothing_of_a_cancelled_recognition_reaches_the_next_one()
+    {
+        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.PartialsThenSilence);
+        var first = _run.Recognise(maxDuration: 2, realTimeGet: 1);
+        while (_run.Partials().Count == 0)
+        {
+            _run.Frame();
+        }
+
+        _run.Send("NativeRecordAsrCancel"); // its silence timer and maximum duration are running
+        Assert.Equal(204, Fields(_run.RunUntilAnswered(Method, first, maxFrames: 5)).Code);
+        var heard = _run.Partials().Count;
+        var second = _run.Recognise(maxDuration: 60, realTimeGet: 1);
+        var (code, _, text) = Fields(_run.RunUntilAnswered(Method, second));
+
+        // The second ends by its own final result, and the first one's 2 s and 3 s timers, had they
+        // survived the cancel, would have fired by the end of the frames that follow.
+        Assert.Equal((200, SpeechRecognitionService.Sentence), (code, text));
+        _run.Frames(60);
+        Assert.All(_run.Partials().Skip(heard), p => Assert.Equal(second, p.Id));
+        Assert.Single(_run.Bridge.Plugin.Scripts, s => s.Contains($"window.{Method}{first}(", StringComparison.Ordinal));
+        Assert.Single(_run.Bridge.Plugin.Scripts, s => s.Contains($"window.{Method}{second}(", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_recognition_keeps_the_values_it_started_with()
     {
         _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.PartialsThenSilence);
