@@ -61,10 +61,11 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         Assert.All(partials, p => Assert.StartsWith(p.Text, SpeechRecognitionService.Sentence, StringComparison.Ordinal));
         Assert.Equal(partials.Select(p => p.Text.Length).Order(), partials.Select(p => p.Text.Length));
 
-        // It ended with the service's final result, not a timer: lead-in, speech and the silence
-        // time, give or take a few frames.
+        // It ended with the service's final result after the lead-in, the speech and the silence
+        // time (plus the frames the answer took to come back), well before the 6 s silence timer
+        // after the last partial text would have.
         var seconds = session.ReceivedAudio.Length / 32000.0;
-        Assert.InRange(seconds, SpeechRun.LeadIn + SpeechRun.Speech + 0.5 - 0.1, SpeechRun.LeadIn + SpeechRun.Speech + 0.5 + 0.4);
+        Assert.InRange(seconds, SpeechRun.LeadIn + SpeechRun.Speech + 0.5 - 0.1, SpeechRun.LeadIn + SpeechRun.Speech + 2.5);
         AssertUploaded(url!, session);
 
         // The recording includes the quiet lead-in before the speech, sample for sample.
@@ -87,7 +88,6 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         { Fault.ErrorCode, 60, 202, null },
         { Fault.EarlyClose, 60, 202, null }, // closed before any result: not recognised at once
         { Fault.NeverAnswer, 2, 202, null }, // the maximum duration ends it
-        { Fault.NeverAnswer, -5, 202, null }, // a maximum below 0 counts as 0: the first timer pass ends it
     };
 
     [Theory]
@@ -97,7 +97,7 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, script);
 
         var id = _run.Recognise(maxDuration: maxDuration, realTimeGet: 0);
-        var (code, url, said) = Fields(_run.RunUntilAnswered(Method, id, maxFrames: 200));
+        var (code, url, said) = Fields(_run.RunUntilAnswered(Method, id, maxFrames: 400));
 
         Assert.Equal(script, Sessions.Last().Fault);
         Assert.Equal(expected, code);
@@ -139,6 +139,25 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.False(Mic.Instance.IsRecording);
         Assert.DoesNotContain(_run.Engine.Log.Messages, m => m.Contains("signature=", StringComparison.Ordinal) || m.Contains(secretKey.Length > 0 ? secretKey : "\u0000", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1e9f, 1e9f, 600_000)]
+    [InlineData(-5f, -5f, 0)]
+    public void The_page_s_times_are_kept_within_0_and_600_s(float maxDuration, float vadTime, int silenceMs)
+    {
+        var id = _run.Recognise(maxDuration: maxDuration, vadTime: vadTime);
+        _run.Frames(3);
+
+        Assert.True(_run.Engine.Log.Contains($"初始化参数{{\"engine_model_type\":\"16k_zh\",\"voice_format\":1,\"needvad\":1,\"vad_silence_time\":{silenceMs}}}"));
+        if (maxDuration < 0)
+        {
+            Assert.Equal(202, Fields(_run.Answer(Method, id)!.Value).Code); // no time at all: the first timer pass ends it
+        }
+        else
+        {
+            Assert.Null(_run.Answer(Method, id));
+        }
     }
 
     [Fact]
@@ -205,10 +224,10 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         var second = _run.Recognise(maxDuration: 60, realTimeGet: 1);
         var (code, _, text) = Fields(_run.RunUntilAnswered(Method, second));
 
-        // The second ends by its own final result, and the first one's 2 s and 3 s timers, had they
+        // The second ends by its own final result, and the first one's 2 s and 6 s timers, had they
         // survived the cancel, would have fired by the end of the frames that follow.
         Assert.Equal((200, SpeechRecognitionService.Sentence), (code, text));
-        _run.Frames(60);
+        _run.Frames(180);
         Assert.All(_run.Partials().Skip(heard), p => Assert.Equal(second, p.Id));
         Assert.Single(_run.Bridge.Plugin.Scripts, s => s.Contains($"window.{Method}{first}(", StringComparison.Ordinal));
         Assert.Single(_run.Bridge.Plugin.Scripts, s => s.Contains($"window.{Method}{second}(", StringComparison.Ordinal));
@@ -227,7 +246,7 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
             _run.Frame();
         }
 
-        _run.Frames(60); // 2 s: still inside the 3 s it started with
+        _run.Frames(90); // 3 s: still inside the 6 s it started with
         Assert.Null(_run.Answer(Method, id));
         Assert.Equal(200, Fields(_run.RunUntilAnswered(Method, id)).Code);
         Assert.Equal(DevCloud.Speech.RecognitionSignature.Verdict.Accepted, Sessions.Last().Verdict);

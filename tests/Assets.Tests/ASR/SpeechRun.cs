@@ -81,7 +81,7 @@ internal sealed class SpeechRun : IDisposable
         return id;
     }
 
-    public void SetConfig(string appId = DevCloudOptions.DefaultAsrAppId, string secretId = DevCloudOptions.DefaultAsrSecretId, string secretKey = DevCloudOptions.DefaultAsrSecretKey, int delayTime = 3000) =>
+    public void SetConfig(string appId = DevCloudOptions.DefaultAsrAppId, string secretId = DevCloudOptions.DefaultAsrSecretId, string secretKey = DevCloudOptions.DefaultAsrSecretKey, int delayTime = 6000) =>
         Send("NativeSetConfig", $",\"asr\":{{\"appid\":\"{appId}\",\"secretId\":\"{secretId}\",\"secretKey\":\"{secretKey}\",\"delayTime\":{delayTime}}}");
 
     public int Recognise(float maxDuration = 10, float vadTime = 0.5f, int realTimeGet = 1) =>
