@@ -2,6 +2,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.WeChat;
 
 namespace Shell;
 
@@ -39,4 +40,7 @@ public sealed record AppOptions
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
+
+    /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
+    public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
 }

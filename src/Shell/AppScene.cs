@@ -92,13 +92,15 @@ internal static class AppScene
         ArgumentNullException.ThrowIfNull(options);
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin, options.Oaid, options.NativeAudio);
+        AndroidClasses.Register(options.Push, options.OneClickLogin, options.Oaid, options.NativeAudio, options.WeChat);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
         AsrEndpoint.ServiceUrl = options.AsrServiceUrl;
+        WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
+        WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }

@@ -4,8 +4,9 @@ namespace Shell;
 
 /// <summary>
 /// The local stand-ins of the outside services (DevCloud) that the settings point at when the
-/// settings file does not name other hosts: the network probe, both credential services and the
-/// object store, and the public key file that DevCloud writes into its data folder.
+/// settings file does not name other hosts: the network probe, both credential services, the
+/// object store and the messaging platform's login, and the public key file that DevCloud writes
+/// into its data folder.
 /// </summary>
 public sealed record LocalServices
 {
@@ -34,6 +35,9 @@ public sealed record LocalServices
 
     /// <summary>The speech-recognition websocket's host: the same services, over ws://.</summary>
     public string AsrServiceUrl => "ws://" + Address.Authority;
+
+    /// <summary>The messaging platform's authorisation service (its codes for a login).</summary>
+    public string WeChatLoginService => Address.ToString();
 
     /// <summary>The upload settings that point at these services.</summary>
     public UploadSettings Upload => new()

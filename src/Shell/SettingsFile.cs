@@ -9,6 +9,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.WeChat;
 
 namespace Shell;
 
@@ -106,6 +107,9 @@ public sealed class SettingsFile
     /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
     public OaidSettings? Oaid { get; init; }
 
+    /// <summary>The app's registration with the messaging platform, and what its stand-in does (installed, login, share).</summary>
+    public WeChatSettings? WeChat { get; init; }
+
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
 
@@ -198,6 +202,7 @@ public sealed class SettingsFile
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
+            WeChat = (WeChat ?? new WeChatSettings()) with { LoginService = WeChat?.LoginService ?? localServices.WeChatLoginService },
             Upload = UploadOver(localServices.Upload, baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
@@ -225,6 +230,17 @@ public sealed class SettingsFile
         catch (InvalidOperationException e)
         {
             throw new UsageException($"{e.Message} Not '{options.AsrServiceUrl}'.", e);
+        }
+
+        if (options.WeChat.AppId is { } appId && !(appId.Length == 18 && appId.StartsWith("wx", StringComparison.Ordinal) && appId[2..].All(char.IsAsciiHexDigitLower)))
+        {
+            throw new UsageException($"The WeChat application identifier must be wx and 16 lower-case hexadecimal digits, not '{appId}'.");
+        }
+
+        SettingChecks.WebAddress(options.WeChat.LoginService, "The WeChat login service");
+        if (options.WeChat.UniversalLink is { } link)
+        {
+            SettingChecks.WebAddress(link, "The WeChat universal link");
         }
 
         if (options.LocalServerPort is < 0 or > 65535)

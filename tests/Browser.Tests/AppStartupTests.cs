@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
+using Engine.Dialogs;
 using Engine.Platform;
 using NativePlugin;
 using Platform.WebView.Chromium;
@@ -28,6 +30,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
+            WeChat = new() { LoginService = services.WeChatLoginService },
         };
         var webViews = AppScene.StartWebViews(options);
         AppScene.Load(options, webViews);
@@ -86,17 +89,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
         {
             var page = PageWithVersion(engine, webViews);
-            // The answer is kept in the page and read back, as the page's reply comes through the same
-            // evaluation queue that an awaited call would hold.
-            var calls = 0;
-            string Call(string method, string fields)
-            {
-                var key = "answer" + ++calls;
-                engine.Await(page.EvaluateAsync($"void callNative('{method}', {fields}).then(function (a) {{ window.{key} = show(a); }})"));
-                string? Answer() => engine.Await(page.EvaluateAsync($"window.{key} ?? null"))?.ToString();
-                Assert.True(engine.StepUntil(() => Answer() != null, 2_000), method + " was not answered");
-                return Answer()!;
-            }
+            string Call(string method, string fields) => Start(engine, page, method, fields)();
 
             SystemClipboard.Text = "复制的 \"文字\"";
 
@@ -108,6 +101,49 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             engine.Await(page.EvaluateAsync("AppBridge.call(JSON.stringify({ method: 'NativeVibration', id: 90, type: 1 }))"));
             Assert.True(engine.StepUntil(() => Vibrator.Played.Count == 1, 1_000), "the vibration did not arrive");
             Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
+        });
+
+    // Sends a bridge call from the page and returns the wait for its answer. The answer is kept in
+    // the page and read back, as the page's reply comes through the same evaluation queue that an
+    // awaited call would hold.
+    private static Func<string> Start(TestEngine engine, BrowserView page, string method, string fields)
+    {
+        var key = "answer" + Guid.NewGuid().ToString("N");
+        engine.Await(page.EvaluateAsync($"void callNative('{method}', {fields}).then(function (a) {{ window.{key} = show(a); }})"));
+        string? Answer() => engine.Await(page.EvaluateAsync($"window.{key} ?? null"))?.GetString();
+        return () =>
+        {
+            Assert.True(engine.StepUntil(() => Answer() != null, 2_000), method + " was not answered");
+            return Answer()!;
+        };
+    }
+
+    [Fact]
+    public void The_pages_samples_recognise_a_drawing_and_log_in_and_share_through_the_window_panels() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var page = PageWithVersion(engine, webViews);
+            string Sample(string method) => $"BRIDGE_METHODS.find(function (m) {{ return m.name === '{method}'; }}).request";
+
+            Assert.Equal("true", Start(engine, page, "MLKitPrepareModel", Sample("MLKitPrepareModel"))());
+            Assert.StartsWith("{\"candidates\":[{\"text\":\"7\",\"score\":", Start(engine, page, "MLKitRecognizeInk", Sample("MLKitRecognizeInk"))(), StringComparison.Ordinal);
+
+            // Login and share wait for their panels in the window.
+            var login = Start(engine, page, "NativeWeChatLogin", Sample("NativeWeChatLogin"));
+            Assert.True(engine.StepUntil(() => DialogBoard.Top != null, 2_000), "no consent panel");
+            Assert.True(DialogBoard.Press(DialogBoard.Top!, 0));
+            using (var answer = JsonDocument.Parse(login()))
+            {
+                Assert.Equal(200, answer.RootElement.GetProperty("code").GetInt32());
+                var token = answer.RootElement.GetProperty("token").GetString()!;
+                Assert.True(fixture.Host.WeChatLogin.Issued(token, WeChatConfig.AppId), "the code is not the login service's: " + token);
+            }
+
+            var share = Start(engine, page, "NativeWeChatShareText", Sample("NativeWeChatShareText"));
+            Assert.True(engine.StepUntil(() => DialogBoard.Top != null, 2_000), "no share panel");
+            Assert.Contains("你好", DialogBoard.Top!.Message, StringComparison.Ordinal);
+            Assert.True(DialogBoard.Press(DialogBoard.Top!, 0));
+            Assert.Equal("{\"code\":200,\"error\":null}", share());
         });
 
     [Fact]

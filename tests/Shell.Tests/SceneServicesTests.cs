@@ -20,6 +20,10 @@ public sealed class SceneServicesTests
         { typeof(IClipboard), typeof(PlatformAndroidClipboardImpl) },
         { typeof(IOpenSetting), typeof(PlatformAndroidOpenSettingImpl) },
         { typeof(NativeVibration.IVibration), typeof(NativeVibration.PlatformAndroidVibrationImpl) },
+        { typeof(IMLKit), typeof(PlatformAndroidMLKitImpl) },
+        { typeof(IWeChatInit), typeof(PlatformAndroidWeChatInit) },
+        { typeof(IWXLogin), typeof(PlatformAndroidWxLogin) },
+        { typeof(IWxShare), typeof(PlatformAndroidWxShareImpl) },
     };
 
     [Theory]

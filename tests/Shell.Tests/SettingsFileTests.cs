@@ -3,6 +3,7 @@ using Engine.Permissions;
 using Engine.Platform;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
+using Platform.Android.WeChat;
 using TestSupport;
 
 namespace Shell.Tests;
@@ -203,6 +204,30 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void WeChat_settings_come_from_the_file_and_default_to_an_installed_app_that_asks()
+    {
+        var local = new LocalServices("http://127.0.0.1:5099", "/srv/devcloud/key.txt");
+        Assert.Equal(new WeChatSettings { LoginService = "http://127.0.0.1:5099/" }, new SettingsFile().ToAppOptions(null, local, ".").WeChat);
+
+        var options = SettingsFile.Parse(
+            """{ "weChat": { "appId": "wxfedcba9876543210", "universalLink": "https://example.com/u/", "installed": false, "login": "Denied", "loginService": "https://login.example.com/", "share": "Cancelled", "packageName": "p" } }""",
+            "test").ToAppOptions(null, local, ".");
+
+        Assert.Equal(
+            new WeChatSettings
+            {
+                AppId = "wxfedcba9876543210",
+                UniversalLink = "https://example.com/u/",
+                Installed = false,
+                Login = WeChatLoginOutcome.Denied,
+                LoginService = "https://login.example.com/",
+                Share = WeChatShareOutcome.Cancelled,
+                PackageName = "p",
+            },
+            options.WeChat);
+    }
+
+    [Fact]
     public void Upload_keys_left_out_point_at_the_local_services_and_a_key_file_is_taken_from_the_files_folder()
     {
         using var folder = new TempFolder();
@@ -234,6 +259,12 @@ public class SettingsFileTests
     [InlineData("""{ "upload": { "objectStorageEndpoint": "{bucket}.example.com" } }""", "The object-storage endpoint must be")]
     [InlineData("""{ "upload": { "publicKeyPath": "k" } }""", "publicKeyPath")]
     [InlineData("""{ "networkProbeUrl": "file:///etc/hosts" }""", "The network probe must be")]
+    [InlineData("""{ "weChat": { "appId": "wx0123456789ABCDEF" } }""", "The WeChat application identifier must be")]
+    [InlineData("""{ "weChat": { "appId": "wx123" } }""", "The WeChat application identifier must be")]
+    [InlineData("""{ "weChat": { "universalLink": "file:///tmp/x" } }""", "The WeChat universal link must be")]
+    [InlineData("""{ "weChat": { "login": "Maybe" } }""", "login")]
+    [InlineData("""{ "weChat": { "loginService": "login.example.com" } }""", "The WeChat login service must be an http(s) address")]
+    [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]

@@ -6,6 +6,7 @@ using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
 using DevCloud.WebPackage;
+using DevCloud.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
@@ -49,6 +50,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
+
+    /// <summary>The messaging platform's authorisation codes.</summary>
+    public WeChatLoginService WeChatLogin { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -121,8 +125,10 @@ public sealed class DevCloudHost : IDisposable
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
         SpeechRecognition = new SpeechRecognitionService(Faults, _options);
+        WeChatLogin = new WeChatLoginService(Faults);
         return
         [
+            WeChatLogin,
             Resources,
             new HomePageService(Faults),
             new MediaService(Faults),

@@ -3,6 +3,8 @@
 var SAMPLE_AUDIO = 'http://127.0.0.1:5080/media/sample.mp3';
 var SAMPLE_IMAGE = 'http://127.0.0.1:5080/resources/samples/pixel.png';
 var SAMPLE_PACKAGE = 'http://127.0.0.1:5080/resources/samples/lesson.zip';
+// A handwritten 7 in the recogniser's ink form: strokes of points in page pixels, t in milliseconds.
+var SAMPLE_INK = JSON.stringify({ strokes: [{ points: [{ x: 40, y: 30, t: 0 }, { x: 160, y: 32, t: 120 }, { x: 85, y: 210, t: 300 }] }] });
 var BRIDGE_METHODS = [
   // App, storage, loading
   { name: 'NativeGetVersion', request: {} },
@@ -71,18 +73,18 @@ var BRIDGE_METHODS = [
   { name: 'NativeRequestMicPermission', request: {} },
   { name: 'NativeOpenPermission', request: { type: 'push' }, noAnswer: true, note: 'type: microphone, push, gallery or camera; shows a notice naming the settings page' },
   { name: 'NativeVibration', request: { type: 7, duration: 400 }, noAnswer: true, note: 'type 0-6: haptic effects, 7: a long vibration of duration ms; the window shakes' },
-  { name: 'MLKitPrepareModel', request: { languageTag: 'zh-CN' } },
+  { name: 'MLKitPrepareModel', request: { languageTag: 'zh-CN' }, note: 'languages: en-US, zh-CN (see MLKitGetSupportedLanguages)' },
   { name: 'MLKitIsModelPrepared', request: { languageTag: 'zh-CN' } },
+  { name: 'MLKitGetPreparedModels', request: {}, note: 'answers {"models":[...]}' },
+  { name: 'MLKitGetSupportedLanguages', request: {}, note: 'answers {"languages":[...]}' },
+  { name: 'MLKitRecognizeInk', request: { inkJson: SAMPLE_INK, languageTag: 'zh-CN' }, note: 'a drawn 7; answers {"candidates":[{"text","score"}...]} once the model is prepared' },
   { name: 'MLKitDeleteModel', request: { languageTag: 'zh-CN' } },
-  { name: 'MLKitGetPreparedModels', request: {} },
-  { name: 'MLKitGetSupportedLanguages', request: {} },
-  { name: 'MLKitRecognizeInk', request: { inkJson: '{}', languageTag: 'zh-CN' } },
   { name: 'NativeIsInstallWeChat', request: {} },
-  { name: 'NativeWeChatLogin', request: {} },
-  { name: 'NativeWeChatShareText', request: { text: '你好', type: 0 } },
-  { name: 'NativeWeChatShareImage', request: { imagePath: '', type: 0 } },
-  { name: 'NativeWeChatShareWebPage', request: { title: '标题', desc: '描述', url: 'https://example.com/', thumbPath: '', type: 0 } },
-  { name: 'NativeWeChatShareMiniProgram', request: { url: 'https://example.com/', userName: '', path: '', withShareTicket: false, type: 0, title: '标题', desc: '描述', resPath: '' } },
+  { name: 'NativeWeChatLogin', request: {}, note: 'a consent panel asks in the window; code 200 with the token, 202 refused or cancelled' },
+  { name: 'NativeWeChatShareText', request: { text: '你好', type: 0 }, note: 'type 0: a chat, 1: the timeline; a share panel asks in the window' },
+  { name: 'NativeWeChatShareImage', request: { imagePath: SAMPLE_IMAGE, type: 0 } },
+  { name: 'NativeWeChatShareWebPage', request: { title: '标题', desc: '描述', url: 'https://example.com/', thumbPath: SAMPLE_IMAGE, type: 0 } },
+  { name: 'NativeWeChatShareMiniProgram', request: { url: 'https://example.com/', userName: 'gh_0123456789ab', path: 'pages/index', withShareTicket: false, type: 0, title: '标题', desc: '描述', resPath: SAMPLE_IMAGE }, note: 'type 0: release, 1: test, 2: preview' },
 ];
 
 // Events the app raises in the page without a request.

@@ -1,6 +1,7 @@
 using Engine.Java;
 using Platform.Android.Core;
 using Platform.Android.Display;
+using Platform.Android.MLKit;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -8,13 +9,14 @@ using Platform.Android.Popup;
 using Platform.Android.Push;
 using Platform.Android.Splash;
 using Platform.Android.Vibration;
+using Platform.Android.WeChat;
 
 namespace Platform.Android;
 
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, WeChatSettings? weChat = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
@@ -25,6 +27,11 @@ public static class AndroidClasses
         JavaRuntime.Register(new PermissionUtilsClass());
         JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
         JavaRuntime.Register(new VibrationManagerClass());
+        JavaRuntime.Register(new MLKitDigitalInkClass());
+        var messaging = new WeChatStandIn(weChat ?? new WeChatSettings());
+        JavaRuntime.Register(new InitUtilsClass(messaging));
+        JavaRuntime.Register(new LoginUtilsClass(messaging));
+        JavaRuntime.Register(new ShareUtilsClass(messaging));
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
         JavaRuntime.Activity.AddSystemService(ClipboardManager.ServiceName, new ClipboardManager());
     }

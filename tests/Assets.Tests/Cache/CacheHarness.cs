@@ -7,7 +7,6 @@ using Engine.Storage;
 using TestSupport;
 using TestSupport.Cloud;
 using TestSupport.Java;
-using VornLib;
 
 namespace Assets.Tests.Cache;
 
@@ -92,10 +91,5 @@ internal sealed class CacheHarness : IDisposable
         public override DateTimeOffset GetUtcNow() => Now;
 
         public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-    }
-
-    private sealed class FrameLoop : Component
-    {
-        protected override void Update() => PlayerMainLoop.Update();
     }
 }

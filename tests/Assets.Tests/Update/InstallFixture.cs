@@ -6,7 +6,6 @@ using Engine.Scene;
 using Platform.NativePlugin;
 using TestSupport;
 using TestSupport.Cloud;
-using VornLib;
 
 namespace Assets.Tests.Update;
 
@@ -83,10 +82,5 @@ internal sealed class InstallFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-    }
-
-    private sealed class FrameLoop : Component
-    {
-        protected override void Update() => PlayerMainLoop.Update();
     }
 }

@@ -26,16 +26,16 @@ public abstract class BaseHandler
     public static void ResponseUnguarded<T>(WebViewObject? @object, BaseMethod method, T response) =>
         Evaluate(@object, "window.{0}{1}({2})", method, JavaScriptText.JsonLiteral(BridgeJson.Write(response)));
 
-    /// <summary>Truth value: <c>true</c> or <c>false</c>.</summary>
-    public static void ResponseBool(WebViewObject? @object, BaseMethod method, bool value) =>
+    /// <summary>Truth value: <c>true</c> or <c>false</c>; returns the script.</summary>
+    public static string ResponseBool(WebViewObject? @object, BaseMethod method, bool value) =>
         Evaluate(@object, "window.{0}{1}({2})", method, value ? "true" : "false");
 
     /// <summary>A plain text in double quotes.</summary>
     public static void ResponseText(WebViewObject? @object, BaseMethod method, string? text) =>
         Evaluate(@object, "window.{0}{1}(\"{2}\")", method, JavaScriptText.Escape(text, '"'));
 
-    /// <summary>A JSON text made by a platform service, in single quotes.</summary>
-    public static void ResponseJsonText(WebViewObject? @object, BaseMethod method, string? json) =>
+    /// <summary>A JSON text made by a platform service, in single quotes; returns the script.</summary>
+    public static string ResponseJsonText(WebViewObject? @object, BaseMethod method, string? json) =>
         Evaluate(@object, "window.{0}{1}('{2}')", method, JavaScriptText.Escape(json, '\''));
 
     /// <summary>An empty text.</summary>
@@ -54,8 +54,13 @@ public abstract class BaseHandler
     public static void ResponseEmpty(WebViewObject? @object, BaseMethod method) =>
         @object?.EvaluateJS(Format("if(window.{0}{1})window.{2}{3}()", method));
 
-    private static void Evaluate(WebViewObject? @object, string format, BaseMethod method, string argument = "") =>
-        @object?.EvaluateJS(Format(format, method, argument));
+    // Returns the script, evaluated or not (without a web view nothing is).
+    private static string Evaluate(WebViewObject? @object, string format, BaseMethod method, string argument = "")
+    {
+        var script = Format(format, method, argument);
+        @object?.EvaluateJS(script);
+        return script;
+    }
 
     // The placeholders are positional: {0} and {2} the method, {1} and {3} the id, then the argument.
     private static string Format(string format, BaseMethod method, string argument = "")

@@ -9,13 +9,14 @@ public static class FileDownload
     /// <summary>
     /// Completes when the file is in place; fails with "下载失败: " and the request's error, or with
     /// "下载的文件不存在". A failure without an HTTP status is retried by the request manager until it succeeds.
+    /// A body longer than <paramref name="maxBytes"/> (when above 0) fails at once.
     /// </summary>
-    public static async Task ToFileAsync(string url, string localFilePath)
+    public static async Task ToFileAsync(string url, string localFilePath, int maxBytes = 0)
     {
         var request = WebRequestManager.instance.Load(
             url,
             WebRequestType.file,
-            new WebRequestExParam { DownloadDir = Path.GetDirectoryName(localFilePath) + "/", FileName = Path.GetFileName(localFilePath) });
+            new WebRequestExParam { DownloadDir = Path.GetDirectoryName(localFilePath) + "/", FileName = Path.GetFileName(localFilePath), VerifySize = maxBytes });
         await request;
         if (request.GetError() is { Length: > 0 } error)
         {
