@@ -1,3 +1,4 @@
+using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -43,4 +44,10 @@ public sealed record AppOptions
 
     /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
     public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
+
+    /// <summary>The camera's stand-in: what it sees and what its screen does (paths full).</summary>
+    public CameraSettings Camera { get; init; } = new();
+
+    /// <summary>The gallery's stand-in: its folder, multiple picks, scripted picks (paths full).</summary>
+    public GallerySettings Gallery { get; init; } = new();
 }

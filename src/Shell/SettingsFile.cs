@@ -5,6 +5,7 @@ using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
@@ -113,6 +114,12 @@ public sealed class SettingsFile
     /// <summary>Where uploads go; each key left out points at the local services.</summary>
     public UploadSettings? Upload { get; init; }
 
+    /// <summary>What the camera sees (test card, file, folder) and what its screen does (panel, or a scripted photo, cancel or error).</summary>
+    public CameraSettings? Camera { get; init; }
+
+    /// <summary>The gallery's folder, whether it can pick several files at once, and scripted picks.</summary>
+    public GallerySettings? Gallery { get; init; }
+
     /// <summary>The engine's settings from the file at <paramref name="path"/>, or the defaults when it is null.</summary>
     public static EngineSettings Load(string? path) => Open(path).ToEngineSettings(BaseFolderOf(path));
 
@@ -204,6 +211,8 @@ public sealed class SettingsFile
             Oaid = Oaid ?? new OaidSettings(),
             WeChat = (WeChat ?? new WeChatSettings()) with { LoginService = WeChat?.LoginService ?? localServices.WeChatLoginService },
             Upload = UploadOver(localServices.Upload, baseFolder),
+            Camera = CameraOver(baseFolder),
+            Gallery = GalleryOver(baseFolder),
         };
         if (options.VirtualHost.Length == 0 || !options.VirtualHost.All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
         {
@@ -304,6 +313,26 @@ public sealed class SettingsFile
         Check(settings);
         return settings;
     }
+
+    // The camera's settings with their paths made full.
+    private CameraSettings CameraOver(string baseFolder)
+    {
+        var camera = Camera ?? new CameraSettings();
+        return camera with { File = FullPathOrNull(camera.File, baseFolder), Folder = FullPathOrNull(camera.Folder, baseFolder) };
+    }
+
+    // The gallery's settings with their paths made full.
+    private GallerySettings GalleryOver(string baseFolder)
+    {
+        var gallery = Gallery ?? new GallerySettings();
+        return gallery with
+        {
+            Folder = FullPathOrNull(gallery.Folder, baseFolder),
+            PickedPaths = gallery.PickedPaths?.Select(path => Path.GetFullPath(path, baseFolder)).ToArray(),
+        };
+    }
+
+    private static string? FullPathOrNull(string? path, string baseFolder) => string.IsNullOrEmpty(path) ? null : Path.GetFullPath(path, baseFolder);
 
     private static void Check(EngineSettings settings)
     {

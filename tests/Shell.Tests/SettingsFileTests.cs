@@ -1,6 +1,7 @@
 using Engine.Audio;
 using Engine.Permissions;
 using Engine.Platform;
+using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.WeChat;
@@ -133,6 +134,32 @@ public class SettingsFileTests
 
         Assert.Equal(new NativeAudioSettings { CacheFolder = folder.Combine("conf", "sounds"), FailInit = true }, options.NativeAudio);
         Assert.Equal(new NativeAudioSettings(), new CommandLine().LoadAppOptions().NativeAudio);
+    }
+
+    [Fact]
+    public void Camera_and_gallery_settings_take_their_paths_from_the_files_folder_and_refuse_unknown_keys()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("conf", "settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """
+            {
+              "camera": { "outcome": "Cancel", "source": "Folder", "file": "one.jpg", "folder": "shots" },
+              "gallery": { "folder": "../pictures", "canPickMultiple": false, "pickedPaths": ["a.jpg", "/srv/b.png"] }
+            }
+            """);
+
+        var options = new CommandLine { SettingsPath = file }.LoadAppOptions();
+
+        Assert.Equal(
+            new CameraSettings { Outcome = CameraOutcome.Cancel, Source = CameraSource.Folder, File = folder.Combine("conf", "one.jpg"), Folder = folder.Combine("conf", "shots") },
+            options.Camera);
+        Assert.Equal((folder.Combine("pictures"), false), (options.Gallery.Folder, options.Gallery.CanPickMultiple));
+        Assert.Equal([folder.Combine("conf", "a.jpg"), "/srv/b.png"], options.Gallery.PickedPaths!);
+        var defaults = new CommandLine().LoadAppOptions();
+        Assert.Equal((CameraOutcome.Panel, CameraSource.TestCard, null), (defaults.Camera.Outcome, defaults.Camera.Source, defaults.Camera.File));
+        Assert.Equal((null, true, null), (defaults.Gallery.Folder, defaults.Gallery.CanPickMultiple, defaults.Gallery.PickedPaths));
+        Assert.Throws<UsageException>(() => SettingsFile.Parse("""{ "gallery": { "multiple": true } }""", "test"));
     }
 
     [Fact]

@@ -57,9 +57,9 @@ var BRIDGE_METHODS = [
   { name: 'NativeUpdateCozeAgent', request: {} },
   { name: 'NativeStopCozeAgent', request: {}, noAnswer: true },
   // Device and platform
-  { name: 'NativeGalleryCamera', request: {} },
-  { name: 'NativeGalleryPhoto', request: {} },
-  { name: 'NativeGalleryPhotoEditor', request: {} },
+  { name: 'NativeGalleryCamera', request: { maxFileSize: 2, autoCompress: true, maxCaptureSize: 2048, cameraType: 0 }, note: 'the camera panel: press 拍照; a photo above maxFileSize MiB is compressed before the upload' },
+  { name: 'NativeGalleryPhoto', request: { maxFileSize: 2, autoCompress: true, maxSelectionCount: 5 }, note: 'the picker panel: tap pictures (or drop some on the window), then 完成; maxSelectionCount 1 picks one' },
+  { name: 'NativeGalleryPhotoEditor', request: {}, note: 'answers 5 on the phones, 4 elsewhere: the feature is not offered' },
   { name: 'NativeShare', request: {} },
   { name: 'NativeScreenAdaptation', request: {} },
   { name: 'NativeScreenOrientation', request: {} },

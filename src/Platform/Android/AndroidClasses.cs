@@ -1,6 +1,7 @@
 using Engine.Java;
 using Platform.Android.Core;
 using Platform.Android.Display;
+using Platform.Android.Media;
 using Platform.Android.MLKit;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
@@ -16,7 +17,7 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, WeChatSettings? weChat = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, WeChatSettings? weChat = null, CameraSettings? camera = null, GallerySettings? gallery = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
@@ -32,6 +33,8 @@ public static class AndroidClasses
         JavaRuntime.Register(new InitUtilsClass(messaging));
         JavaRuntime.Register(new LoginUtilsClass(messaging));
         JavaRuntime.Register(new ShareUtilsClass(messaging));
+        JavaRuntime.Register(new CameraPluginClass(camera ?? new CameraSettings()));
+        JavaRuntime.Register(new GalleryPluginClass(gallery ?? new GallerySettings()));
         JavaRuntime.Activity.AddSystemService(WindowManager.ServiceName, new WindowManager());
         JavaRuntime.Activity.AddSystemService(ClipboardManager.ServiceName, new ClipboardManager());
     }

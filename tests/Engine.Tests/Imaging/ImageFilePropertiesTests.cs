@@ -58,7 +58,7 @@ public class ImageFilePropertiesTests
     {
         using var folder = new TempFolder();
         var path = folder.Combine("bomb.png");
-        File.WriteAllBytes(path, TextureTests.PngHeader(20_000, 20_000));
+        File.WriteAllBytes(path, TestPictures.PngHeader(20_000, 20_000));
 
         var properties = ImageFileProperties.Read(path);
 

@@ -1,5 +1,6 @@
 using Engine.Imaging;
 using SkiaSharp;
+using TestSupport;
 
 namespace Engine.Tests.Imaging;
 
@@ -24,43 +25,6 @@ public class TextureTests
         return data.ToArray();
     }
 
-    /// <summary>
-    /// The start of a PNG that claims <paramref name="width"/> × <paramref name="height"/> pixels: the
-    /// header and one empty data chunk, a few dozen bytes in all.
-    /// </summary>
-    internal static byte[] PngHeader(int width, int height)
-    {
-        byte[] ihdr = [.. BigEndian(width), .. BigEndian(height), 8, 6, 0, 0, 0];
-        byte[] idat = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
-        return [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", idat)];
-
-        static byte[] BigEndian(int value) => [(byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value];
-
-        static byte[] Chunk(string type, byte[] data)
-        {
-            byte[] typed = [.. System.Text.Encoding.ASCII.GetBytes(type), .. data];
-            var crc = 0xFFFFFFFFu;
-            foreach (var b in typed)
-            {
-                crc ^= b;
-                for (var k = 0; k < 8; k++)
-                {
-                    crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-                }
-            }
-
-            return [.. BigEndian(data.Length), .. typed, .. BigEndian((int)~crc)];
-        }
-    }
-
-    /// <summary>A picture with detail, so that the JPEG quality shows in its length.</summary>
-    private static Texture Noise(int width, int height)
-    {
-        var rgba = new byte[width * height * 4];
-        new Random(7).NextBytes(rgba);
-        return new Texture(width, height, rgba);
-    }
-
     [Fact]
     public void Jpeg_encoding_keeps_the_size_and_the_colours_and_a_lower_quality_gives_fewer_bytes()
     {
@@ -74,7 +38,7 @@ public class TextureTests
         Assert.InRange(g, 136, 144);
         Assert.InRange(b, 216, 224);
         Assert.Equal(255, a);
-        var noise = Noise(64, 64);
+        var noise = TestPictures.Noise(64, 64);
         Assert.True(noise.EncodeToJpeg(30).Length < noise.EncodeToJpeg(90).Length);
         Assert.Throws<ArgumentOutOfRangeException>(() => noise.EncodeToJpeg(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => noise.EncodeToJpeg(101));
@@ -83,7 +47,7 @@ public class TextureTests
     [Fact]
     public void A_picture_above_the_pixel_cap_is_refused_before_it_is_decoded()
     {
-        var error = Assert.Throws<ImageDecodeException>(() => Texture.Decode(PngHeader(10_001, 10_000)));
+        var error = Assert.Throws<ImageDecodeException>(() => Texture.Decode(TestPictures.PngHeader(10_001, 10_000)));
 
         Assert.Contains("more than 100000000 pixels", error.Message, StringComparison.Ordinal);
     }
@@ -91,7 +55,7 @@ public class TextureTests
     [Fact]
     public void A_file_loads_as_its_bytes_decode()
     {
-        using var folder = new TestSupport.TempFolder();
+        using var folder = new TempFolder();
         var path = folder.Combine("picture.bin");
         File.WriteAllBytes(path, Encode(SKEncodedImageFormat.Png));
 

@@ -23,9 +23,8 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
         var record = new BrowserRunRecord(self, LinuxProcesses.StartTicks(self) ?? 0, profile);
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
-        // A temp file of its own: two browsers launched at once over one data folder would
-        // otherwise race on one temp name, and the slower writer's move finds it gone.
-        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
+        // A temporary name of its own: two browsers launched at once must not move each other's file.
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(record));
         File.Move(temp, path, overwrite: true);
     }
