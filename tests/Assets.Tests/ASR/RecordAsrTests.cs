@@ -5,6 +5,7 @@ using Assets.Scripts.MessageHandler.ASR;
 using DevCloud;
 using DevCloud.Faults;
 using DevCloud.Speech;
+using Engine.Audio;
 using Engine.Permissions;
 using Ostrel;
 using TestSupport.Cloud;
@@ -45,13 +46,11 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
     [Fact]
     public void Speech_then_silence_gives_the_partials_then_the_final_text_and_the_uploaded_recording()
     {
-        var before = Sessions.Count;
         var id = _run.Recognise();
         var (code, url, text) = Fields(_run.RunUntilAnswered(Method, id));
 
         Assert.Equal((200, SpeechRecognitionService.Sentence), (code, text));
-        var session = Sessions.Last();
-        Assert.Equal(before + 1, Sessions.Count);
+        var session = Assert.Single(Sessions);
         Assert.Equal((RecognitionSignature.Verdict.Accepted, Fault.None), (session.Verdict, session.Fault));
 
         // The partial texts are growing prefixes of the sentence, each with the request's id.
@@ -127,14 +126,16 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
     public void Credentials_the_service_refuses_or_that_cannot_stand_in_the_address_are_not_recognised(string appId, string secretId, string secretKey, bool reachesService)
     {
         _run.SetConfig(appId, secretId, secretKey);
-        var before = Sessions.Count;
-
         Assert.Equal((202, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 100)));
 
-        Assert.Equal(before + (reachesService ? 1 : 0), Sessions.Count);
         if (reachesService)
         {
-            Assert.Equal(RecognitionSignature.Verdict.BadSignature, Sessions.Last().Verdict);
+            Assert.Equal(RecognitionSignature.Verdict.BadSignature, Assert.Single(Sessions).Verdict);
+        }
+        else
+        {
+            Assert.True(_run.Engine.Log.Contains("ASR参数错误: appid 和 secretid 只能含字母、数字、\"_\" 和 \"-\"."));
+            Assert.Empty(Sessions);
         }
 
         Assert.False(Mic.Instance.IsRecording);
@@ -157,7 +158,12 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         else
         {
             Assert.Null(_run.Answer(Method, id));
+            _run.Send("NativeRecordAsrCancel");
+            Assert.Equal(204, Fields(_run.RunUntilAnswered(Method, id, maxFrames: 5)).Code);
         }
+
+        // A connection still on its way reaches the service within this test, not the next one's.
+        Thread.Sleep(300);
     }
 
     [Fact]
@@ -184,9 +190,13 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.False(Mic.Instance.IsRecording);
         Assert.Equal((204, "", ""), Fields(_run.RunUntilAnswered(Method, id, maxFrames: 5)));
-        var frames = Sessions.Last().Frames;
         _run.Frames(30);
-        Assert.Equal(frames, Sessions.Last().Frames); // nothing more is sent
+        Thread.Sleep(300);
+
+        // Nothing is sent after the cancel: the service has at most the 10 ms frames of the 20
+        // frames of audio recorded before it (frames already on their way may still have arrived).
+        var recorded = (int)(20 * (AudioMixer.SampleRate / 30) * 16000L / AudioMixer.SampleRate / 160);
+        Assert.InRange(Sessions.Last().Frames, 1, recorded);
         Assert.Equal(200, Fields(_run.RunUntilAnswered(Method, _run.Recognise())).Code);
     }
 
@@ -258,10 +268,8 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
         _run.Dispose();
         _run = new SpeechRun(_cloud, permissions: new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Microphone] = PermissionAnswer.Denied });
         _run.SetConfig();
-        var before = Sessions.Count;
-
         Assert.Equal((205, "", ""), Fields(_run.RunUntilAnswered(Method, _run.Recognise(), maxFrames: 30)));
-        Assert.Equal(before, Sessions.Count);
+        Assert.Empty(Sessions);
         Assert.Null(NativeRecordAsrCreateHandler.source);
     }
 

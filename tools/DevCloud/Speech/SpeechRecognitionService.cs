@@ -47,6 +47,9 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
     /// <summary>What the latest recognitions received and answered, oldest first.</summary>
     public IReadOnlyCollection<AsrSession> Sessions => _sessions;
 
+    /// <summary>Forgets the recognitions served so far.</summary>
+    public void Clear() => _sessions.Clear();
+
     public void Map(IEndpointRouteBuilder routes) =>
         routes.Map(PathPrefix + "{appid}", async context =>
         {
