@@ -55,7 +55,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 BrowserRunRecord.Write(options.DataFolder, profile);
             }
 
-            var browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            var browser = await LaunchRetryingBusyAsync(() => new LaunchOptions
             {
                 ExecutablePath = BrowserWatchdog.Write(profile),
                 Env =
@@ -86,6 +86,25 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
             DeleteProfile(profile);
             throw;
+        }
+    }
+
+    // The start script is written just before it is run. When another thread of this process forks
+    // at that moment, its child holds the script's write handle until it execs, and running the
+    // script fails with "Text file busy" (ETXTBSY); a moment later it runs.
+    private static async Task<IBrowser> LaunchRetryingBusyAsync(Func<LaunchOptions> options)
+    {
+        const int TextFileBusy = 26;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await Puppeteer.LaunchAsync(options()).ConfigureAwait(false);
+            }
+            catch (ProcessException e) when (attempt < 3 && e.InnerException is System.ComponentModel.Win32Exception { NativeErrorCode: TextFileBusy })
+            {
+                await Task.Delay(50 * attempt).ConfigureAwait(false);
+            }
         }
     }
 
