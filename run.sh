@@ -57,6 +57,16 @@ fi
 services=(--devcloud "http://127.0.0.1:$devcloud_port/")
 devcloud_key="$repo/.run/devcloud/credential-service.pub.txt"
 [ -f "$devcloud_key" ] && services+=(--devcloud-key "$devcloud_key")
+# The shipped configs name the services on their default port; on another port the app reads a
+# copy of its assets that names that one.
+if [ "$devcloud_port" != 5080 ]; then
+  shipped="$(dirname "$(dotnet msbuild "$repo/src/Shell/Shell.csproj" -nologo -getProperty:TargetPath)")/assets"
+  assets="$repo/.run/assets-$devcloud_port"
+  rm -rf "$assets"
+  cp -r "$shipped" "$assets"
+  sed -i "s#http://127.0.0.1:5080/#http://127.0.0.1:$devcloud_port/#g" "$assets"/config*.txt
+  services+=(--assets "$assets")
+fi
 app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" -- "${services[@]}")
 status=0
 if [ -n "${DISPLAY:-}" ]; then

@@ -1,8 +1,11 @@
-// The resource cache's costs, one run each: a 50-URL map request end to end against DevCloud next
-// to 50 bare sequential HttpClient downloads of the same files (the request caches its URLs one
-// after another), a hit at 10,000 entries (µs per lookup; no hit here reaches a fifth access, so
-// none of them saves), a metadata save at 10,000 entries on its own and the longest frame while
-// saves run, and a cleanup pass at 100,000 entries.
+// The resource cache's costs, in one run: a 50-URL map request end to end against DevCloud next
+// to 50 bare sequential HttpClient downloads of the same files, streamed into files as the cache
+// stores them (and, for reference, into memory), and next to 50 downloads through the request
+// manager alone (the request caches its URLs one after another; every side is warmed once with
+// other files, and the medians of five rounds are compared); a hit at 10,000 entries (µs per
+// lookup; no hit here reaches a fifth access, so none of them saves); a metadata save at 10,000
+// entries on its own (the main thread's copy, and the write until it is on disk) and the longest
+// frame while saves run; a cleanup pass at 100,000 entries.
 // Usage: dotnet run -c Release --project bench/ResourceCache
 using System.Diagnostics;
 using System.Globalization;
@@ -19,6 +22,7 @@ const int HitEntries = 10_000;
 const int CleanupEntries = 100_000;
 const int Downloads = 50;
 const int DownloadSize = 256 * 1024;
+const int Rounds = 5;
 
 var root = Path.Combine(Path.GetTempPath(), "resource-cache-bench-" + Environment.ProcessId);
 try
@@ -29,35 +33,53 @@ try
     new SceneObject("frame loop").AddComponent<FrameLoop>();
     NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000 });
 
-    // 50 URLs: one map request through the bridge handler next to 50 bare sequential downloads.
     using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = Path.Combine(root, "cloud") });
     cloud.Start();
     WebViewPluginClasses.Register(new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "bench", WebRoot = root }));
     var body = new byte[DownloadSize];
     Random.Shared.NextBytes(body);
-    var urls = Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"bench/f{i}.bin", body)).ToString()).ToArray();
+    string[] Publish(string folder) => [.. Enumerable.Range(0, Downloads).Select(i => new Uri(cloud.BaseAddress, cloud.Resources.Publish($"{folder}/f{i}.bin", body)).ToString())];
     using var bare = new HttpClient();
-    // Off the main thread's context, which only runs inside frames.
-    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
-    var bareWatch = Stopwatch.StartNew();
-    Task.Run(() => BareAsync(bare, urls)).GetAwaiter().GetResult();
-    bareWatch.Stop();
-
     var handler = new NativeMapResourceToLocalHandler();
-    var request = "{\"method\":\"NativeMapResourceToLocal\",\"id\":1,\"urls\":[" + string.Join(',', urls.Select(u => "\"" + u + "\"")) + "]}";
-    var mapWatch = Stopwatch.StartNew();
-    var mapping = handler.HandleAsync(null!, request);
-    while (!mapping.IsCompleted)
+    var bareFolder = Path.Combine(root, "bare");
+    var managerFolder = Path.Combine(root, "manager");
+    Directory.CreateDirectory(bareFolder);
+    Directory.CreateDirectory(managerFolder);
+    var warmUrls = Publish("warm");
+    Bare(bare, warmUrls, bareFolder);
+    Downloaded(host, warmUrls, managerFolder);
+    Map(handler, host, warmUrls);
+
+    // Rounds of fresh files, each downloaded by every side in turn (the map request last, as it
+    // keeps them); the medians of the rounds are compared, so one disturbed round does not decide.
+    var memory = new List<double>();
+    var files = new List<double>();
+    var manager = new List<double>();
+    var map = new List<double>();
+    var cached = 0;
+    for (var round = 0; round < Rounds; round++)
     {
-        host.Step();
+        // New files on every side, as the cache writes them (replacing a file costs more).
+        var name = "round" + round.ToString(CultureInfo.InvariantCulture);
+        var urls = Publish(name);
+        var roundFiles = Directory.CreateDirectory(Path.Combine(bareFolder, name)).FullName;
+        var roundManager = Directory.CreateDirectory(Path.Combine(managerFolder, name)).FullName;
+        memory.Add(Timed(() => Bare(bare, urls, folder: null)));
+        files.Add(Timed(() => Bare(bare, urls, roundFiles)));
+        manager.Add(Timed(() => Downloaded(host, urls, roundManager)));
+        map.Add(Timed(() => Map(handler, host, urls)));
+        cached += urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
     }
 
-    mapWatch.Stop();
-    mapping.GetAwaiter().GetResult();
-    var cached = urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} bare downloads: {1:F0} ms", Downloads, bareWatch.Elapsed.TotalMilliseconds));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}-URL map request: {1:F0} ms ({2} cached)", Downloads, mapWatch.Elapsed.TotalMilliseconds, cached));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads; goal: 1.3 at most)", mapWatch.Elapsed / bareWatch.Elapsed));
+    var (memoryMs, filesMs, managerMs, mapMs) = (Median(memory), Median(files), Median(manager), Median(map));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} rounds of {1} files, medians:", Rounds, Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into memory: {0:F0} ms", memoryMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into files: {0:F0} ms", filesMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  downloads through the request manager: {0:F0} ms", managerMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}-URL map request: {1:F0} ms ({2} of {3} cached)", Downloads, mapMs, cached, Rounds * Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into files; goal: 1.3 at most)", mapMs / filesMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into memory)", mapMs / memoryMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapMs / managerMs));
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
     Seed(HitEntries, accessCount: 1);
@@ -74,16 +96,20 @@ try
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "hit at {0} entries: mean {1:F1} µs, 99th percentile {2:F1} µs, max {3:F1} µs (goal: under 200 µs)", HitEntries, hit.Average(), hit[hit.Count * 99 / 100], hit[^1]));
 
     // Saves at 10,000 entries: alone, then one per frame at 30 frames a second (a fifth hit saves).
+    var copies = new List<double>();
     var saves = new List<double>();
     for (var i = 0; i < 20; i++)
     {
         var watch = Stopwatch.StartNew();
         NativeMapResourceToLocalHandler.SaveMetadata();
+        copies.Add(watch.Elapsed.TotalMilliseconds);
+        NativeMapResourceToLocalHandler.FlushMetadata();
         saves.Add(watch.Elapsed.TotalMilliseconds);
     }
 
+    copies.Sort();
     saves.Sort();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata save at {0} entries: median {1:F1} ms, max {2:F1} ms", HitEntries, saves[saves.Count / 2], saves[^1]));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata save at {0} entries: on the main thread median {1:F1} ms, max {2:F1} ms; until on disk median {3:F1} ms, max {4:F1} ms", HitEntries, copies[copies.Count / 2], copies[^1], saves[saves.Count / 2], saves[^1]));
     var savingUrl = Url(1);
     for (var i = 0; i < 2; i++)
     {
@@ -114,15 +140,61 @@ try
     _ = NativeMapResourceToLocalHandler.GetLocalPath(Url(0)); // the first use reads the metadata file
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds));
     var cleanupWatch = Stopwatch.StartNew();
-    NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    var cleanup = NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    var longestCleanupFrame = cleanupWatch.Elapsed; // the part before its first wait runs in the caller's frame
+    while (!cleanup.IsCompleted)
+    {
+        var frame = Stopwatch.StartNew();
+        host.Step();
+        longestCleanupFrame = frame.Elapsed > longestCleanupFrame ? frame.Elapsed : longestCleanupFrame;
+    }
+
     cleanupWatch.Stop();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left)", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount));
+    cleanup.GetAwaiter().GetResult();
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left), longest frame while it runs {3:F0} ms", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount, longestCleanupFrame.TotalMilliseconds));
 
     return 0;
 }
 finally
 {
     Directory.Delete(root, recursive: true);
+}
+
+static double Timed(Action action)
+{
+    var watch = Stopwatch.StartNew();
+    action();
+    return watch.Elapsed.TotalMilliseconds;
+}
+
+static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+// The request manager alone, which the cache downloads through (streamed to a temporary file, then renamed).
+static void Downloaded(FrameHost host, string[] urls, string folder)
+{
+    for (var i = 0; i < urls.Length; i++)
+    {
+        var download = FileDownload.ToFileAsync(urls[i], Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture) + ".bin"));
+        while (!download.IsCompleted)
+        {
+            host.Step();
+        }
+
+        download.GetAwaiter().GetResult();
+    }
+}
+
+// One map request of these URLs through the bridge handler, frames run until it answers.
+static void Map(NativeMapResourceToLocalHandler handler, FrameHost host, string[] urls)
+{
+    var request = "{\"method\":\"NativeMapResourceToLocal\",\"id\":1,\"urls\":[" + string.Join(',', urls.Select(u => "\"" + u + "\"")) + "]}";
+    var mapping = handler.HandleAsync(null!, request);
+    while (!mapping.IsCompleted)
+    {
+        host.Step();
+    }
+
+    mapping.GetAwaiter().GetResult();
 }
 
 static string Url(int i) => "http://cdn.example/res/" + i.ToString(CultureInfo.InvariantCulture) + ".png";
@@ -164,12 +236,34 @@ static void Seed(int count, int accessCount)
     StoredJson.Save(Path.Combine(folder, NativeMapResourceToLocalHandler.METADATA_FILE_NAME), new SerializableArray<CacheFileMetadata> { items = items });
 }
 
-static async Task BareAsync(HttpClient client, string[] urls)
+// Plain sequential downloads: into memory, or (with a folder) streamed into one file each, as the
+// cache stores them. Off the main thread's context, which only runs inside frames.
+static void Bare(HttpClient client, string[] urls, string? folder) =>
+    Task.Run(() => BareDownloadsAsync(client, urls, folder)).GetAwaiter().GetResult();
+
+static async Task BareDownloadsAsync(HttpClient client, string[] urls, string? folder)
 {
-    foreach (var url in urls)
+    for (var i = 0; i < urls.Length; i++)
     {
-        var bytes = await client.GetByteArrayAsync(new Uri(url)).ConfigureAwait(false);
-        if (bytes.Length != DownloadSize)
+        using var response = await client.GetAsync(new Uri(urls[i]), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (folder == null)
+        {
+            if ((await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false)).Length != DownloadSize)
+            {
+                throw new InvalidOperationException("short body");
+            }
+
+            continue;
+        }
+
+        var file = Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture) + ".bin");
+        await using (var stream = File.Create(file))
+        {
+            await response.Content.CopyToAsync(stream).ConfigureAwait(false);
+        }
+
+        if (new FileInfo(file).Length != DownloadSize)
         {
             throw new InvalidOperationException("short body");
         }

@@ -25,6 +25,9 @@ public sealed record AppOptions
     /// <summary>The speech-recognition service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string AsrServiceUrl { get; init; } = LocalServices.Default.AsrServiceUrl;
 
+    /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
+    public string VoiceRoomUrl { get; init; } = LocalServices.Default.VoiceRoomUrl;
+
     /// <summary>Where uploads go: credential services, their public key and the object store.</summary>
     public UploadSettings Upload { get; init; } = LocalServices.Default.Upload;
 

@@ -99,6 +99,7 @@ internal static class AppScene
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
         AsrEndpoint.ServiceUrl = options.AsrServiceUrl;
+        VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;
 

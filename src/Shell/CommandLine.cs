@@ -23,6 +23,8 @@ public sealed record CommandLine
                               (default http://127.0.0.1:5080/)
           --devcloud-key FILE the local credential service's public key file (DevCloud writes it
                               into its data folder), used unless the settings name a key
+          --assets DIR        the read-only assets (web package and its configs) to use instead of
+                              the settings' or those beside the program
           --help              show this text
         """;
 
@@ -45,6 +47,9 @@ public sealed record CommandLine
 
     /// <summary>The local credential service's public key file, when given.</summary>
     public string? DevCloudKey { get; init; }
+
+    /// <summary>The read-only assets folder, when given.</summary>
+    public string? AssetsPath { get; init; }
 
     public bool Help { get; init; }
 
@@ -98,6 +103,9 @@ public sealed record CommandLine
                 case "--devcloud-key":
                     result = result with { DevCloudKey = Path.GetFullPath(ValueOf(args, ref i)) };
                     break;
+                case "--assets":
+                    result = result with { AssetsPath = Path.GetFullPath(ValueOf(args, ref i)) };
+                    break;
                 case "--platform":
                     result = result with { Platform = ParsePlatform(ValueOf(args, ref i)) };
                     break;
@@ -113,7 +121,8 @@ public sealed record CommandLine
     public EngineSettings LoadSettings()
     {
         var settings = SettingsFile.Load(SettingsPath);
-        return Platform is { } platform ? settings with { Platform = platform } : settings;
+        settings = Platform is { } platform ? settings with { Platform = platform } : settings;
+        return AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
     }
 
     /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>

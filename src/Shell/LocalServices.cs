@@ -36,6 +36,9 @@ public sealed record LocalServices
     /// <summary>The speech-recognition websocket's host: the same services, over ws://.</summary>
     public string AsrServiceUrl => "ws://" + Address.Authority;
 
+    /// <summary>The voice channel's room server: the same services, over ws://.</summary>
+    public string VoiceRoomUrl => "ws://" + Address.Authority;
+
     /// <summary>The messaging platform's authorisation service (its codes for a login).</summary>
     public string WeChatLoginService => Address.ToString();
 

@@ -84,6 +84,9 @@ public sealed class SettingsFile
     /// <summary>The speech-recognition service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? AsrServiceUrl { get; init; }
 
+    /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
+    public string? VoiceRoomUrl { get; init; }
+
     /// <summary>The port the local web server of the other platforms takes when it is free.</summary>
     public int? LocalServerPort { get; init; }
 
@@ -203,6 +206,7 @@ public sealed class SettingsFile
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
+            VoiceRoomUrl = VoiceRoomUrl ?? localServices.VoiceRoomUrl,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
@@ -220,6 +224,7 @@ public sealed class SettingsFile
         }
 
         SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
+        SettingChecks.SocketAddress(options.VoiceRoomUrl, "The voice room server");
         SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
         SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
         SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");

@@ -8,11 +8,11 @@ public class CommandLineTests
     [Fact]
     public void Reads_every_flag_and_takes_defaults_for_the_rest()
     {
-        var all = CommandLine.Parse(["--frames", "60", "--until-loaded", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer", "--devcloud", "http://127.0.0.1:5083/", "--devcloud-key", "k.txt"]);
+        var all = CommandLine.Parse(["--frames", "60", "--until-loaded", "--screenshot", "out/shot.PNG", "--settings", "s.json", "--platform", "linuxplayer", "--devcloud", "http://127.0.0.1:5083/", "--devcloud-key", "k.txt", "--assets", "shipped"]);
         var none = CommandLine.Parse([]);
 
         Assert.Equal(
-            new CommandLine { Frames = 60, UntilLoaded = true, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer, DevCloud = "http://127.0.0.1:5083/", DevCloudKey = Path.GetFullPath("k.txt") },
+            new CommandLine { Frames = 60, UntilLoaded = true, ScreenshotPath = "out/shot.PNG", SettingsPath = "s.json", Platform = RuntimePlatform.LinuxPlayer, DevCloud = "http://127.0.0.1:5083/", DevCloudKey = Path.GetFullPath("k.txt"), AssetsPath = Path.GetFullPath("shipped") },
             all);
         Assert.Equal(new CommandLine(), none);
         Assert.Equal(0, none.Frames); // no limit
@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData("Cannot read the settings file", "--settings", "/nonexistent/settings.json")]
     [InlineData("The local services must be an http(s) address, not '127.0.0.1:5080'", "--devcloud", "127.0.0.1:5080")]
     [InlineData("--devcloud-key needs a value", "--devcloud-key")]
+    [InlineData("--assets needs a value", "--assets")]
     public void A_bad_command_line_ends_with_code_2_and_says_what_is_wrong(string message, params string[] args)
     {
         var output = new StringWriter();
@@ -52,24 +53,26 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE" })
+        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE", "--assets DIR" })
         {
             Assert.Contains(word, output.ToString());
         }
     }
 
     [Fact]
-    public void The_platform_flag_wins_over_the_settings_file()
+    public void The_platform_and_assets_flags_win_over_the_settings_file()
     {
         using var folder = new TempFolder();
         var file = folder.Combine("settings.json");
-        File.WriteAllText(file, """{ "platform": "IPhonePlayer", "version": "2.5.0" }""");
+        File.WriteAllText(file, """{ "platform": "IPhonePlayer", "version": "2.5.0", "assetsPath": "a" }""");
 
         var fromFile = CommandLine.Parse(["--settings", file]).LoadSettings();
-        var overridden = CommandLine.Parse(["--settings", file, "--platform", "WindowsEditor"]).LoadSettings();
+        var overridden = CommandLine.Parse(["--settings", file, "--platform", "WindowsEditor", "--assets", folder.Combine("b")]).LoadSettings();
 
         Assert.Equal(RuntimePlatform.IPhonePlayer, fromFile.Platform);
+        Assert.Equal(folder.Combine("a"), fromFile.AssetsPath);
         Assert.Equal(RuntimePlatform.WindowsEditor, overridden.Platform);
+        Assert.Equal(folder.Combine("b"), overridden.AssetsPath);
         Assert.Equal("2.5.0", overridden.Version);
     }
 }

@@ -296,6 +296,8 @@ public class SettingsFileTests
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "asr.example.com" }""", "The speech-recognition service address is not configured")]
+    [InlineData("""{ "voiceRoomUrl": "ws://voice.example.com" }""", "The voice room server must be a wss:// address")]
+    [InlineData("""{ "voiceRoomUrl": "voice.example.com" }""", "The voice room server must be a wss:// address")]
     public void Bad_app_settings_are_refused_with_a_message_that_points_at_the_fault(string json, string expected)
     {
         var error = Assert.Throws<UsageException>(() => SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/"));
@@ -316,5 +318,15 @@ public class SettingsFileTests
 
             Assert.Equal(expected, name == "ttsServiceUrl" ? options.TtsServiceUrl : options.AsrServiceUrl);
         }
+    }
+
+    [Theory]
+    [InlineData(null, "ws://127.0.0.1:5080")]
+    [InlineData("wss://voice.example.com", "wss://voice.example.com")]
+    public void The_voice_room_is_the_local_services_over_ws_unless_a_secure_one_is_set(string? setting, string expected)
+    {
+        var json = setting == null ? "{}" : $$"""{ "voiceRoomUrl": "{{setting}}" }""";
+
+        Assert.Equal(expected, SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/").VoiceRoomUrl);
     }
 }

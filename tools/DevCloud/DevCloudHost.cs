@@ -5,6 +5,7 @@ using DevCloud.Media;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
+using DevCloud.VoiceRoom;
 using DevCloud.WebPackage;
 using DevCloud.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -47,6 +48,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The speech-recognition websocket: what each recognition received and answered.</summary>
     public SpeechRecognitionService SpeechRecognition { get; private set; } = null!;
+
+    /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
+    public VoiceRoomService VoiceRoom { get; private set; } = null!;
 
     /// <summary>Files the page has the app cache and the business packages it installs.</summary>
     public ResourceService Resources { get; private set; } = null!;
@@ -125,6 +129,7 @@ public sealed class DevCloudHost : IDisposable
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
         SpeechRecognition = new SpeechRecognitionService(Faults, _options);
+        VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
         return
         [
@@ -135,6 +140,7 @@ public sealed class DevCloudHost : IDisposable
             WebPackages,
             TextToSpeech,
             SpeechRecognition,
+            VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),
         ];

@@ -31,5 +31,10 @@ public sealed record DevCloudOptions
     public const string DefaultAsrSecretId = "devcloud-asr-id";
     public const string DefaultAsrSecretKey = "devcloud-asr-key";
 
+    /// <summary>The token the voice room accepts in a join.</summary>
+    public string VoiceRoomToken { get; init; } = DefaultVoiceRoomToken;
+
+    public const string DefaultVoiceRoomToken = "devcloud-voice";
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -24,7 +24,7 @@ public static class BridgeLogText
     private static readonly string[] SecretNameParts =
         ["secret", "token", "password", "passwd", "sign", "credential", "auth", "cookie", "ticket", "key", "session"];
 
-    private static readonly HashSet<string> SecretNames = new(StringComparer.OrdinalIgnoreCase) { "value", "code", "phone", "url", "urls", "bgmURL", "text", "content" };
+    private static readonly HashSet<string> SecretNames = new(StringComparer.OrdinalIgnoreCase) { "value", "code", "phone", "url", "urls", "bgmURL", "effectPath", "appId", "text", "content" };
 
     // Field names that only name things and are safe to show, even though they contain a secret word.
     private static readonly HashSet<string> ShownNames = new(StringComparer.Ordinal) { "method", "id", "key", "methodName" };

@@ -143,4 +143,34 @@ public sealed class BusinessPackageTests(CloudFixture cloud) : IClassFixture<Clo
 
         Assert.Equal(["kept"], NativeRegisterAndPrepareAssetHandler.GetAllRegisteredResources().Keys);
     }
+
+    [Fact]
+    public void The_registry_answers_per_id_reads_its_file_again_and_clears_every_package_but_no_linked_folder()
+    {
+        using var cache = Start();
+        var url = cloud.Publish("all/a.zip", Zip(("a.txt", "a")));
+        cache.Call(Install("one", url));
+        cache.Call(Install("two", url));
+        var outside = Path.Combine(cache.Engine.Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
+        Directory.CreateSymbolicLink(Path.Combine(Business("one"), "linked"), outside);
+
+        Assert.True(NativeRegisterAndPrepareAssetHandler.IsBusinessRegistered("one"));
+        Assert.False(NativeRegisterAndPrepareAssetHandler.IsBusinessRegistered("three"));
+        Assert.Equal(url, NativeRegisterAndPrepareAssetHandler.GetBusinessResourceInfo("two")!.url);
+        Assert.Null(NativeRegisterAndPrepareAssetHandler.GetBusinessResourceInfo("three"));
+
+        // A folder removed from outside: the file is read again and its entry dropped.
+        Directory.Delete(Business("two"), recursive: true);
+        NativeRegisterAndPrepareAssetHandler.RefreshMetadata();
+        Assert.Equal(["one"], NativeRegisterAndPrepareAssetHandler.GetAllRegisteredResources().Keys);
+
+        NativeRegisterAndPrepareAssetHandler.ClearAllBusinessResources();
+
+        Assert.False(Directory.Exists(Business("one")) || File.Exists(Registry));
+        Assert.Empty(NativeRegisterAndPrepareAssetHandler.GetAllRegisteredResources());
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        Assert.True(cache.Engine.Log.Contains("清理所有业务资源完成"));
+    }
 }

@@ -42,7 +42,6 @@ internal sealed class CacheHarness : IDisposable
         JavaRuntime.Register(Notices);
         Bridge = new BridgeHarness(Engine);
         NativeMapResourceToLocalHandler.Clock = Clock;
-        NativeMapResourceToLocalHandler.SetCacheConfig(null);
         Notices.Log.Clear();
     }
 
@@ -76,12 +75,8 @@ internal sealed class CacheHarness : IDisposable
         return Bridge.Plugin.Scripts[before];
     }
 
-    public void Dispose()
-    {
-        NativeMapResourceToLocalHandler.Clock = TimeProvider.System;
-        NativeMapResourceToLocalHandler.SetCacheConfig(null);
-        Engine.Dispose();
-    }
+    // The engine's end runs the cache's reset: the next test starts with its defaults and clock.
+    public void Dispose() => Engine.Dispose();
 
     /// <summary>Local time (UTC here) that a test moves by hand.</summary>
     internal sealed class HandClock : TimeProvider

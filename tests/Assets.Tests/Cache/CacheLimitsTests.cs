@@ -32,7 +32,7 @@ public sealed class CacheLimitsTests
         NativeMapResourceToLocalHandler.SetCacheConfig(Small);
         Write([.. Enumerable.Range(0, count).Select(i => new Entry("http://h/" + i, length, IdleDays: count - i))]);
 
-        NativeMapResourceToLocalHandler.EnsureCacheSpace();
+        cache.Engine.Await(NativeMapResourceToLocalHandler.EnsureCacheSpace());
 
         // The longest unused go first.
         Assert.Equal(Enumerable.Range(count - left, left).Select(i => "http://h/" + i), Urls());
@@ -48,7 +48,7 @@ public sealed class CacheLimitsTests
         NativeMapResourceToLocalHandler.SetCacheConfig(Small);
         Write([.. Enumerable.Range(0, count).Select(i => new Entry("http://h/" + i, 10, IdleDays: count - i))]);
 
-        NativeMapResourceToLocalHandler.EnsureCacheSpace();
+        cache.Engine.Await(NativeMapResourceToLocalHandler.EnsureCacheSpace());
 
         Assert.Equal(Enumerable.Range(count - left, left).Select(i => "http://h/" + i), Urls());
         Assert.Equal(left, NativeMapResourceToLocalHandler.EntryCount);
@@ -61,11 +61,11 @@ public sealed class CacheLimitsTests
         NativeMapResourceToLocalHandler.SetCacheConfig(Small);
         Write([.. Enumerable.Range(0, 9).Select(i => new Entry("http://h/" + i, 10, Count: 3))]);
 
-        NativeMapResourceToLocalHandler.EnsureCacheSpace();
+        cache.Engine.Await(NativeMapResourceToLocalHandler.EnsureCacheSpace());
         Assert.Equal(9, Urls().Length);
 
         cache.Clock.Now = cache.Clock.Now.AddDays(8);
-        NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: null);
+        cache.Engine.Await(NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: null));
         Assert.Empty(Urls());
         Assert.Equal(0, NativeMapResourceToLocalHandler.EntryCount);
     }
@@ -82,7 +82,7 @@ public sealed class CacheLimitsTests
             new Entry("http://h/1", 450_000, IdleDays: 10),
             new Entry("http://h/2", 450_000, IdleDays: 1));
 
-        NativeMapResourceToLocalHandler.EnsureCacheSpace();
+        cache.Engine.Await(NativeMapResourceToLocalHandler.EnsureCacheSpace());
 
         Assert.Equal(["http://h/2"], Urls());
         Assert.Equal(1, NativeMapResourceToLocalHandler.EntryCount);
@@ -112,10 +112,11 @@ public sealed class CacheLimitsTests
         Assert.Equal(2, NativeMapResourceToLocalHandler.EntryCount);
         Assert.Null(NativeMapResourceToLocalHandler.GetLocalPath("http://h/up"));
 
-        NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: null);
+        cache.Engine.Await(NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: null));
         Assert.Null(NativeMapResourceToLocalHandler.GetLocalPath("http://h/a"));
         Assert.NotNull(NativeMapResourceToLocalHandler.GetLocalPath("http://h/b"));
         Assert.Equal("keep", File.ReadAllText(Path.Combine(CacheHarness.CacheFolder, "..", "outside.bin")));
+        NativeMapResourceToLocalHandler.WaitForSaves();
         Assert.Contains("\"lastAccessTime\": \"2026-12-27T10:00:00.0000000Z\"", File.ReadAllText(CacheHarness.MetadataFile));
     }
 

@@ -1,4 +1,5 @@
 using Assets.Scripts.MessageHandler.Cache;
+using static Assets.Tests.Cache.CacheSeed;
 
 namespace Assets.Tests.Cache;
 
@@ -48,4 +49,21 @@ public sealed class CacheStoreTests
     [InlineData("", false)]
     public void A_stored_name_must_be_a_plain_file_name(string name, bool plain) =>
         Assert.Equal(plain, StoredJson.IsPlainFileName(name));
+
+    [Fact]
+    public void Memory_holds_counts_not_yet_written_until_something_else_rewrites_the_file()
+    {
+        using var cache = new CacheHarness();
+        Write(new Entry("http://h/a", 10), new Entry("http://h/b", 10));
+        NativeMapResourceToLocalHandler.SetFileExpiry("http://h/a", 1);
+        NativeMapResourceToLocalHandler.UpdateAccessRecord("http://h/a");
+        NativeMapResourceToLocalHandler.WaitForSaves();
+
+        // Our own save does not make the file newer than memory: the unsaved count stays.
+        Assert.Equal(2, NativeMapResourceToLocalHandler.GetFileMetadata("http://h/a")!.accessCount);
+
+        Write(new Entry("http://h/c", 10));
+        Assert.Null(NativeMapResourceToLocalHandler.GetFileMetadata("http://h/a"));
+        Assert.NotNull(NativeMapResourceToLocalHandler.GetFileMetadata("http://h/c"));
+    }
 }

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Assets.Scripts.MessageHandler.Cache;
 using DevCloud.Faults;
 using DevCloud.Resources;
-using TestSupport;
+using Engine;
 
 namespace Assets.Tests.Cache;
 
@@ -17,7 +17,12 @@ public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<Clo
     private static string Answer(int id, int code, string message) =>
         $$"""if(window.NativeMapResourceToLocal{{id}})window.NativeMapResourceToLocal{{id}}("{\"code\":{{code}},\"message\":\"{{message}}\"}")""";
 
-    private static JsonArray StoredItems() => (JsonArray)JsonNode.Parse(File.ReadAllText(CacheHarness.MetadataFile))!["items"]!;
+    // The metadata file once the saves handed to the writer so far are written.
+    private static JsonArray StoredItems()
+    {
+        NativeMapResourceToLocalHandler.WaitForSaves();
+        return (JsonArray)JsonNode.Parse(File.ReadAllText(CacheHarness.MetadataFile))!["items"]!;
+    }
 
     [Fact]
     public void A_miss_downloads_into_the_cache_and_later_hits_are_counted_without_a_download()
@@ -60,12 +65,13 @@ public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<Clo
         NativeMapResourceToLocalHandler.FlushMetadata();
         Assert.Equal(3, (int)StoredItems()[0]!["accessCount"]!);
 
-        // A new process reads the file once and goes on counting from it.
-        using var fresh = new FreshAssembly(typeof(NativeMapResourceToLocalHandler).Assembly);
-        const string store = "Assets.Scripts.MessageHandler.Cache.NativeMapResourceToLocalHandler";
-        var path = cache.Engine.Await((Task<string?>)fresh.Call(store, "CacheResource", url)!);
+        // A hit the process ends without flushing is lost; a new process reads the file once and
+        // goes on counting from it.
+        cache.Call(Map(url));
+        ResetHooks.RunAll();
+        var path = cache.Engine.Await(NativeMapResourceToLocalHandler.CacheResource(url));
         Assert.Equal(Path.Combine(CacheHarness.CacheFolder, MD5Utils.GetMD5(url) + ".js"), path);
-        fresh.Call(store, "FlushMetadata");
+        NativeMapResourceToLocalHandler.FlushMetadata();
         Assert.Equal(4, (int)StoredItems()[0]!["accessCount"]!);
         Assert.Equal(1, cloud.Cloud.Resources.RequestsOf("restart.js"));
     }
@@ -87,6 +93,22 @@ public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<Clo
             ],
             cache.NoticeLines);
         Assert.Single(StoredItems());
+    }
+
+    [Fact]
+    public void A_prewarm_caches_its_urls_in_order_and_goes_on_past_one_that_fails()
+    {
+        using var cache = new CacheHarness();
+        var first = cloud.Publish("warm/a.css", "a{}"u8.ToArray());
+        var missing = new Uri(cloud.Cloud.BaseAddress, ResourceService.Prefix + "warm/gone.png").ToString();
+        var last = cloud.Publish("warm/b.js", "b()"u8.ToArray());
+
+        cache.Engine.Await(NativeMapResourceToLocalHandler.PrewarmCache([first, missing, last]));
+
+        Assert.Equal([true, false, true], new[] { first, missing, last }.Select(NativeMapResourceToLocalHandler.IsResourceCached));
+        Assert.Equal([first, last], StoredItems().Select(i => (string?)i!["url"]));
+        var progress = cache.Engine.Log.Messages.Where(m => m.StartsWith("预热", StringComparison.Ordinal) || m.StartsWith("开始预热", StringComparison.Ordinal) || m == "缓存预热完成");
+        Assert.Equal(["开始预热缓存，共 3 个资源", $"预热进度: 1/3 - {first}", $"预热进度: 2/3 - {missing}", $"预热进度: 3/3 - {last}", "缓存预热完成"], progress);
     }
 
     [Theory]

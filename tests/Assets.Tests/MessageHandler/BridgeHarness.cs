@@ -27,4 +27,15 @@ public sealed class BridgeHarness
         engine.Step();
         return Plugin.Scripts.Skip(before).ToArray();
     }
+
+    /// <summary>Sends page texts through the plug-in's queue and steps one frame, so the app takes them in one drain.</summary>
+    public void SendTogether(TestSupport.TestEngine engine, IEnumerable<string> texts)
+    {
+        foreach (var text in texts)
+        {
+            Plugin.Post("CallFromJS", text);
+        }
+
+        engine.Step();
+    }
 }

@@ -101,7 +101,7 @@ public sealed class DispatchTests
 
         var lines = string.Join("\n", engine.Log.Messages);
         Assert.Contains("msg received json:{\"method\":\"NativeStorageSet\",\"id\":4,\"key\":\"k\",\"value\":\"***\"}", lines);
-        Assert.Contains("\"appId\":\"a1\"", lines);
+        Assert.Contains("\"appId\":\"***\"", lines); // app ids are kept out of the log, like the voice channel's
         Assert.DoesNotContain("hunter2", lines);
         Assert.DoesNotContain("S3CR3T", lines);
         Assert.DoesNotContain("T0K", lines);

@@ -85,4 +85,10 @@ public enum Fault
 
     /// <summary>Recognition: the audio is taken and nothing is ever answered.</summary>
     NeverAnswer,
+
+    /// <summary>Voice room: the server cuts the member's connection a moment after its join.</summary>
+    ConnectionLost,
+
+    /// <summary>Voice room: the scripted peer speaks once and then leaves the channel.</summary>
+    PeerLeaves,
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.ComponentModel;
 using System.Globalization;
 using Engine.Logging;
 using PuppeteerSharp;
@@ -55,7 +56,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 BrowserRunRecord.Write(options.DataFolder, profile);
             }
 
-            var browser = await LaunchRetryingBusyAsync(() => new LaunchOptions
+            var launch = new LaunchOptions
             {
                 ExecutablePath = BrowserWatchdog.Write(profile),
                 Env =
@@ -69,7 +70,8 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 Args = options.Arguments(profile, Environment.IsPrivilegedProcess).ToArray(),
                 DefaultViewport = null,
                 Timeout = 30_000,
-            }).ConfigureAwait(false);
+            };
+            var browser = await StartProcessAsync(launch).ConfigureAwait(false);
             // Asked at once: the app wants it before its first page, while the browser is busy making that page.
             var userAgent = browser.GetUserAgentAsync();
             // A headless browser starts with one blank tab, which a page can use instead of waiting
@@ -89,23 +91,36 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         }
     }
 
-    // The start script is written just before it is run. When another thread of this process forks
-    // at that moment, its child holds the script's write handle until it execs, and running the
-    // script fails with "Text file busy" (ETXTBSY); a moment later it runs.
-    private static async Task<IBrowser> LaunchRetryingBusyAsync(Func<LaunchOptions> options)
+    // The start script was just written: a process forked by another thread in that moment (another
+    // browser starting beside this one) holds it open until its own exec, and the kernel refuses to
+    // run a file open for writing ("text file busy"). That passes in a moment; anything else is final.
+    private static async Task<IBrowser> StartProcessAsync(LaunchOptions launch)
     {
-        const int TextFileBusy = 26;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await Puppeteer.LaunchAsync(options()).ConfigureAwait(false);
+                return await Puppeteer.LaunchAsync(launch).ConfigureAwait(false);
             }
-            catch (ProcessException e) when (attempt < 3 && e.InnerException is System.ComponentModel.Win32Exception { NativeErrorCode: TextFileBusy })
+            catch (Exception e) when (attempt < 5 && IsTextFileBusy(e))
             {
-                await Task.Delay(50 * attempt).ConfigureAwait(false);
+                await Task.Delay(20 * attempt).ConfigureAwait(false);
             }
         }
+    }
+
+    private static bool IsTextFileBusy(Exception? e)
+    {
+        const int TextFileBusy = 26; // ETXTBSY
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is Win32Exception { NativeErrorCode: TextFileBusy })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The browser's own user agent.</summary>

@@ -60,13 +60,11 @@ public sealed class DeviceServicesTests : IDisposable
         var player = new FakeJavaClass(AndroidPlayerClass.Name, _log);
         player.Script.WithField("currentActivity", activity);
         JavaRuntime.Register(player);
-        using var fresh = new FreshAssembly(typeof(PlatformAndroidClipboardImpl).Assembly);
-        // A fresh copy of the app's helpers, so the activity is read from this test's fakes.
-        var type = fresh.Type("PlatformAndroidClipboardImpl");
-        var impl = Activator.CreateInstance(type);
+        // The activity kept by an earlier test went with its engine's reset, so it is read from this test's fakes.
+        var impl = new PlatformAndroidClipboardImpl();
 
-        Assert.Equal("abc", type.GetMethod("GetText")!.Invoke(impl, null));
-        type.GetMethod("SetText")!.Invoke(impl, ["x\"y"]);
+        Assert.Equal("abc", impl.GetText());
+        impl.SetText("x\"y");
 
         Assert.Equal(
             [

@@ -25,6 +25,9 @@ public sealed class CacheFileMetadata
     public TimeSpan UnusedDuration(DateTime now) => now - lastAccessTime;
 
     public bool IsHighFrequency(int threshold) => accessCount >= threshold;
+
+    /// <summary>A copy that later changes to this entry do not touch (what a save writes).</summary>
+    public CacheFileMetadata Copy() => (CacheFileMetadata)MemberwiseClone();
 }
 
 /// <summary>An array stored as one JSON object with the key <c>items</c>.</summary>

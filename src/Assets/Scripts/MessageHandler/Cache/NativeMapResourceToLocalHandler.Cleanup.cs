@@ -8,12 +8,17 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// The cache's limits: before each download the folder size and the entry count are checked
 /// against the thresholds, and a cleanup drops expired and long-unused entries, then the lowest
 /// scored ones that are not protected by their use, until both the size and the count are back
-/// under their targets.
+/// under their targets. The files are deleted off the main thread, several at once (a deletion is
+/// a file-system call each, the slow part of a large cleanup); the entries change on the main thread.
 /// </summary>
 public partial class NativeMapResourceToLocalHandler
 {
+    // Deleting is bound by the file system's latency per file, not by the processor: deletions
+    // side by side finish many times sooner than one after another.
+    private const int ParallelDeletions = 8;
+
     /// <summary>Runs a cleanup when the size or the entry count is above its threshold.</summary>
-    public static void EnsureCacheSpace()
+    public static async Task EnsureCacheSpace()
     {
         var config = cacheConfig;
         if (!config.enableAutoCleanup)
@@ -22,17 +27,17 @@ public partial class NativeMapResourceToLocalHandler
         }
 
         EnsureLoaded();
-        var size = GetCacheSize();
+        var size = knownCacheSize ??= await Task.Run(GetCacheSize);
         if ((float)size > config.cleanupThreshold * config.maxCacheSizeMB * (float)MiB)
         {
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "缓存空间不足，开始清理。当前: {0}MB, 最大: {1}MB", size / MiB, config.maxCacheSizeMB));
-            PerformSmartCleanup(targetCount: null);
+            await PerformSmartCleanup(targetCount: null);
         }
 
         if (cacheMetadata.Count > config.cleanupThreshold * config.maxFileCount)
         {
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "缓存文件过多，开始清理。当前: {0}, 最大: {1}", cacheMetadata.Count, config.maxFileCount));
-            PerformSmartCleanup((int)(config.targetUsageAfterCleanup * config.maxFileCount));
+            await PerformSmartCleanup((int)(config.targetUsageAfterCleanup * config.maxFileCount));
         }
     }
 
@@ -40,30 +45,32 @@ public partial class NativeMapResourceToLocalHandler
     /// Drops expired and unused entries, then, above the size target (or <paramref name="targetCount"/>
     /// entries), the lowest scored ones; saves.
     /// </summary>
-    public static void PerformSmartCleanup(int? targetCount)
+    public static async Task PerformSmartCleanup(int? targetCount)
     {
         EnsureLoaded();
         var config = cacheConfig;
         var targetSize = (long)(config.targetUsageAfterCleanup * (float)(config.maxCacheSizeMB * MiB));
         var now = Now();
-        var stale = new List<string>();
+        var stale = new List<CacheFileMetadata>();
         foreach (var entry in cacheMetadata.Values.Where(e => e.IsExpired(now)))
         {
             EngineLog.Log("清理过期文件: " + UrlRedaction.Redact(entry.url));
-            stale.Add(entry.url);
+            stale.Add(entry);
         }
 
-        stale.AddRange(cacheMetadata.Values.Where(e => !e.IsExpired(now) && e.UnusedDuration(now).TotalDays > config.maxUnusedDays).Select(e => e.url));
-        DropEntries(stale.Where(url => DeleteEntryFile(url) != null));
+        stale.AddRange(cacheMetadata.Values.Where(e => !e.IsExpired(now) && e.UnusedDuration(now).TotalDays > config.maxUnusedDays));
+        await RemoveEntries(stale);
 
-        var measured = GetCacheSize();
+        var measured = await Task.Run(GetCacheSize);
         if (measured > targetSize || cacheMetadata.Count > targetCount)
         {
-            PerformPriorityBasedCleanup(measured, targetSize, targetCount);
+            await PerformPriorityBasedCleanup(measured, targetSize, targetCount);
         }
 
         SaveMetadata();
-        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "智能清理完成。清理前后: {0}MB -> {1}MB", measured / MiB, GetCacheSize() / MiB));
+        var after = await Task.Run(GetCacheSize);
+        knownCacheSize = after;
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "智能清理完成。清理前后: {0}MB -> {1}MB", measured / MiB, after / MiB));
     }
 
     /// <summary>
@@ -72,34 +79,42 @@ public partial class NativeMapResourceToLocalHandler
     /// entries are left. Entries used at least <see cref="CacheConfig.accessCountThreshold"/> times
     /// are kept even when that leaves the cache above its targets. Does not save.
     /// </summary>
-    public static void PerformPriorityBasedCleanup(long currentSize, long targetSize, int? targetCount = null)
+    public static async Task PerformPriorityBasedCleanup(long currentSize, long targetSize, int? targetCount = null)
     {
         var threshold = cacheConfig.accessCountThreshold;
         var ranked = cacheMetadata.Values.Select(e => (Entry: e, Score: CalculateCleanupPriority(e))).OrderBy(r => r.Score).ToList();
+        var scores = ranked.ToDictionary(r => r.Entry, r => r.Score);
         long freed = 0;
-        var evicted = new List<string>();
-        foreach (var (entry, score) in ranked)
+        var next = 0;
+
+        // Each round takes, in score order, the entries whose recorded sizes would reach both targets
+        // and deletes their files together; a file that was already gone or could not be deleted
+        // frees less than planned, and the next round takes more.
+        while (next < ranked.Count && !Reached(freed, 0))
         {
-            if (freed >= currentSize - targetSize && !(cacheMetadata.Count - evicted.Count > targetCount))
+            var round = new List<CacheFileMetadata>();
+            var planned = freed;
+            for (; next < ranked.Count && !Reached(planned, round.Count); next++)
             {
-                break;
+                var entry = ranked[next].Entry;
+                if (entry.accessCount >= threshold)
+                {
+                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保护高频文件: {0} (访问次数: {1})", UrlRedaction.Redact(entry.url), entry.accessCount));
+                    continue;
+                }
+
+                round.Add(entry);
+                planned += entry.fileSize;
             }
 
-            if (entry.accessCount >= threshold)
-            {
-                EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保护高频文件: {0} (访问次数: {1})", UrlRedaction.Redact(entry.url), entry.accessCount));
-                continue;
-            }
-
-            if (DeleteEntryFile(entry.url) is { } bytes)
+            foreach (var (entry, bytes) in await RemoveEntries(round))
             {
                 freed += bytes;
-                evicted.Add(entry.url);
-                EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), score));
+                EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), scores[entry]));
             }
         }
 
-        DropEntries(evicted);
+        bool Reached(long bytes, int leaving) => bytes >= currentSize - targetSize && !(cacheMetadata.Count - leaving > targetCount);
     }
 
     /// <summary>The eviction score, 0 to 100: frequently and recently used, small and young files score high and go last.</summary>
@@ -117,41 +132,81 @@ public partial class NativeMapResourceToLocalHandler
     }
 
     /// <summary>
-    /// Drops one entry and deletes its file; returns the bytes that deleting freed (0 when the file
-    /// was already gone), or null when the file could not be deleted (the entry is then kept).
+    /// Drops one entry and deletes its file; returns the bytes that freed (its recorded size, 0 when
+    /// the file was already gone), or null when the file could not be deleted (the entry is then kept).
     /// </summary>
     public static long? RemoveFileFromCache(string url)
     {
-        var freed = DeleteEntryFile(url);
-        if (freed != null)
+        if (!cacheMetadata.TryGetValue(url, out var entry))
         {
-            DropEntries([url]);
+            if (!resourceMappings.ContainsKey(url))
+            {
+                return 0;
+            }
+
+            // A mapping without an entry: nothing recorded, so nothing counts as freed.
+            entry = new CacheFileMetadata { url = url };
         }
 
-        return freed;
+        var path = FileOf(entry);
+        var removed = Applied([entry], [DeleteFile(path)], [path]);
+        return removed.Count == 1 ? removed[0].Freed : null;
     }
 
-    // Deletes the file of an entry; the bytes freed, or null when it could not be deleted.
-    private static long? DeleteEntryFile(string url)
+    // Deletes the files of these entries on workers, then drops each entry whose file is gone;
+    // the dropped entries with the bytes each freed, in the given order.
+    private static async Task<List<(CacheFileMetadata Entry, long Freed)>> RemoveEntries(IReadOnlyList<CacheFileMetadata> entries)
     {
-        var path = resourceMappings.TryGetValue(url, out var mapped) ? mapped
-            : cacheMetadata.TryGetValue(url, out var entry) ? Path.Combine(GetResourceCacheDirectory(), entry.fileName)
-            : null;
-        if (path == null || !File.Exists(path))
+        if (entries.Count == 0)
         {
-            return 0;
+            return [];
         }
 
+        var paths = entries.Select(FileOf).ToArray();
+        var outcomes = new (bool Existed, string? Error)[paths.Length];
+        await Task.Run(() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, i => outcomes[i] = DeleteFile(paths[i])));
+        return Applied(entries, outcomes, paths);
+    }
+
+    private static List<(CacheFileMetadata Entry, long Freed)> Applied(IReadOnlyList<CacheFileMetadata> entries, (bool Existed, string? Error)[] outcomes, string[] paths)
+    {
+        var removed = new List<(CacheFileMetadata Entry, long Freed)>(entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (outcomes[i].Error is { } error)
+            {
+                EngineLog.Error("删除缓存文件失败: " + paths[i] + ", " + error);
+                continue;
+            }
+
+            removed.Add((entries[i], outcomes[i].Existed ? entries[i].fileSize : 0));
+        }
+
+        DropEntries(removed.Select(r => r.Entry.url));
+        return removed;
+    }
+
+    // The file of an entry: where its mapping points, else its name in the cache folder.
+    private static string FileOf(CacheFileMetadata entry) =>
+        resourceMappings.TryGetValue(entry.url, out var mapped) ? mapped : Path.Combine(GetResourceCacheDirectory(), entry.fileName);
+
+    // Deletes one file; whether it was there, and the error when it could not be deleted. Any thread.
+    private static (bool Existed, string? Error) DeleteFile(string path)
+    {
         try
         {
-            var length = new FileInfo(path).Length;
-            File.Delete(path);
-            return length;
+            var file = new FileInfo(path);
+            if (!file.Exists)
+            {
+                return (false, null);
+            }
+
+            file.Delete();
+            return (true, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("删除缓存文件失败: " + path + ", " + e.Message);
-            return null;
+            return (true, e.Message);
         }
     }
 
@@ -165,6 +220,7 @@ public partial class NativeMapResourceToLocalHandler
             return;
         }
 
+        knownCacheSize = null;
         var kept = cacheMetadata.Where(e => !dropped.Contains(e.Key)).ToList();
         cacheMetadata.Clear();
         foreach (var (url, entry) in kept)

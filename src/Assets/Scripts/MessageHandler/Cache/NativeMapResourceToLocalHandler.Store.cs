@@ -8,9 +8,10 @@ namespace Assets.Scripts.MessageHandler.Cache;
 
 /// <summary>
 /// The resource cache: one file per URL in <c>rcache</c>, with what is known of each in
-/// <c>cache_metadata.json</c>. The metadata is read once per cache folder; after that memory is
+/// <c>cache_metadata.json</c>. The metadata is read at the first use; after that memory is
 /// authoritative and the file is read again only when something else has changed it since our own
-/// last load or save. Access counts not yet written are flushed at pause and quit.
+/// last load or save. Saves are written on a worker (the main thread only copies the entries);
+/// access counts not yet written, and writes still running, are flushed at pause and quit.
 /// Main thread only (the web view's access reports are posted there).
 /// </summary>
 public partial class NativeMapResourceToLocalHandler
@@ -25,10 +26,16 @@ public partial class NativeMapResourceToLocalHandler
     private static readonly OrderedDictionary<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
     private static CacheConfig cacheConfig = new();
 
-    // The folder whose metadata is in memory, and the metadata file as our last load or save left it.
-    private static string? loadedFolder;
-    private static (DateTime Written, long Length)? knownFile;
+    private static readonly MetadataFileWriter metadataWriter = new();
+
+    // Whether the metadata is in memory, and whether memory holds access records not yet handed to the writer.
+    private static bool loaded;
     private static bool unsaved;
+
+    // The folder's size as last listed, plus what this process stored since; null when it must be
+    // listed again (after anything was deleted, and at the start of each bridge request, so a
+    // change made outside is seen once per request). A request of many URLs lists the folder once.
+    private static long? knownCacheSize;
 
     /// <summary>The local clock of creation, access and expiry times (a test moves it by hand).</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -74,19 +81,20 @@ public partial class NativeMapResourceToLocalHandler
                 return hit;
             }
 
-            EnsureCacheSpace();
+            await EnsureCacheSpace();
             var folder = GetResourceCacheDirectory();
             Directory.CreateDirectory(folder);
             var name = GenerateFileName(url);
             var path = Path.Combine(folder, name);
             await DownloadResource(url, path);
-            if (!File.Exists(path))
+            var downloaded = new FileInfo(path);
+            if (!downloaded.Exists)
             {
                 EngineLog.Error("下载后文件不存在: " + path);
                 return null;
             }
 
-            var length = new FileInfo(path).Length;
+            var length = downloaded.Length;
             if (length > cacheConfig.maxFileSizeMB * MiB)
             {
                 File.Delete(path);
@@ -105,12 +113,13 @@ public partial class NativeMapResourceToLocalHandler
                     fileSize = length,
                     createdTime = now,
                     lastAccessTime = now,
-                    expiryTime = now.AddDays(cacheConfig.defaultExpireDays),
+                    expiryTime = DaysFrom(now, cacheConfig.defaultExpireDays),
                     accessCount = 1,
                     contentType = GetContentTypeFromExtension(name),
                 };
             }
 
+            knownCacheSize += length;
             SaveMetadata();
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "资源缓存成功: {0} -> {1}, 大小: {2}KB", UrlRedaction.Redact(url), path, length / 1024));
             return path;
@@ -137,6 +146,7 @@ public partial class NativeMapResourceToLocalHandler
     {
         EnsureLoaded();
         var removed = resourceMappings.Remove(url);
+        knownCacheSize = null;
         if (removed)
         {
             EngineLog.Log("移除映射: " + UrlRedaction.Redact(url));
@@ -154,6 +164,8 @@ public partial class NativeMapResourceToLocalHandler
             resourceMappings.Remove(url);
             EngineLog.Log("移除路径映射: " + UrlRedaction.Redact(url));
         }
+
+        knownCacheSize = null;
 
         return urls.Count;
     }
@@ -181,45 +193,64 @@ public partial class NativeMapResourceToLocalHandler
         }
     }
 
-    /// <summary>Writes access records that are only in memory (at pause and quit).</summary>
+    /// <summary>
+    /// Writes access records that are only in memory and waits until every save is on disk (at
+    /// pause and quit).
+    /// </summary>
     public static void FlushMetadata()
     {
-        if (unsaved && loadedFolder == GetResourceCacheDirectory())
+        if (unsaved)
         {
             SaveMetadata();
         }
+
+        WaitForSaves();
     }
+
+    /// <summary>Blocks until every save handed to the writer so far is on disk.</summary>
+    internal static void WaitForSaves() => metadataWriter.WaitForWrites();
 
     /// <summary>Loads the metadata unless memory already holds what the file says.</summary>
     internal static void EnsureLoaded()
     {
-        var folder = GetResourceCacheDirectory();
-        if (loadedFolder != folder)
+        if (!loaded)
+        {
+            loaded = true;
+            LoadMetadata();
+        }
+        else if (metadataWriter.ChangedElsewhere(Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME)))
+        {
+            LoadMetadata();
+        }
+    }
+
+    // Everything a new process starts without: the maps, the limits, the clock.
+    private static void Reset()
+    {
+        metadataWriter.Forget();
+        lock (cacheLock)
         {
             resourceMappings.Clear();
             cacheMetadata.Clear();
-            loadedFolder = folder;
-            knownFile = null;
-            unsaved = false;
-            LoadMetadata();
-            return;
         }
 
-        if (FileState(Path.Combine(folder, METADATA_FILE_NAME)) != knownFile)
-        {
-            LoadMetadata();
-        }
+        cacheConfig = new CacheConfig();
+        Clock = TimeProvider.System;
+        loaded = false;
+        unsaved = false;
+        knownCacheSize = null;
     }
 
     /// <summary>Reads the metadata file into new maps and swaps them in; a malformed entry is skipped with a log line.</summary>
     public static void LoadMetadata()
     {
+        // A reload reads what our own saves wrote, not the file they are about to replace.
+        WaitForSaves();
         var folder = GetResourceCacheDirectory();
         var file = Path.Combine(folder, METADATA_FILE_NAME);
-        var state = FileState(file);
-        if (state == null)
+        metadataWriter.NoteRead(file);
+        if (!File.Exists(file))
         {
-            knownFile = null;
             return;
         }
 
@@ -254,30 +285,31 @@ public partial class NativeMapResourceToLocalHandler
             }
 
             unsaved = false;
+            knownCacheSize = null;
             EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "加载元数据完成，共 {0} 个缓存文件", entries.Count));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
+            // An unreadable file is not read again until it changes; the next save replaces it.
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "加载元数据失败: {0}", e.Message));
         }
-
-        // An unreadable file is not read again until it changes; the next save replaces it.
-        knownFile = state;
     }
 
+    /// <summary>
+    /// Hands a copy of every entry, in order, to the writer; a failure is logged there
+    /// ("保存元数据失败: ") and the next save writes everything again.
+    /// </summary>
     public static void SaveMetadata()
     {
-        try
+        var items = new CacheFileMetadata[cacheMetadata.Count];
+        var i = 0;
+        foreach (var entry in cacheMetadata.Values)
         {
-            var file = Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME);
-            StoredJson.Save(file, new SerializableArray<CacheFileMetadata> { items = cacheMetadata.Values.ToArray() });
-            knownFile = FileState(file);
-            unsaved = false;
+            items[i++] = entry.Copy();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "保存元数据失败: {0}", e.Message));
-        }
+
+        metadataWriter.Write(Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME), new SerializableArray<CacheFileMetadata> { items = items });
+        unsaved = false;
     }
 
     /// <summary>The cache file name of a URL: the MD5 of the URL and its extension.</summary>
@@ -389,6 +421,12 @@ public partial class NativeMapResourceToLocalHandler
 
     internal static DateTime Now() => Clock.GetLocalNow().DateTime;
 
+    // A time some days away, held to the representable range.
+    private static DateTime DaysFrom(DateTime time, double days) =>
+        days > (DateTime.MaxValue - time).TotalDays ? DateTime.MaxValue
+        : days < (DateTime.MinValue - time).TotalDays ? DateTime.MinValue
+        : time.AddDays(days);
+
     private static async Task DownloadResource(string url, string localFilePath)
     {
         try
@@ -432,12 +470,6 @@ public partial class NativeMapResourceToLocalHandler
         {
             target.Add(key, value);
         }
-    }
-
-    private static (DateTime Written, long Length)? FileState(string file)
-    {
-        var info = new FileInfo(file);
-        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : null;
     }
 
     [GeneratedRegex(@"^\.[A-Za-z0-9_-]{1,16}$")]

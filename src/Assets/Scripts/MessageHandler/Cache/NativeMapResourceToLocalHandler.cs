@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Networking;
@@ -18,11 +19,16 @@ public sealed partial class NativeMapResourceToLocalHandler : BaseHandler
 
     // The registry creates this handler at its first lookup: a failing registration must not stop
     // the type from initialising, or no bridge method of the process would work.
-    static NativeMapResourceToLocalHandler() => InitializeCacheAccessCallback();
+    static NativeMapResourceToLocalHandler()
+    {
+        ResetHooks.Register(Reset);
+        InitializeCacheAccessCallback();
+    }
 
     public override async Task HandleAsync(WebViewObject @object, string msg)
     {
         var request = BridgeJson.Read<NativeMapResourceToLocalMethod>(msg);
+        knownCacheSize = null;
         try
         {
             (bool Success, string Message) outcome;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine;
 using Engine.Logging;
 using Engine.Networking;
 using NativePlugin;
@@ -23,8 +24,15 @@ public sealed class NativeRegisterAndPrepareAssetHandler : BaseHandler
     private static readonly Dictionary<string, BizResourceInfo> registeredBusiness = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Task> installs = new(StringComparer.Ordinal);
 
-    // The folder whose registry is in memory: it is read once, at the first request.
-    private static string? loadedRoot;
+    // Whether the registry is in memory: it is read once, at the first use.
+    private static bool loaded;
+
+    static NativeRegisterAndPrepareAssetHandler() => ResetHooks.Register(() =>
+    {
+        registeredBusiness.Clear();
+        installs.Clear();
+        loaded = false;
+    });
 
     public override async Task HandleAsync(WebViewObject @object, string msg)
     {
@@ -115,14 +123,57 @@ public sealed class NativeRegisterAndPrepareAssetHandler : BaseHandler
         }
     }
 
+    public static bool IsBusinessRegistered(string? bizId)
+    {
+        EnsureLoaded();
+        return bizId != null && registeredBusiness.ContainsKey(bizId);
+    }
+
+    /// <summary>The registry's entry of a business id, or null.</summary>
+    public static BizResourceInfo? GetBusinessResourceInfo(string? bizId)
+    {
+        EnsureLoaded();
+        return bizId != null && registeredBusiness.TryGetValue(bizId, out var entry) ? entry : null;
+    }
+
+    /// <summary>Reads the registry file again.</summary>
+    public static void RefreshMetadata()
+    {
+        loaded = true;
+        LoadMetadata();
+    }
+
+    /// <summary>Deletes the folder of every registered package (links as links), empties the registry and deletes its file.</summary>
+    public static void ClearAllBusinessResources()
+    {
+        EnsureLoaded();
+        try
+        {
+            foreach (var (id, entry) in registeredBusiness.ToList())
+            {
+                if (entry.GetAbsolutePath() is { } folder && Directory.Exists(folder))
+                {
+                    EngineLog.Log("删除业务资源: " + id + " -> " + folder);
+                    Directory.Delete(folder, recursive: true);
+                }
+
+                registeredBusiness.Remove(id);
+            }
+
+            File.Delete(Path.Combine(BusinessFolders.Root, METADATA_FILE_NAME));
+            EngineLog.Log("清理所有业务资源完成");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "清理业务资源失败: {0}", e.Message));
+        }
+    }
+
     private static void EnsureLoaded()
     {
-        var root = BusinessFolders.Root;
-        if (loadedRoot != root)
+        if (!loaded)
         {
-            registeredBusiness.Clear();
-            loadedRoot = root;
-            LoadMetadata();
+            RefreshMetadata();
         }
     }
 

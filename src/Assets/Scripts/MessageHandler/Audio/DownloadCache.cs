@@ -1,0 +1,71 @@
+using Engine.Storage;
+using VornLib;
+
+namespace Assets.Scripts.MessageHandler.Audio;
+
+/// <summary>
+/// A download cache in a folder of the persistent data: a URL's file is named after the MD5 of the
+/// URL with ".mp3", whatever the sound's type, and is never downloaded again once it is there.
+/// Concurrent requests for one URL share one download; its entry in <see cref="Cacheing"/> goes
+/// when it ends, whether it succeeded or failed, so a failure never poisons the URL. The path
+/// comes back also when the download failed; the file is then missing. Main thread only.
+/// </summary>
+public sealed class DownloadCache
+{
+    public DownloadCache(string folderName)
+    {
+        FolderName = folderName;
+    }
+
+    /// <summary>The folder's name under the persistent data folder.</summary>
+    public string FolderName { get; }
+
+    /// <summary>The running download per URL.</summary>
+    public Dictionary<string, Task<string>> Cacheing { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The cache file of a URL, downloaded when it is not there yet (see the type's summary).</summary>
+    public async Task<string> URLToLocal(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (Cacheing.TryGetValue(url, out var running))
+        {
+            return await Joined(url, running);
+        }
+
+        var resolution = Download(url);
+        if (resolution.IsCompleted)
+        {
+            return await resolution;
+        }
+
+        Cacheing.TryAdd(url, resolution);
+        return await Joined(url, Cacheing[url]);
+    }
+
+    /// <summary>The download itself: the file of the URL, fetched unless it is there.</summary>
+    public async Task<string> Download(string url)
+    {
+        var folder = Path.Combine(AppFolders.PersistentDataPath, FolderName) + "/";
+        var name = MD5Utils.GetMD5(url) + ".mp3";
+        Directory.CreateDirectory(folder);
+        if (!File.Exists(folder + name))
+        {
+            await WebRequestManager.instance.Load(url, WebRequestType.file, new WebRequestExParam { DownloadDir = folder, FileName = name });
+        }
+
+        return folder + name;
+    }
+
+    // The entry goes whether the download succeeds or fails.
+    private async Task<string> Joined(string url, Task<string> resolution)
+    {
+        try
+        {
+            return await resolution;
+        }
+        finally
+        {
+            ((ICollection<KeyValuePair<string, Task<string>>>)Cacheing).Remove(new(url, resolution));
+        }
+    }
+}

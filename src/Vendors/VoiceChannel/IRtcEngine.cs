@@ -1,0 +1,63 @@
+namespace VoiceChannel;
+
+/// <summary>
+/// The voice channel engine. Every call is made on the main thread and answers 0, or a negative
+/// <see cref="ERROR_CODE_TYPE"/>; what happens later is reported through the event handler. Sound
+/// effects and audio mixing play on this machine through the engine's mixer (and, unless they
+/// are local-only, also go to the channel with the microphone).
+/// </summary>
+public interface IRtcEngine : IDisposable
+{
+    int Initialize(RtcEngineContext context);
+
+    int InitEventHandler(RtcEngineEventHandler engineEventHandler);
+
+    string GetVersion(ref int build);
+
+    int EnableAudio();
+
+    int SetDefaultAudioRouteToSpeakerphone(bool defaultToSpeaker);
+
+    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    int EnableVideo();
+
+    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    int SetVideoEncoderConfiguration(VideoEncoderConfiguration config);
+
+    int SetChannelProfile(CHANNEL_PROFILE_TYPE profile);
+
+    int SetClientRole(CLIENT_ROLE_TYPE role);
+
+    int SetPlaybackAudioFrameParameters(int sampleRate, int channel, RAW_AUDIO_FRAME_OP_MODE_TYPE mode, int samplesPerCall);
+
+    int SetMixedAudioFrameParameters(int sampleRate, int channel, int samplesPerCall);
+
+    int RegisterAudioFrameObserver(AudioFrameObserver observer, int position, OBSERVER_MODE mode);
+
+    /// <summary>Removes the observer; when this returns, no callback of it is running or will run.</summary>
+    int UnRegisterAudioFrameObserver();
+
+    int JoinChannel(string token, string channelId, string info, uint uid);
+
+    int UpdateChannelMediaOptions(ChannelMediaOptions options);
+
+    int LeaveChannel();
+
+    int PreloadEffect(int soundId, string filePath, int startPos);
+
+    int PlayEffect(int soundId, string filePath, int loopCount, double pitch, double pan, int gain, bool publish, int startPos);
+
+    int PauseEffect(int soundId);
+
+    int ResumeEffect(int soundId);
+
+    int StopEffect(int soundId);
+
+    int UnloadAllEffects();
+
+    int StartAudioMixing(string filePath, bool loopback, int cycle, int startPos);
+
+    int StopAudioMixing();
+
+    int AdjustAudioMixingVolume(int volume);
+}

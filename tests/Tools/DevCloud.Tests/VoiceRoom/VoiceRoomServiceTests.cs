@@ -1,0 +1,104 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using DevCloud.VoiceRoom;
+
+namespace DevCloud.Tests.VoiceRoom;
+
+/// <summary>The room server as a client that speaks its protocol by hand sees it.</summary>
+public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
+{
+    private readonly DevCloudFixture _cloud;
+
+    public VoiceRoomServiceTests(DevCloudFixture cloud)
+    {
+        _cloud = cloud;
+        cloud.Reset();
+        cloud.Host.VoiceRoom.PeerEnabled = false;
+    }
+
+    public static TheoryData<string, int, string> Refused => new()
+    {
+        { """{"type":"join","appId":"a","token":"wrong","channel":"c","uid":1}""", VoiceRoomService.InvalidToken, "invalid token" },
+        { """{"type":"join","appId":"","token":"devcloud-voice","channel":"c","uid":1}""", VoiceRoomService.InvalidAppId, "invalid app id" },
+        { """{"type":"join","appId":"a","token":"devcloud-voice","channel":"","uid":1}""", VoiceRoomService.InvalidChannelName, "invalid channel name" },
+        { """{"type":"join","appId":"a","token":"devcloud-voice","channel":"has space","uid":1}""", VoiceRoomService.InvalidChannelName, "invalid channel name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_join_it_cannot_take_is_refused_with_its_reason_and_closed(string join, int reason, string message)
+    {
+        using var socket = await ConnectAsync();
+        await SendTextAsync(socket, join);
+
+        var answer = await ReceiveJsonAsync(socket);
+        Assert.Equal("refused", answer.GetProperty("type").GetString());
+        Assert.Equal(reason, answer.GetProperty("reason").GetInt32());
+        Assert.Equal(message, answer.GetProperty("message").GetString());
+        Assert.Equal(WebSocketMessageType.Close, (await ReceiveAsync(socket)).MessageType);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{"type":"leave"}""")]
+    public async Task A_first_message_that_is_not_a_join_ends_the_connection(string first)
+    {
+        using var socket = await ConnectAsync();
+        await SendTextAsync(socket, first);
+        var end = await ReceiveAsync(socket);
+        Assert.Equal(WebSocketMessageType.Close, end.MessageType);
+        Assert.Equal(WebSocketCloseStatus.ProtocolError, socket.CloseStatus);
+    }
+
+    [Fact]
+    public async Task Voice_is_relayed_to_the_others_with_the_senders_uid_and_a_leave_is_told()
+    {
+        using var first = await JoinAsync(11);
+        using var second = await JoinAsync(12);
+        Assert.Equal("user-joined", (await ReceiveJsonAsync(first)).GetProperty("type").GetString());
+
+        await second.SendAsync(new byte[] { 0, 7, 0xAA, 0xBB }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        var (type, bytes) = await ReceiveAsync(first);
+        Assert.Equal(WebSocketMessageType.Binary, type);
+        Assert.Equal(new byte[] { 0, 0, 0, 12, 0, 7, 0xAA, 0xBB }, bytes);
+
+        await SendTextAsync(second, """{"type":"leave"}""");
+        Assert.Equal("left", (await ReceiveJsonAsync(second)).GetProperty("type").GetString());
+        var offline = await ReceiveJsonAsync(first);
+        Assert.Equal(("user-offline", 12u, 0), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
+    }
+
+    private static async Task SendTextAsync(ClientWebSocket socket, string text) =>
+        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static async Task<(WebSocketMessageType MessageType, byte[] Bytes)> ReceiveAsync(ClientWebSocket socket)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var buffer = new byte[8192];
+        var received = await socket.ReceiveAsync(buffer, limit.Token);
+        return (received.MessageType, buffer[..received.Count]);
+    }
+
+    private static async Task<JsonElement> ReceiveJsonAsync(ClientWebSocket socket)
+    {
+        var (type, bytes) = await ReceiveAsync(socket);
+        Assert.Equal(WebSocketMessageType.Text, type);
+        return JsonDocument.Parse(bytes).RootElement.Clone();
+    }
+
+    private async Task<ClientWebSocket> ConnectAsync()
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"ws://{_cloud.Host.BaseAddress.Authority}{VoiceRoomService.PathOf}"), CancellationToken.None);
+        return socket;
+    }
+
+    private async Task<ClientWebSocket> JoinAsync(uint uid)
+    {
+        var socket = await ConnectAsync();
+        await SendTextAsync(socket, $$"""{"type":"join","appId":"a","token":"{{DevCloudOptions.DefaultVoiceRoomToken}}","channel":"relay","uid":{{uid}}}""");
+        Assert.Equal("joined", (await ReceiveJsonAsync(socket)).GetProperty("type").GetString());
+        return socket;
+    }
+}

@@ -1,0 +1,254 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using DevCloud.Faults;
+using DevCloud.Speech;
+
+namespace DevCloud.VoiceRoom;
+
+/// <summary>
+/// The voice channel's room server, a websocket at <see cref="PathOf"/>. A client's first message
+/// is its join (app id, token, channel, uid); a wrong token, no app id or a bad channel name is
+/// refused with the reason the client reports, and the connection closes. A member's voice frames
+/// are relayed to everyone else in its channel; joins and goings are told to the others. With
+/// the first client of a channel the scripted peer (<see cref="PeerUid"/>) joins and speaks
+/// <see cref="PeerVoice"/> again and again. Faults, taken at each join: <see cref="Fault.Stall"/>
+/// (the member's leave is never answered), <see cref="Fault.ConnectionLost"/> (its connection is
+/// cut a moment after the join), <see cref="Fault.PeerLeaves"/> (the peer speaks once and leaves).
+/// Tokens are compared, never written anywhere.
+/// </summary>
+public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options) : IDevCloudService
+{
+    public const string ServiceName = "voiceroom";
+    public const string PathOf = "/voice/v1/room";
+    public const uint PeerUid = 9000;
+
+    /// <summary>The reasons a join is refused with (the client's connection-change reasons).</summary>
+    public const int InvalidAppId = 6;
+    public const int InvalidChannelName = 7;
+    public const int InvalidToken = 8;
+
+    private const int MaxChannelName = 64;
+
+    private static readonly TimeSpan JoinWait = TimeSpan.FromSeconds(10);
+
+    private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+
+    // Held while members enter and leave, so a room is never dropped while someone is joining it.
+    private readonly object _gate = new();
+    private readonly Lazy<Task<float[]>> _defaultVoice = new(() => DefaultVoiceAsync());
+    private int _nextUid = 100_000;
+
+    public string Name => ServiceName;
+
+    /// <summary>What the scripted peer says (16 kHz mono); null: a short sentence of synthesised speech.</summary>
+    public float[]? PeerVoice { get; set; }
+
+    /// <summary>The pause between two times the peer speaks.</summary>
+    public TimeSpan PeerPause { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether the peer joins channels at all.</summary>
+    public bool PeerEnabled { get; set; } = true;
+
+    /// <summary>The members of a channel now, each with the voice frames it has sent.</summary>
+    public IReadOnlyList<(uint Uid, long VoiceFrames)> MembersOf(string channel) =>
+        _rooms.TryGetValue(channel, out var room) ? [.. room.Members.Select(m => (m.Uid, m.VoiceFrames))] : [];
+
+    public void Map(IEndpointRouteBuilder routes) =>
+        routes.Map(PathOf, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            await ServeAsync(socket, context.RequestAborted);
+        });
+
+    public IEnumerable<(string Label, string Address)> Describe(Uri baseAddress) =>
+        [("voice room websocket", "ws://" + baseAddress.Authority + PathOf)];
+
+    // 24 kHz speech brought to the room's 16 kHz by linear interpolation.
+    private static async Task<float[]> DefaultVoiceAsync()
+    {
+        var pcm = await SpeechAudio.SynthesiseAsync("Hello from the voice room.", CancellationToken.None);
+        var input = new float[pcm.Length / 2];
+        for (var i = 0; i < input.Length; i++)
+        {
+            input[i] = BinaryPrimitives.ReadInt16LittleEndian(pcm.AsSpan(2 * i)) / 32768f;
+        }
+
+        var output = new float[(int)((long)input.Length * ScriptedPeer.SampleRate / SpeechAudio.SampleRate)];
+        for (var i = 0; i < output.Length; i++)
+        {
+            var at = (double)i * SpeechAudio.SampleRate / ScriptedPeer.SampleRate;
+            var j = (int)at;
+            var next = Math.Min(j + 1, input.Length - 1);
+            output[i] = (float)(input[j] + ((input[next] - input[j]) * (at - j)));
+        }
+
+        return output;
+    }
+
+    private static bool IsChannelName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxChannelName && name.All(c => c > ' ' && c < 0x7F);
+
+    private static async Task<(WebSocketMessageType Type, int Length)> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
+    {
+        var length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                throw new InvalidDataException("frame too long");
+            }
+
+            var received = await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
+            length += received.Count;
+            if (received.MessageType == WebSocketMessageType.Close || received.EndOfMessage)
+            {
+                return (received.MessageType, length);
+            }
+        }
+    }
+
+    private static async Task RefuseAsync(WebSocket socket, int reason, string message, CancellationToken cancel)
+    {
+        await socket.SendAsync(new RoomFrame { Type = "refused", Reason = reason, Message = message }.ToUtf8(), WebSocketMessageType.Text, true, cancel);
+        await socket.CloseAsync(WebSocketCloseStatus.PolicyViolation, message, cancel);
+    }
+
+    private async Task ServeAsync(WebSocket socket, CancellationToken aborted)
+    {
+        var buffer = new byte[RoomFrame.MaxBytes];
+        RoomFrame? join;
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted))
+        {
+            wait.CancelAfter(JoinWait);
+            try
+            {
+                var (type, length) = await ReceiveAsync(socket, buffer, wait.Token);
+                join = type == WebSocketMessageType.Text ? RoomFrame.Parse(buffer.AsSpan(0, length)) : null;
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidDataException)
+            {
+                return;
+            }
+        }
+
+        if (join is not { Type: "join" })
+        {
+            await socket.CloseAsync(WebSocketCloseStatus.ProtocolError, "the first message is the join", aborted);
+            return;
+        }
+
+        if (string.IsNullOrEmpty(join.AppId))
+        {
+            await RefuseAsync(socket, InvalidAppId, "invalid app id", aborted);
+            return;
+        }
+
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(join.Token ?? string.Empty), Encoding.UTF8.GetBytes(options.VoiceRoomToken)))
+        {
+            await RefuseAsync(socket, InvalidToken, "invalid token", aborted);
+            return;
+        }
+
+        if (!IsChannelName(join.Channel))
+        {
+            await RefuseAsync(socket, InvalidChannelName, "invalid channel name", aborted);
+            return;
+        }
+
+        await MemberAsync(socket, join, buffer, faults.Take(ServiceName), aborted);
+    }
+
+    private async Task MemberAsync(WebSocket socket, RoomFrame join, byte[] buffer, Fault fault, CancellationToken aborted)
+    {
+        var voice = PeerEnabled ? PeerVoice ?? await _defaultVoice.Value : null;
+        var uid = join.Uid != 0 ? join.Uid : (uint)Interlocked.Increment(ref _nextUid);
+        var member = new RoomMember(uid, socket);
+        using var session = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        var sending = member.SendLoopAsync(session.Token);
+        Room room;
+        lock (_gate)
+        {
+            room = _rooms.GetOrAdd(join.Channel!, name => new Room(name));
+            member.Send(new RoomFrame { Type = "joined", Uid = uid, Users = room.UidsBesides(uid) });
+            room.Add(member);
+            if (voice != null && room.Peer == null)
+            {
+                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves);
+                room.Peer = peer;
+                room.Add(peer.Member);
+                _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
+            }
+        }
+
+        if (fault == Fault.ConnectionLost)
+        {
+            _ = Task.Delay(TimeSpan.FromMilliseconds(500), CancellationToken.None).ContinueWith(_ => socket.Abort(), TaskScheduler.Default);
+        }
+
+        var reason = 1; // dropped, unless it leaves
+        try
+        {
+            while (true)
+            {
+                var (type, length) = await ReceiveAsync(socket, buffer, session.Token);
+                if (type == WebSocketMessageType.Close)
+                {
+                    break;
+                }
+
+                if (type == WebSocketMessageType.Binary)
+                {
+                    if (RoomFrame.Relayed(uid, buffer.AsSpan(0, length)) is { } relayed)
+                    {
+                        member.CountVoice();
+                        room.RelayVoice(uid, relayed);
+                    }
+
+                    continue;
+                }
+
+                if (RoomFrame.Parse(buffer.AsSpan(0, length)) is { Type: "leave" } && fault != Fault.Stall)
+                {
+                    reason = 0;
+                    member.Send(new RoomFrame { Type = "left", Uid = uid });
+                    Leave(room, member, reason); // closes the member's queue once "left" is in it
+                    await sending;
+                    await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, null, session.Token);
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidDataException)
+        {
+            // A connection that broke: the member is gone, dropped.
+        }
+        finally
+        {
+            Leave(room, member, reason);
+            await session.CancelAsync();
+            await sending;
+        }
+    }
+
+    // A member goes; a room nobody is left in goes with it.
+    private void Leave(Room room, RoomMember member, int reason)
+    {
+        lock (_gate)
+        {
+            room.Remove(member, reason);
+            if (room.Members.Count == 0)
+            {
+                ((ICollection<KeyValuePair<string, Room>>)_rooms).Remove(new(room.Name, room));
+            }
+        }
+    }
+}
