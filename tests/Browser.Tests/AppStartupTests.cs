@@ -200,11 +200,14 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             {
                 var before = Reply(method);
                 Text($"document.querySelector('[data-method={method}] button').click()");
+                // Frames at about three times real time, so the microphone's audio does not run
+                // ahead of the network by more than the sample's 30 s of recording.
                 for (var i = 0; i < 900 && (Reply(method) == before || Reply(method)?.Contains("code", StringComparison.Ordinal) != true); i++)
                 {
                     engine.Clock.Advance(1.0 / 30);
                     engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
                     engine.Step();
+                    Thread.Sleep(10);
                 }
 
                 return Reply(method) ?? string.Empty;

@@ -25,7 +25,7 @@ var BRIDGE_METHODS = [
   { name: 'NativeClearCache', request: { bizId: 'demo', url: '' }, note: 'url empty: every file of the business id' },
   // Speech and audio
   { name: 'NativeSetConfig', request: { asr: { appid: '1300000000', secretId: 'devcloud-asr-id', secretKey: 'devcloud-asr-key', delayTime: 3000 }, tts: { appid: 'devcloud', Authorization: 'devcloud-tts' } }, noAnswer: true, note: 'the local services\' speech credentials; send before NativeRecordAsrCreate and NativeTalkTts' },
-  { name: 'NativeRecordAsrCreate', request: { type: '', maxDuration: 10, vadTime: 0.8, realTimeGet: 1 }, note: 'records until the speech stops (the tone microphone: 3 s); partial texts arrive as NativeRecordAsrContent' },
+  { name: 'NativeRecordAsrCreate', request: { type: '', maxDuration: 30, vadTime: 0.8, realTimeGet: 1 }, note: 'records until the speech stops (the tone microphone: 3 s); partial texts arrive as NativeRecordAsrContent' },
   { name: 'NativeRecordAsrCancel', request: {}, noAnswer: true },
   { name: 'NativeTalkTts', request: { text: 'Hello from the shell.', isOpenMouthType: true, voiceType: 'BV001', speedRatio: 1, pitchRatio: 1 }, note: 'plays with mouth events (NativeMouthType below)' },
   { name: 'NativeTalkTtsCancel', request: {}, noAnswer: true },

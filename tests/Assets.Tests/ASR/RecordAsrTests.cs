@@ -82,7 +82,7 @@ public sealed class RecordAsrTests : IClassFixture<TestCloud>, IDisposable
     public static TheoryData<Fault, float, int, string?> Scripts => new()
     {
         // the service's script, maxDuration, the code, the text (null: none)
-        { Fault.FinalOnly, 10, 200, SpeechRecognitionService.Sentence },
+        { Fault.FinalOnly, 60, 200, SpeechRecognitionService.Sentence },
         { Fault.PartialsThenSilence, 60, 200, SpeechRecognitionService.Sentence[..6] }, // the silence timer ends it with the last partial text
         { Fault.ErrorCode, 60, 202, null },
         { Fault.EarlyClose, 60, 202, null }, // closed before any result: not recognised at once

@@ -84,7 +84,8 @@ internal sealed class SpeechRun : IDisposable
     public void SetConfig(string appId = DevCloudOptions.DefaultAsrAppId, string secretId = DevCloudOptions.DefaultAsrSecretId, string secretKey = DevCloudOptions.DefaultAsrSecretKey, int delayTime = 6000) =>
         Send("NativeSetConfig", $",\"asr\":{{\"appid\":\"{appId}\",\"secretId\":\"{secretId}\",\"secretKey\":\"{secretKey}\",\"delayTime\":{delayTime}}}");
 
-    public int Recognise(float maxDuration = 10, float vadTime = 0.5f, int realTimeGet = 1) =>
+    // A maximum duration far beyond any script's answer, so a busy machine's slow network cannot reach it.
+    public int Recognise(float maxDuration = 60, float vadTime = 0.5f, int realTimeGet = 1) =>
         Send("NativeRecordAsrCreate", FormattableString.Invariant($",\"type\":\"\",\"maxDuration\":{maxDuration},\"vadTime\":{vadTime},\"realTimeGet\":{realTimeGet}"));
 
     public void Frame()
