@@ -13,13 +13,6 @@ internal sealed class CjkFont : IDisposable
 {
     private const int BaseSize = 48;
 
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
-        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-    ];
-
     // The font file is large (a collection of faces) and every instance uses the same face: it is
     // read once, on a worker, while the window opens, instead of once per instance in the window's
     // constructor.
@@ -94,7 +87,7 @@ internal sealed class CjkFont : IDisposable
 
     private static byte[]? ReadFace()
     {
-        var path = Candidates.FirstOrDefault(File.Exists);
+        var path = Engine.Imaging.FontFiles.Find();
         if (path == null)
         {
             EngineLog.Warning("No font with Chinese glyphs was found (install fonts-noto-cjk); dialogs use the built-in font.");

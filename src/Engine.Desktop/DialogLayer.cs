@@ -22,6 +22,7 @@ internal sealed class DialogLayer : IDisposable
     private static readonly Color ToastText = new(245, 245, 245, 255);
 
     private readonly CjkFont _font = new();
+    private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
     private IReadOnlyList<NativeDialog> _shownDialogs = [];
     private IReadOnlyList<Toast> _shownToasts = [];
 
@@ -36,6 +37,11 @@ internal sealed class DialogLayer : IDisposable
         var changed = !ReferenceEquals(dialogs, _shownDialogs) || !ReferenceEquals(toasts, _shownToasts);
         _shownDialogs = dialogs;
         _shownToasts = toasts;
+        if (changed)
+        {
+            ForgetPictures(dialogs);
+        }
+
         return changed;
     }
 
@@ -62,7 +68,47 @@ internal sealed class DialogLayer : IDisposable
         DrawToasts(width, height);
     }
 
-    public void Dispose() => _font.Dispose();
+    public void Dispose()
+    {
+        ForgetPictures([]);
+        _font.Dispose();
+    }
+
+    // Releases the pictures of dialogs that have closed.
+    private void ForgetPictures(IReadOnlyList<NativeDialog> open)
+    {
+        foreach (var file in _pictures.Keys.Where(f => !open.Any(d => d.PictureFile == f)).ToArray())
+        {
+            if (_pictures[file] is { } texture)
+            {
+                Raylib.UnloadTexture(texture);
+            }
+
+            _pictures.Remove(file);
+        }
+    }
+
+    private Texture2D? Picture(string? file)
+    {
+        if (file == null)
+        {
+            return null;
+        }
+
+        if (!_pictures.TryGetValue(file, out var picture))
+        {
+            var texture = File.Exists(file) ? Raylib.LoadTexture(file) : default;
+            picture = texture.Id != 0 ? texture : null;
+            if (picture is { } loaded)
+            {
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+            }
+
+            _pictures[file] = picture;
+        }
+
+        return picture;
+    }
 
     // Draws one dialog; returns the index of the button under the click, or -1.
     private int DrawDialog(NativeDialog dialog, int depth, int width, int height, Vector2? click)
@@ -74,7 +120,11 @@ internal sealed class DialogLayer : IDisposable
         var boxWidth = width * 0.82f;
         var lines = Wrap(dialog.Message, textSize, boxWidth - (2 * pad));
         var buttonHeight = 72 * unit;
-        var boxHeight = pad + (dialog.Title.Length > 0 ? titleSize * 1.6f : 0) + (lines.Count * textSize * 1.4f) + pad + buttonHeight;
+        // A picture fits the card's width and at most 45 % of the screen's height, keeping its shape.
+        var picture = Picture(dialog.PictureFile);
+        var pictureScale = picture is { } p ? Math.Min((boxWidth - (2 * pad)) / p.Width, height * 0.45f / p.Height) : 0f;
+        var pictureHeight = picture is { } q ? (q.Height * pictureScale) + pad : 0f;
+        var boxHeight = pad + (dialog.Title.Length > 0 ? titleSize * 1.6f : 0) + pictureHeight + (lines.Count * textSize * 1.4f) + pad + buttonHeight;
         var offset = depth * 28 * unit;
         var box = new Rectangle(((width - boxWidth) / 2f) + offset, ((height - boxHeight) / 2f) + offset, boxWidth, boxHeight);
         Raylib.DrawRectangleRounded(box, 0.06f, 8, Card);
@@ -85,6 +135,13 @@ internal sealed class DialogLayer : IDisposable
         {
             _font.Draw(dialog.Title, new Vector2(box.X + pad, y), titleSize, TitleColour);
             y += titleSize * 1.6f;
+        }
+
+        if (picture is { } shown)
+        {
+            var x = box.X + ((box.Width - (shown.Width * pictureScale)) / 2f);
+            Raylib.DrawTextureEx(shown, new Vector2(x, y), 0f, pictureScale, Color.White);
+            y += pictureHeight;
         }
 
         foreach (var line in lines)

@@ -3,6 +3,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.WeChat;
 
 namespace Shell;
@@ -45,6 +46,7 @@ public sealed record AppOptions
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();
 
+    public ShareSettings Share { get; init; } = new();
     /// <summary>The app's registration with the messaging platform and how its stand-in answers.</summary>
     public WeChatSettings WeChat { get; init; } = new() { LoginService = LocalServices.Default.WeChatLoginService };
 

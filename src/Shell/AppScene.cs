@@ -92,7 +92,7 @@ internal static class AppScene
         ArgumentNullException.ThrowIfNull(options);
         NativePluginLibrary.Register();
         NativePluginLibrary.ServerPort = options.LocalServerPort;
-        AndroidClasses.Register(options.Push, options.OneClickLogin, options.Oaid, options.NativeAudio, options.WeChat, options.Camera, options.Gallery);
+        AndroidClasses.Register(options.Push, options.OneClickLogin, options.Oaid, options.NativeAudio, options.WeChat, options.Camera, options.Gallery, options.Share);
         WebViewPluginClasses.Register(webViews);
         Main.VirtualPageHost = options.VirtualHost;
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;

@@ -10,6 +10,7 @@ using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.WeChat;
 
 namespace Shell;
@@ -63,6 +64,9 @@ public sealed class SettingsFile
 
     public float? ScreenDpi { get; init; }
 
+    /// <summary>Whether the screen refuses to turn when the page asks for another orientation.</summary>
+    public bool? ScreenRotationLocked { get; init; }
+
     public string? DeviceModel { get; init; }
 
     public string? DeviceName { get; init; }
@@ -111,6 +115,8 @@ public sealed class SettingsFile
     /// <summary>How the advertising-id mediator answers (identifier, error or silence, after a delay).</summary>
     public OaidSettings? Oaid { get; init; }
 
+    /// <summary>What a share does (the panel or a scripted outcome) and where the panel saves.</summary>
+    public ShareSettings? Share { get; init; }
     /// <summary>The app's registration with the messaging platform, and what its stand-in does (installed, login, share).</summary>
     public WeChatSettings? WeChat { get; init; }
 
@@ -213,6 +219,7 @@ public sealed class SettingsFile
             OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
+            Share = Share is { Outbox: { Length: > 0 } outbox } ? Share with { Outbox = Path.GetFullPath(outbox, baseFolder) } : Share ?? new ShareSettings(),
             WeChat = (WeChat ?? new WeChatSettings()) with { LoginService = WeChat?.LoginService ?? localServices.WeChatLoginService },
             Upload = UploadOver(localServices.Upload, baseFolder),
             Camera = CameraOver(baseFolder),
@@ -309,6 +316,7 @@ public sealed class SettingsFile
             ScreenWidth = ScreenWidth ?? defaults.ScreenWidth,
             ScreenHeight = ScreenHeight ?? defaults.ScreenHeight,
             ScreenDpi = ScreenDpi ?? defaults.ScreenDpi,
+            ScreenRotationLocked = ScreenRotationLocked ?? defaults.ScreenRotationLocked,
             DeviceModel = DeviceModel ?? defaults.DeviceModel,
             DeviceName = DeviceName ?? defaults.DeviceName,
             ChannelId = ChannelId ?? defaults.ChannelId,

@@ -4,6 +4,7 @@ using Engine.Platform;
 using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
+using Platform.Android.Share;
 using Platform.Android.WeChat;
 using TestSupport;
 
@@ -228,6 +229,21 @@ public class SettingsFileTests
         Assert.Equal(
             new OaidSettings { Outcome = OaidOutcome.Silent, DelayMilliseconds = 1500, Identifier = "id-1", Error = "无", Supported = false },
             options.Oaid);
+    }
+
+    [Fact]
+    public void The_share_sheet_and_the_rotation_lock_come_from_the_file_with_the_outbox_taken_from_its_folder()
+    {
+        using var folder = new TempFolder();
+        var local = new LocalServices("http://127.0.0.1:5099", "/srv/devcloud/key.txt");
+        Assert.Equal(new ShareSettings(), new SettingsFile().ToAppOptions(null, local, folder.Path).Share);
+        Assert.False(new SettingsFile().ToEngineSettings(folder.Path).ScreenRotationLocked);
+
+        var file = SettingsFile.Parse("""{ "screenRotationLocked": true, "share": { "outcome": "FocusOnly", "outbox": "out", "target": "com.chat" } }""", "test");
+
+        Assert.Equal(new ShareSettings { Outcome = ShareOutcome.FocusOnly, Outbox = Path.Combine(folder.Path, "out"), Target = "com.chat" }, file.ToAppOptions(null, local, folder.Path).Share);
+        Assert.True(file.ToEngineSettings(folder.Path).ScreenRotationLocked);
+        Assert.Throws<UsageException>(() => SettingsFile.Parse("""{ "share": { "outcome": "Maybe" } }""", "test"));
     }
 
     [Fact]

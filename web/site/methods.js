@@ -3,6 +3,8 @@
 var SAMPLE_AUDIO = 'http://127.0.0.1:5080/media/sample.mp3';
 var SAMPLE_IMAGE = 'http://127.0.0.1:5080/resources/samples/pixel.png';
 var SAMPLE_PACKAGE = 'http://127.0.0.1:5080/resources/samples/lesson.zip';
+var SAMPLE_QRCODE = 'http://127.0.0.1:5080/resources/samples/qrcode.png';
+var SAMPLE_AVATAR = 'http://127.0.0.1:5080/resources/samples/avatar.png';
 // A handwritten 7 in the recogniser's ink form: strokes of points in page pixels, t in milliseconds.
 var SAMPLE_INK = JSON.stringify({ strokes: [{ points: [{ x: 40, y: 30, t: 0 }, { x: 160, y: 32, t: 120 }, { x: 85, y: 210, t: 300 }] }] });
 var BRIDGE_METHODS = [
@@ -60,10 +62,10 @@ var BRIDGE_METHODS = [
   { name: 'NativeGalleryCamera', request: { maxFileSize: 2, autoCompress: true, maxCaptureSize: 2048, cameraType: 0 }, note: 'the camera panel: press 拍照; a photo above maxFileSize MiB is compressed before the upload' },
   { name: 'NativeGalleryPhoto', request: { maxFileSize: 2, autoCompress: true, maxSelectionCount: 5 }, note: 'the picker panel: tap pictures (or drop some on the window), then 完成; maxSelectionCount 1 picks one' },
   { name: 'NativeGalleryPhotoEditor', request: {}, note: 'answers 5 on the phones, 4 elsewhere: the feature is not offered' },
-  { name: 'NativeShare', request: {} },
-  { name: 'NativeScreenAdaptation', request: {} },
-  { name: 'NativeScreenOrientation', request: {} },
-  { name: 'NativeWebviewCapture', request: {} },
+  { name: 'NativeShare', request: { qrcodeUrl: SAMPLE_QRCODE, avatarUrl: SAMPLE_AVATAR, nickname: '小明同学', debugMode: false, debugExportPath: '' }, note: 'the share panel opens: copy to clipboard, save to folder or cancel' },
+  { name: 'NativeScreenAdaptation', request: { aspectRatio: 0, enabled: true }, note: 'aspectRatio 0: 375/812; enabled false removes the margins' },
+  { name: 'NativeScreenOrientation', request: { orientation: 'landscapeleft' }, note: 'portrait, portraitupsidedown, landscapeleft or landscaperight' },
+  { name: 'NativeWebviewCapture', request: { maxSize: 720, quality: 90, top: 0, left: 0, width: 720, height: 640 }, note: 'answers the uploaded JPEG\'s address' },
   { name: 'NativeCanOneClickLogin', request: {} },
   { name: 'NativeOneClickLogin', request: { goUrl: '/vip', backUrl: '/home' } },
   { name: 'NativeGetClipBoard', request: {} },

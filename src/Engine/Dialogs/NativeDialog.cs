@@ -31,6 +31,9 @@ public sealed class NativeDialog
 
     public bool Cancelable { get; }
 
+    /// <summary>An image file shown above the message (a shared picture), or null.</summary>
+    public string? PictureFile { get; init; }
+
     internal Action<int>? OnResult { get; }
 }
 

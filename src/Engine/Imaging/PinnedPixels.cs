@@ -13,7 +13,7 @@ internal sealed class PinnedPixels : IDisposable
 
     public PinnedPixels(Texture texture)
     {
-        _handle = GCHandle.Alloc(texture.Rgba, GCHandleType.Pinned);
+        _handle = GCHandle.Alloc(texture.Store, GCHandleType.Pinned);
         Pixmap = new SKPixmap(Info(texture.Width, texture.Height), _handle.AddrOfPinnedObject(), texture.Width * 4);
     }
 

@@ -72,6 +72,24 @@ public sealed class RenderTarget : IDisposable
         canvas.DrawImage(image, new SKRect(0, 0, Width, Height), Sampling(filter), paint);
     }
 
+    /// <summary>
+    /// Draws one line of text centred on the target, in the engine's font with Chinese glyphs at
+    /// <paramref name="size"/> pixels, neither wrapped nor cut by a layout: what reaches beyond the
+    /// target's edges is lost.
+    /// </summary>
+    public void DrawTextCentred(string text, float size, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var canvas = Canvas;
+        using var typeface = TextFace();
+        using var font = new SKFont(typeface, size);
+        using var paint = new SKPaint { Color = new SKColor(Channel(color.R), Channel(color.G), Channel(color.B), Channel(color.A)), IsAntialias = true };
+        var width = font.MeasureText(text);
+        var metrics = font.Metrics;
+        var baseline = (Height / 2f) - ((metrics.Ascent + metrics.Descent) / 2f);
+        canvas.DrawText(text, (Width - width) / 2f, baseline, SKTextAlign.Left, font, paint);
+    }
+
     /// <summary>Reads the target's pixels back into a new texture of its size.</summary>
     public Texture ReadPixels()
     {
@@ -100,7 +118,10 @@ public sealed class RenderTarget : IDisposable
 
     private SKCanvas Canvas => (_surface ?? throw new ObjectDisposedException(nameof(RenderTarget))).Canvas;
 
-    private static byte Channel(float value) => (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f);
+    private static SKTypeface TextFace() =>
+        FontFiles.Find() is { } file ? SKTypeface.FromFile(file) ?? SKTypeface.Default : SKTypeface.Default;
+
+    internal static byte Channel(float value) => (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f);
 
     private static SKSamplingOptions Sampling(FilterMode filter) => filter switch
     {

@@ -4,9 +4,10 @@ namespace Engine.Imaging;
 
 /// <summary>
 /// A decoded image held in memory: straight (unpremultiplied) RGBA, four bytes a pixel, rows from
-/// the top. Textures stay readable: their pixels are always on hand.
+/// the top. A texture is readable unless made otherwise (<see cref="MakeNoLongerReadable"/>): an
+/// unreadable one can still be drawn, but its pixels cannot be read or encoded directly.
 /// </summary>
-public sealed class Texture
+public sealed partial class Texture
 {
     /// <summary>
     /// The most pixels a decoded image may have. The size is read from the header before any pixel is
@@ -26,15 +27,16 @@ public sealed class Texture
 
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _store = rgba;
     }
 
-    public int Width { get; }
+    public int Width { get; private set; }
 
-    public int Height { get; }
+    public int Height { get; private set; }
 
     /// <summary>The pixels, RGBA, top row first.</summary>
-    public byte[] Rgba { get; }
+    /// <exception cref="UnreadableTextureException">The texture is not readable.</exception>
+    public byte[] Rgba => IsReadable ? Store : throw new UnreadableTextureException(Width, Height);
 
     /// <summary>The pixel at (x, y), y counted from the top.</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
@@ -52,8 +54,13 @@ public sealed class Texture
     /// <exception cref="ImageDecodeException">
     /// The bytes are not an image the codec can read, or the picture has more than <see cref="MaxPixelCount"/> pixels.
     /// </exception>
-    public static Texture Decode(ReadOnlySpan<byte> encoded)
+    public static Texture Decode(ReadOnlySpan<byte> encoded) => Decode(encoded, MaxPixelCount);
+
+    /// <summary>Decodes an encoded image that may have at most <paramref name="maxPixels"/> pixels (checked before decoding).</summary>
+    /// <exception cref="ImageDecodeException">The bytes are not an image the codec can read, or the picture is larger.</exception>
+    public static Texture Decode(ReadOnlySpan<byte> encoded, long maxPixels)
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPixels, MaxPixelCount);
         if (encoded.IsEmpty)
         {
             throw new ImageDecodeException("The image data is empty.");
@@ -61,7 +68,7 @@ public sealed class Texture
 
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(data) ?? throw new ImageDecodeException("The data is not a known image format.");
-        return Decode(codec);
+        return Decode(codec, maxPixels);
     }
 
     /// <summary>Decodes the image file at <paramref name="path"/>, read as it is decoded.</summary>
@@ -72,12 +79,13 @@ public sealed class Texture
         ArgumentNullException.ThrowIfNull(path);
         using var stream = File.OpenRead(path);
         using var codec = SKCodec.Create(stream) ?? throw new ImageDecodeException("The file is not a known image format.");
-        return Decode(codec);
+        return Decode(codec, MaxPixelCount);
     }
 
     /// <summary>Encodes the texture as a JPEG (no alpha) at a quality from 1 to 100.</summary>
     public byte[] EncodeToJpeg(int quality)
     {
+        ThrowIfUnreadable();
         ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
         using var pixels = new PinnedPixels(this);
@@ -86,7 +94,7 @@ public sealed class Texture
         return data.ToArray();
     }
 
-    private static Texture Decode(SKCodec codec)
+    private static Texture Decode(SKCodec codec, long maxPixels)
     {
         var size = codec.Info;
         if (size.Width <= 0 || size.Height <= 0)
@@ -94,9 +102,9 @@ public sealed class Texture
             throw new ImageDecodeException("The image has no pixels.");
         }
 
-        if ((long)size.Width * size.Height > MaxPixelCount)
+        if ((long)size.Width * size.Height > maxPixels)
         {
-            throw new ImageDecodeException($"The {size.Width}x{size.Height} image has more than {MaxPixelCount} pixels.");
+            throw new ImageDecodeException($"The {size.Width}x{size.Height} image has more than {maxPixels} pixels.");
         }
 
         var info = PinnedPixels.Info(size.Width, size.Height);

@@ -41,6 +41,9 @@ public sealed record EngineSettings
 
     public float ScreenDpi { get; init; } = 320f;
 
+    /// <summary>Whether the screen refuses to turn when the app asks for another orientation.</summary>
+    public bool ScreenRotationLocked { get; init; }
+
     /// <summary>The device model the app reports.</summary>
     public string DeviceModel { get; init; } = "Desktop";
 

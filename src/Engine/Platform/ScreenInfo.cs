@@ -17,6 +17,20 @@ public static class ScreenInfo
         set => Current.Height = value;
     }
 
+    /// <summary>
+    /// Which way up the screen is held. Setting it turns the screen as a phone does: a landscape
+    /// orientation makes the screen wider than high, a portrait one higher than wide. While
+    /// <see cref="RotationLocked"/> is set the screen stays as it is.
+    /// </summary>
+    public static ScreenOrientation Orientation
+    {
+        get => Current.Orientation;
+        set => Current.Turn(value);
+    }
+
+    /// <summary>Whether the device refuses to turn (rotation locked by the user or the system).</summary>
+    public static bool RotationLocked => Current.RotationLocked;
+
     /// <summary>Dots per inch.</summary>
     public static float Dpi
     {
@@ -77,5 +91,26 @@ public static class ScreenInfo
         public bool AutorotateToLandscapeLeft { get; set; }
 
         public bool AutorotateToLandscapeRight { get; set; }
+
+        public bool RotationLocked { get; } = settings.ScreenRotationLocked;
+
+        public ScreenOrientation Orientation { get; private set; } =
+            settings.ScreenWidth > settings.ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+
+        public void Turn(ScreenOrientation orientation)
+        {
+            if (RotationLocked || orientation is < ScreenOrientation.Portrait or > ScreenOrientation.LandscapeRight)
+            {
+                return;
+            }
+
+            var landscape = orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+            if (landscape != (Width > Height) && Width != Height)
+            {
+                (Width, Height) = (Height, Width);
+            }
+
+            Orientation = orientation;
+        }
     }
 }

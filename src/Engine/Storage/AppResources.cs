@@ -20,6 +20,11 @@ public static class AppResources
     /// <exception cref="FileNotFoundException">No resource has that name.</exception>
     public static string LoadText(string name) => File.ReadAllText(Find(name));
 
+    /// <summary>The resource as a new readable texture (an image of the app's own, "Share/sharebg").</summary>
+    /// <exception cref="FileNotFoundException">No resource has that name.</exception>
+    /// <exception cref="Imaging.ImageDecodeException">The resource is not an image.</exception>
+    public static Imaging.Texture LoadTexture(string name) => Imaging.Texture.Load(Find(name));
+
     private static string Find(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

@@ -8,6 +8,7 @@ using Platform.Android.Oaid;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Popup;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.Splash;
 using Platform.Android.Vibration;
 using Platform.Android.WeChat;
@@ -17,7 +18,7 @@ namespace Platform.Android;
 /// <summary>Registers the desktop side of the Android classes the app calls, by their Java names.</summary>
 public static class AndroidClasses
 {
-    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, WeChatSettings? weChat = null, CameraSettings? camera = null, GallerySettings? gallery = null)
+    public static void Register(PushSettings push, OneClickLoginSettings oneClickLogin, OaidSettings? oaid = null, NativeAudioSettings? nativeAudio = null, WeChatSettings? weChat = null, CameraSettings? camera = null, GallerySettings? gallery = null, ShareSettings? share = null)
     {
         JavaRuntime.Register(new SplashHelperClass());
         JavaRuntime.Register(new PushManagerClass(push));
@@ -28,6 +29,7 @@ public static class AndroidClasses
         JavaRuntime.Register(new PermissionUtilsClass());
         JavaRuntime.Register(new OaidMediatorClass(oaid ?? new OaidSettings()));
         JavaRuntime.Register(new VibrationManagerClass());
+        JavaRuntime.Register(new NativeShareClass(share ?? new ShareSettings()));
         JavaRuntime.Register(new MLKitDigitalInkClass());
         var messaging = new WeChatStandIn(weChat ?? new WeChatSettings());
         JavaRuntime.Register(new InitUtilsClass(messaging));

@@ -16,6 +16,8 @@ public sealed class ResourceService : IDevCloudService
     public const string Prefix = "/resources/";
     public const string SampleImage = "samples/pixel.png";
     public const string SamplePackage = "samples/lesson.zip";
+    public const string SampleQrCode = "samples/qrcode.png";
+    public const string SampleAvatar = "samples/avatar.png";
 
     private readonly ConcurrentDictionary<string, (byte[] Body, string ContentType)> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
@@ -26,6 +28,8 @@ public sealed class ResourceService : IDevCloudService
         _faults = faults;
         Publish(SampleImage, Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg=="), "image/png");
         Publish(SamplePackage, SampleZip(), "application/zip");
+        Publish(SampleQrCode, SamplePictures.QrCode(SamplePictures.SampleQrText), "image/png");
+        Publish(SampleAvatar, SamplePictures.Avatar(), "image/png");
     }
 
     public string Name => ServiceName;
@@ -71,6 +75,8 @@ public sealed class ResourceService : IDevCloudService
         [
             ("sample resource to cache", new Uri(baseAddress, Prefix + SampleImage).ToString()),
             ("sample business package", new Uri(baseAddress, Prefix + SamplePackage).ToString()),
+            ("sample QR picture", new Uri(baseAddress, Prefix + SampleQrCode).ToString()),
+            ("sample avatar", new Uri(baseAddress, Prefix + SampleAvatar).ToString()),
         ];
 
     // A package with a page at its top and an image in a sub-folder.

@@ -38,6 +38,9 @@ internal sealed class BrowserView : IAsyncDisposable
     private readonly Lock _firstLoadGate = new();
     private bool _firstLoadSettled;
     private int? _deferredFrameQuality;
+
+    // The quality of the running frame stream (0: none), kept so a resized page streams at its new size.
+    private volatile int _streamQuality;
     private UrlPatterns? _urlPatterns;
     private PendingFileChooser? _fileChooser;
     private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
@@ -139,6 +142,11 @@ internal sealed class BrowserView : IAsyncDisposable
         Width = width;
         Height = height;
         Do(() => _page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height, HasTouch = true, DeviceScaleFactor = 1 }));
+        if (_streamQuality is > 0 and var quality)
+        {
+            // The stream's frame limits are the page size it started with: a turned screen needs new ones.
+            StartScreencast(quality);
+        }
     }
 
     /// <summary>
@@ -190,17 +198,22 @@ internal sealed class BrowserView : IAsyncDisposable
         }
     }
 
-    private void StartScreencast(int quality) => Do(() => _page.Client.SendAsync("Page.startScreencast", new
+    private void StartScreencast(int quality)
     {
-        format = "jpeg",
-        quality = Math.Clamp(quality, 1, 100),
-        maxWidth = Width,
-        maxHeight = Height,
-        everyNthFrame = 1,
-    }));
+        _streamQuality = Math.Clamp(quality, 1, 100);
+        Do(() => _page.Client.SendAsync("Page.startScreencast", new
+        {
+            format = "jpeg",
+            quality = Math.Clamp(quality, 1, 100),
+            maxWidth = Width,
+            maxHeight = Height,
+            everyNthFrame = 1,
+        }));
+    }
 
     public void StopFrames()
     {
+        _streamQuality = 0;
         lock (_firstLoadGate)
         {
             _deferredFrameQuality = null;
@@ -571,6 +584,11 @@ internal sealed class BrowserView : IAsyncDisposable
 
     private async Task<int> CaptureAsync(string path, int maxSize, int quality, int top, int left, int width, int height)
     {
+        // The region is what the page shows: a request beyond the view is cut to it.
+        left = Math.Clamp(left, 0, Width);
+        top = Math.Clamp(top, 0, Height);
+        width = Math.Min(width, Width - left);
+        height = Math.Min(height, Height - top);
         if (width <= 0 || height <= 0)
         {
             return CaptureResult.EmptyRegion;

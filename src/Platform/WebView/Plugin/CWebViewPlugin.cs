@@ -107,8 +107,21 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public bool IsInitialized() => _view != null;
 
-    /// <summary>The next queued message ("key:payload") or null.</summary>
-    public string? GetMessage() => _view?.GetMessage();
+    /// <summary>
+    /// The next queued message ("key:payload") or null. The app drains the queue every frame, so the
+    /// page also takes on a turned screen's size here.
+    /// </summary>
+    public string? GetMessage()
+    {
+        if (_view is not { } view)
+        {
+            return null;
+        }
+
+        var (width, height) = PageSize();
+        view.Resize(width, height);
+        return view.GetMessage();
+    }
 
     public void LoadURL(string url) => _view?.LoadUrl(url);
 
