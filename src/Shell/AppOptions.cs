@@ -26,6 +26,8 @@ public sealed record AppOptions
     /// <summary>The speech-recognition service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string AsrServiceUrl { get; init; } = LocalServices.Default.AsrServiceUrl;
 
+    /// <summary>The agent room service: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string AgentRoomServiceUrl { get; init; } = LocalServices.Default.AgentRoomServiceUrl;
     /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
     public string VoiceRoomUrl { get; init; } = LocalServices.Default.VoiceRoomUrl;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using AgentRoom;
 using App.Utils;
 using Assets;
 using Assets.Scripts.ASR;
@@ -99,6 +100,7 @@ internal static class AppScene
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
         AsrEndpoint.ServiceUrl = options.AsrServiceUrl;
+        RoomServer.Address = options.AgentRoomServiceUrl;
         VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;

@@ -36,6 +36,9 @@ public sealed record LocalServices
     /// <summary>The speech-recognition websocket's host: the same services, over ws://.</summary>
     public string AsrServiceUrl => "ws://" + Address.Authority;
 
+    /// <summary>The agent room service's host: the same services, over ws://.</summary>
+    public string AgentRoomServiceUrl => "ws://" + Address.Authority;
+
     /// <summary>The voice channel's room server: the same services, over ws://.</summary>
     public string VoiceRoomUrl => "ws://" + Address.Authority;
 

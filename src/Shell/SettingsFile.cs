@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Assets.Scripts.ASR;
 using Assets.Scripts.TTS;
 using Engine.Audio;
 using Engine.Permissions;
@@ -88,6 +87,8 @@ public sealed class SettingsFile
     /// <summary>The speech-recognition service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? AsrServiceUrl { get; init; }
 
+    /// <summary>The agent room service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string? AgentRoomServiceUrl { get; init; }
     /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
     public string? VoiceRoomUrl { get; init; }
 
@@ -212,6 +213,7 @@ public sealed class SettingsFile
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
+            AgentRoomServiceUrl = AgentRoomServiceUrl ?? localServices.AgentRoomServiceUrl,
             VoiceRoomUrl = VoiceRoomUrl ?? localServices.VoiceRoomUrl,
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
@@ -232,6 +234,8 @@ public sealed class SettingsFile
 
         SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
         SettingChecks.SocketAddress(options.VoiceRoomUrl, "The voice room server");
+        SettingChecks.SocketAddress(options.AgentRoomServiceUrl, "The agent room service");
+        SettingChecks.SocketAddress(options.AsrServiceUrl, "The speech-recognition service");
         SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
         SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
         SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");
@@ -242,15 +246,6 @@ public sealed class SettingsFile
         catch (InvalidOperationException e)
         {
             throw new UsageException($"{e.Message} Not '{options.TtsServiceUrl}'.", e);
-        }
-
-        try
-        {
-            AsrEndpoint.Of(options.AsrServiceUrl);
-        }
-        catch (InvalidOperationException e)
-        {
-            throw new UsageException($"{e.Message} Not '{options.AsrServiceUrl}'.", e);
         }
 
         if (options.WeChat.AppId is { } appId && !(appId.Length == 18 && appId.StartsWith("wx", StringComparison.Ordinal) && appId[2..].All(char.IsAsciiHexDigitLower)))

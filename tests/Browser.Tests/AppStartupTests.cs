@@ -30,6 +30,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
             AsrServiceUrl = services.AsrServiceUrl,
+            AgentRoomServiceUrl = services.AgentRoomServiceUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
             WeChat = new() { LoginService = services.WeChatLoginService },
         };
@@ -225,5 +226,43 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             var stopped = Send("NativeSimpleRecordStop");
             Assert.Contains("\"code\":200", stopped, StringComparison.Ordinal);
             Assert.Contains(cloud.BaseAddress.Authority + "/cdn/", stopped, StringComparison.Ordinal);
+        });
+
+    [Fact]
+    public void The_pages_agent_samples_start_a_conversation_get_the_bots_commands_and_stop() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var cloud = fixture.Host;
+            cloud.AgentRoom.Script = cloud.AgentRoom.Script with { EnterDelay = TimeSpan.FromMilliseconds(200) };
+            var page = PageWithVersion(engine, webViews);
+            string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
+            string? Reply(string method) => Text($"document.querySelector('[data-method={method}] .reply').textContent");
+            string Events() => Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
+            void RunUntil(Func<bool> done, string what)
+            {
+                for (var i = 0; i < 1_500 && !done(); i++)
+                {
+                    engine.Clock.Advance(1.0 / 30);
+                    engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
+                    engine.Step();
+                    Thread.Sleep(2); // a moment for the room service between frames
+                }
+
+                Assert.True(done(), what);
+            }
+
+            Text("document.querySelector('[data-method=NativeStartCozeAgent] button').click()");
+            RunUntil(() => Reply("NativeStartCozeAgent") == "200", "the start was not answered 200");
+            Text("document.querySelector('[data-method=NativeUpdateCozeAgent] button').click()");
+            RunUntil(() => Reply("NativeUpdateCozeAgent") == "200", "the update was not answered 200");
+            RunUntil(() => Events().Contains("今天天气怎么样", StringComparison.Ordinal), "the bot's answer to the update did not reach the page");
+
+            var events = Events();
+            Assert.Contains("NativeAgentCommand(", events, StringComparison.Ordinal);
+            Assert.Contains("你好", events, StringComparison.Ordinal);
+            var session = cloud.AgentRoom.Sessions.Last();
+            Assert.Equal(("demo-room", "page-user", "devcloud-app"), (session.RoomId, session.UserId, session.AppId));
+            Text("document.querySelector('[data-method=NativeStopCozeAgent] button').click()");
+            RunUntil(() => session.Ended, "the stop did not leave the room");
         });
 }

@@ -311,7 +311,9 @@ public class SettingsFileTests
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]
-    [InlineData("""{ "asrServiceUrl": "asr.example.com" }""", "The speech-recognition service address is not configured")]
+    [InlineData("""{ "asrServiceUrl": "asr.example.com" }""", "The speech-recognition service must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "ws://rooms.example.com" }""", "The agent room service must be a wss:// address")]
+    [InlineData("""{ "agentRoomServiceUrl": "" }""", "The agent room service must be a wss:// address")]
     [InlineData("""{ "voiceRoomUrl": "ws://voice.example.com" }""", "The voice room server must be a wss:// address")]
     [InlineData("""{ "voiceRoomUrl": "voice.example.com" }""", "The voice room server must be a wss:// address")]
     public void Bad_app_settings_are_refused_with_a_message_that_points_at_the_fault(string json, string expected)

@@ -6,7 +6,13 @@ namespace TestSupport;
 public static class TestWav
 {
     /// <summary>A 16-bit mono WAV file of a constant level.</summary>
-    public static byte[] Constant(double seconds, short level = 8192, int rate = 16_000)
+    public static byte[] Constant(double seconds, short level = 8192, int rate = 16_000) => Of(seconds, rate, _ => level);
+
+    /// <summary>A 16-bit mono WAV file of a sine tone.</summary>
+    public static byte[] Tone(double seconds, double frequency, int rate = 16_000, short level = 8192) =>
+        Of(seconds, rate, i => (short)Math.Round(level * Math.Sin(2 * Math.PI * frequency * i / rate)));
+
+    private static byte[] Of(double seconds, int rate, Func<int, short> sample)
     {
         var frames = (int)(seconds * rate);
         var wav = new byte[44 + (frames * 2)];
@@ -24,7 +30,7 @@ public static class TestWav
         BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), frames * 2);
         for (var i = 0; i < frames; i++)
         {
-            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(44 + (2 * i)), level);
+            BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(44 + (2 * i)), sample(i));
         }
 
         return wav;

@@ -1,4 +1,5 @@
 using System.Net;
+using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
@@ -49,6 +50,8 @@ public sealed class DevCloudHost : IDisposable
     /// <summary>The speech-recognition websocket: what each recognition received and answered.</summary>
     public SpeechRecognitionService SpeechRecognition { get; private set; } = null!;
 
+    /// <summary>The agent room websocket: its scripted bot and what each app's stay in a room sent.</summary>
+    public AgentRoomService AgentRoom { get; private set; } = null!;
     /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
     public VoiceRoomService VoiceRoom { get; private set; } = null!;
 
@@ -129,6 +132,7 @@ public sealed class DevCloudHost : IDisposable
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
         SpeechRecognition = new SpeechRecognitionService(Faults, _options);
+        AgentRoom = new AgentRoomService(_options);
         VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
         return
@@ -140,6 +144,7 @@ public sealed class DevCloudHost : IDisposable
             WebPackages,
             TextToSpeech,
             SpeechRecognition,
+            AgentRoom,
             VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),
             new ObjectStoreService(new ObjectFiles(_options.DataPath), new StoreAuthorization(issued, _options.Time), Faults),

@@ -31,6 +31,11 @@ public sealed record DevCloudOptions
     public const string DefaultAsrSecretId = "devcloud-asr-id";
     public const string DefaultAsrSecretKey = "devcloud-asr-key";
 
+    /// <summary>The token that admits a user to an agent room.</summary>
+    public string AgentRoomToken { get; init; } = DefaultAgentRoomToken;
+
+    public const string DefaultAgentRoomToken = "devcloud-agent-room";
+
     /// <summary>The token the voice room accepts in a join.</summary>
     public string VoiceRoomToken { get; init; } = DefaultVoiceRoomToken;
 

@@ -55,8 +55,8 @@ var BRIDGE_METHODS = [
   { name: 'NativeAgoraCacheAudio', request: { url: SAMPLE_AUDIO } },
   { name: 'NativeAgoraMixAudio', request: { effectPath: SAMPLE_AUDIO, loopCount: 1, gain: 100, withCache: false, push: false, startPos: 0 }, note: 'after NativeStartRTC; push true: heard here only, else also sent to the channel' },
   { name: 'NativeAgoraStopMixAudio', request: {} },
-  { name: 'NativeStartCozeAgent', request: {} },
-  { name: 'NativeUpdateCozeAgent', request: {} },
+  { name: 'NativeStartCozeAgent', request: { bot_id: 'devcloud-bot', workflow_id: '', voice_id: '', room_id: 'demo-room', user_id: 'page-user', app_id: 'devcloud-app', token: 'devcloud-agent-room', enableVideo: false, param_base64: 'eyJncmVldGluZyI6IuS9oOWlvSJ9' }, note: 'joins the local services\' agent room (their token); param_base64: Base64 of UTF-8 text for the bot, here {"greeting":"你好"}; its commands arrive as NativeAgentCommand' },
+  { name: 'NativeUpdateCozeAgent', request: { bot_id: 'devcloud-bot', param_base64: 'eyJxdWVzdGlvbiI6IuS7iuWkqeWkqeawlOaAjuS5iOagt++8nyJ9' }, note: 'answered once the bot has entered (400 after 30 s without it)' },
   { name: 'NativeStopCozeAgent', request: {}, noAnswer: true },
   // Device and platform
   { name: 'NativeGalleryCamera', request: { maxFileSize: 2, autoCompress: true, maxCaptureSize: 2048, cameraType: 0 }, note: 'the camera panel: press 拍照; a photo above maxFileSize MiB is compressed before the upload' },

@@ -16,13 +16,11 @@ public sealed class DispatchTests
 
         Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeNoSuchThing\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":\"nativegetversion\",\"id\":3}"));
-        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeStartCozeAgent\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":"));
         Assert.Empty(bridge.Send(engine, "{\"id\":1}"));
 
         Assert.True(engine.Log.Contains("还未实现的处理器NativeNoSuchThing", LogLevel.Exception));
         Assert.True(engine.Log.Contains("还未实现的处理器nativegetversion", LogLevel.Exception));
-        Assert.True(engine.Log.Contains("还未实现的处理器NativeStartCozeAgent", LogLevel.Exception));
         Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\"}"));
     }
 
@@ -144,7 +142,10 @@ public sealed class DispatchTests
     [InlineData("NativeScreenAdaptation", "true")]
     [InlineData("NativeScreenOrientation", "true")]
     [InlineData("NativeWebviewCapture", "true")]
-    [InlineData("NativeStartCozeAgent", "false")]
+    [InlineData("NativeStartCozeAgent", "true")]
+    [InlineData("NativeUpdateCozeAgent", "true")]
+    [InlineData("NativeStopCozeAgent", "true")]
+    [InlineData("NativeFaceTalkStart", "true")]
     [InlineData("nativeissupport", "false")]
     [InlineData(null, "false")]
     public void IsSupportAnswersWhetherAHandlerIsRegistered(string? name, string expected)

@@ -63,14 +63,20 @@ public static class SpeechAudio
             await errors.ConfigureAwait(false);
             await espeak.WaitForExitAsync(cancel).ConfigureAwait(false);
             var bytes = wav.ToArray();
-            if (espeak.ExitCode != 0 || bytes.Length <= WavHeader)
-            {
-                return null;
-            }
-
-            var rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24));
-            return Resample(bytes.AsSpan(WavHeader), rate);
+            return espeak.ExitCode != 0 || bytes.Length <= WavHeader ? null : FromWave(bytes);
         }
+    }
+
+    /// <summary>The speech of a 16-bit mono WAV file with the plain 44-byte header, at 24 kHz.</summary>
+    public static byte[] FromWave(ReadOnlySpan<byte> wav)
+    {
+        if (wav.Length <= WavHeader)
+        {
+            return [];
+        }
+
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(wav[24..]);
+        return Resample(wav[WavHeader..], rate);
     }
 
     // Linear interpolation of 16-bit mono PCM to 24 kHz.

@@ -36,23 +36,11 @@ public sealed class TextToSpeechService(FaultScript faults, DevCloudOptions opti
     public IReadOnlyCollection<TtsSession> Sessions => _sessions;
 
     public void Map(IEndpointRouteBuilder routes) =>
-        routes.Map(PathOf, async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-
-            if (context.Request.Headers.Authorization.ToString() != "Bearer;" + options.TtsToken)
-            {
-                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                return;
-            }
-
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await ServeAsync(socket, faults.Take(ServiceName), context.RequestAborted);
-        });
+        WebSocketEndpoint.Map(
+            routes,
+            PathOf,
+            (socket, cancel) => ServeAsync(socket, faults.Take(ServiceName), cancel),
+            context => context.Request.Headers.Authorization.ToString() == "Bearer;" + options.TtsToken ? null : StatusCodes.Status401Unauthorized);
 
     public IEnumerable<(string Label, string Address)> Describe(Uri baseAddress) =>
         [("text-to-speech websocket", "ws://" + baseAddress.Authority + PathOf)];

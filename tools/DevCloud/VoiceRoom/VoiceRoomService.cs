@@ -57,17 +57,7 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
         _rooms.TryGetValue(channel, out var room) ? [.. room.Members.Select(m => (m.Uid, m.VoiceFrames))] : [];
 
     public void Map(IEndpointRouteBuilder routes) =>
-        routes.Map(PathOf, async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await ServeAsync(socket, context.RequestAborted);
-        });
+        WebSocketEndpoint.Map(routes, PathOf, ServeAsync);
 
     public IEnumerable<(string Label, string Address)> Describe(Uri baseAddress) =>
         [("voice room websocket", "ws://" + baseAddress.Authority + PathOf)];

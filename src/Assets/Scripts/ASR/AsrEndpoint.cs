@@ -1,3 +1,5 @@
+using Engine.Networking.WebSockets;
+
 namespace Assets.Scripts.ASR;
 
 /// <summary>
@@ -13,7 +15,7 @@ public static class AsrEndpoint
     /// <exception cref="InvalidOperationException">No address is given, or it is not wss:// (ws:// only for a loopback host).</exception>
     public static (string Scheme, string Host) Of(string? serviceUrl)
     {
-        var uri = WebsocketServiceAddress.Check(serviceUrl, "speech-recognition");
+        var uri = new Uri(ServiceSocketAddress.AuthorityOf(serviceUrl, "speech-recognition service"));
         return (uri.Scheme, uri.IsDefaultPort ? uri.Host : uri.Authority);
     }
 }

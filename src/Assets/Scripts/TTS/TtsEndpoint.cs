@@ -1,3 +1,5 @@
+using Engine.Networking.WebSockets;
+
 namespace Assets.Scripts.TTS;
 
 /// <summary>
@@ -17,6 +19,5 @@ public static class TtsEndpoint
 
     /// <summary>The websocket address of a service address.</summary>
     /// <exception cref="InvalidOperationException">No address is given, or it is not wss:// (ws:// only for a loopback host).</exception>
-    public static string UrlOf(string? serviceUrl) =>
-        WebsocketServiceAddress.Check(serviceUrl, "text-to-speech").GetLeftPart(UriPartial.Authority) + Path;
+    public static string UrlOf(string? serviceUrl) => ServiceSocketAddress.AuthorityOf(serviceUrl, "text-to-speech service") + Path;
 }

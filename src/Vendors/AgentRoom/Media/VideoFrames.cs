@@ -1,0 +1,62 @@
+using SkiaSharp;
+
+namespace AgentRoom.Media;
+
+/// <summary>Video as it travels: one JPEG image a frame, bounded in bytes and pixels.</summary>
+internal static class VideoFrames
+{
+    public const int MaxFrameBytes = 1024 * 1024;
+
+    private const int MaxSide = 4096;
+
+    private const int Quality = 70;
+
+    public static byte[] Encode(SKBitmap bitmap)
+    {
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, Quality);
+        return data.ToArray();
+    }
+
+    /// <summary>The frame's RGBA pixels, or null when the bytes are not an image of a bounded size.</summary>
+    public static VideoFrame? Decode(ReadOnlySpan<byte> jpeg)
+    {
+        if (jpeg.IsEmpty || jpeg.Length > MaxFrameBytes)
+        {
+            return null;
+        }
+
+        using var data = SKData.CreateCopy(jpeg);
+        using var codec = SKCodec.Create(data);
+        if (codec == null || codec.Info.Width is <= 0 or > MaxSide || codec.Info.Height is <= 0 or > MaxSide)
+        {
+            return null;
+        }
+
+        using var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+        return result is SKCodecResult.Success or SKCodecResult.IncompleteInput ? Of(bitmap) : null;
+    }
+
+    /// <summary>The bitmap's pixels as a frame, mirrored left to right when asked.</summary>
+    public static VideoFrame Of(SKBitmap bitmap, bool mirrored = false)
+    {
+        var pixels = bitmap.Bytes;
+        if (mirrored)
+        {
+            var row = bitmap.Width * 4;
+            for (var y = 0; y < bitmap.Height; y++)
+            {
+                for (int left = y * row, right = left + row - 4; left < right; left += 4, right -= 4)
+                {
+                    for (var c = 0; c < 4; c++)
+                    {
+                        (pixels[left + c], pixels[right + c]) = (pixels[right + c], pixels[left + c]);
+                    }
+                }
+            }
+        }
+
+        return new VideoFrame(bitmap.Width, bitmap.Height, pixels);
+    }
+}

@@ -1,0 +1,84 @@
+using DevCloud;
+using DevCloud.AgentRoom;
+using Engine.Audio;
+using TestSupport;
+using TestSupport.Cloud;
+
+namespace AgentRoom.Tests;
+
+public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
+{
+    private readonly TestCloud _cloud;
+    private readonly TestEngine _engine = new();
+    private readonly List<string> _events = new();
+    private readonly RoomEngine _roomEngine;
+
+    public RoomTests(TestCloud cloud)
+    {
+        _cloud = cloud.Reset();
+        RoomServer.Address = "ws://" + cloud.Host.BaseAddress.Authority;
+        cloud.Host.AgentRoom.Script = new AgentBotScript { EnterDelay = TimeSpan.Zero, SpeechWave = TestWav.Tone(0.3, 500, 24_000) };
+        _roomEngine = RoomEngine.CreateRTCVideo(new EngineParameters { AppID = "app" });
+    }
+
+    public void Dispose()
+    {
+        _roomEngine.Release();
+        _engine.Dispose();
+        RoomServer.Address = null;
+    }
+
+    private static RoomConfig Config => new() { is_auto_publish = true, isAutoSubscribeAudio = true, isAutoSubscribeVideo = true };
+
+    private Room Watched(string id)
+    {
+        var room = _roomEngine.CreateRTCRoom(id);
+        room.OnUserJoinedEvent += (r, user, _) => _events.Add($"joined {r} {user.UserID}");
+        room.OnUserMessageReceivedEvent += (r, user, message) => _events.Add($"message {r} {user} {message}");
+        room.OnUserMessageSendResultEvent += (r, id, error) => _events.Add($"result {r} {id} {error}");
+        room.OnRoomErrorEvent += (r, error) => _events.Add($"error {r} {error}");
+        return room;
+    }
+
+    private void Frames(Func<bool> until, int max = 600)
+    {
+        for (var i = 0; i < max && !until(); i++)
+        {
+            _engine.Clock.Advance(1.0 / 30);
+            _engine.Audio.Pull(AudioMixer.SampleRate / 30);
+            _engine.Step();
+            Thread.Sleep(3);
+        }
+    }
+
+    [Fact]
+    public void A_send_before_the_join_fails_as_not_joined_and_a_second_join_is_refused()
+    {
+        var room = Watched("r1");
+        var early = room.SendUserMessage("devcloud-bot", "too early");
+        Assert.Empty(_events);
+
+        _engine.Step();
+        Assert.Equal([$"result r1 {early} {UserMessageSendResult.NotJoined}"], _events);
+        Assert.Equal(0, room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config));
+        Assert.Equal(-1, room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config));
+        Frames(() => _events.Contains("joined r1 devcloud-bot"));
+        Assert.Contains("joined r1 devcloud-bot", _events);
+    }
+
+    [Fact]
+    public void A_destroyed_room_raises_nothing_more_though_its_bot_goes_on_arriving()
+    {
+        var room = Watched("r2");
+        room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config);
+        Frames(() => _cloud.Host.AgentRoom.Sessions.Count == 1);
+        room.SendUserMessage("devcloud-bot", "hi");
+        room.Destroy();
+        var session = _cloud.Host.AgentRoom.Sessions.Single();
+
+        Frames(() => session.Ended);
+        Frames(() => false, max: 10);
+        Assert.True(session.Ended, "the room's connection was not closed");
+        Assert.Empty(_events);
+    }
+}
