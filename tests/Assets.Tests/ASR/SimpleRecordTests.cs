@@ -9,30 +9,18 @@ using TestSupport.Cloud;
 
 namespace Assets.Tests.ASR;
 
-public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
+public sealed class SimpleRecordTests(TestCloud cloud) : SpeechTests(cloud)
 {
     private const string Start = "NativeSimpleRecordStart";
     private const string Stop = "NativeSimpleRecordStop";
 
-    private readonly TestCloud _cloud;
-    private SpeechRun _run;
-
-    public SimpleRecordTests(TestCloud cloud)
-    {
-        _cloud = cloud.Reset();
-        _run = new SpeechRun(cloud);
-        _run.SetConfig();
-    }
-
-    public void Dispose() => _run.Dispose();
-
     private static int Code(JsonElement answer) => answer.GetProperty("code").GetInt32();
 
-    private int StartCode() => Code(_run.RunUntilAnswered(Start, _run.Send(Start, ",\"type\":\"\",\"maxDuration\":10"), maxFrames: 10));
+    private int StartCode() => Code(Run.RunUntilAnswered(Start, Run.Send(Start, ",\"type\":\"\",\"maxDuration\":10"), maxFrames: 10));
 
     private (int Code, string Url) StopAnswer(bool isCancel = false)
     {
-        var answer = _run.RunUntilAnswered(Stop, _run.Send(Stop, isCancel ? ",\"isCancel\":true" : ",\"isCancel\":false"), maxFrames: 300);
+        var answer = Run.RunUntilAnswered(Stop, Run.Send(Stop, isCancel ? ",\"isCancel\":true" : ",\"isCancel\":false"), maxFrames: 300);
         return (Code(answer), answer.GetProperty("url").GetString()!);
     }
 
@@ -40,9 +28,9 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     public void A_recording_uploads_a_wave_of_the_recorded_length_and_a_second_start_meanwhile_answers_204()
     {
         Assert.Equal(200, StartCode());
-        _run.Frames(15);
+        Run.Frames(15);
         Assert.Equal(204, StartCode()); // the recording goes on
-        _run.Frames(15);
+        Run.Frames(15);
 
         var (code, url) = StopAnswer();
 
@@ -63,7 +51,7 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
         Assert.Equal((203, ""), StopAnswer());
 
         Assert.Equal(200, StartCode());
-        _run.Frames(10);
+        Run.Frames(10);
         Assert.Equal((204, ""), StopAnswer(isCancel: true));
         Assert.False(Mic.Instance.IsRecording);
         Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
@@ -74,10 +62,10 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     public void A_recording_stopped_by_a_recognition_is_still_uploaded_by_the_next_stop()
     {
         Assert.Equal(200, StartCode());
-        _run.Frames(10);
-        _cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.FinalOnly);
-        var asr = _run.Recognise(realTimeGet: 0);
-        Assert.Equal(200, _run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
+        Run.Frames(10);
+        Cloud.Host.Faults.Next(SpeechRecognitionService.ServiceName, Fault.FinalOnly);
+        var asr = Run.Recognise(realTimeGet: 0);
+        Assert.Equal(200, Run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
         Assert.False(Mic.Instance.IsRecording); // the recognition stopped the shared microphone
 
         var (code, url) = StopAnswer();
@@ -85,7 +73,7 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
         // Both heard the same frames while the recognition ran; the held recording is not lost.
         Assert.Equal(200, code);
         var data = SpeechRun.WaveData(SpeechRun.Download(url));
-        Assert.True(data.Length > _cloud.Host.SpeechRecognition.Sessions.Last().ReceivedAudio.Length, "the recording lacks the frames before the recognition");
+        Assert.True(data.Length > Cloud.Host.SpeechRecognition.Sessions.Last().ReceivedAudio.Length, "the recording lacks the frames before the recognition");
         Assert.Equal(200, StartCode());
     }
 
@@ -93,12 +81,12 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     public void A_recognition_refused_before_it_captures_leaves_a_simple_recording_running()
     {
         Assert.Equal(200, StartCode());
-        _run.SetConfig(appId: "not plain");
+        Run.SetConfig(appId: "not plain");
 
-        Assert.Equal(202, _run.RunUntilAnswered("NativeRecordAsrCreate", _run.Recognise(), maxFrames: 10).GetProperty("code").GetInt32());
+        Assert.Equal(202, Run.RunUntilAnswered("NativeRecordAsrCreate", Run.Recognise(), maxFrames: 10).GetProperty("code").GetInt32());
 
         Assert.True(Mic.Instance.IsRecording);
-        _run.Frames(15);
+        Run.Frames(15);
         var (code, url) = StopAnswer();
         Assert.Equal(200, code);
         Assert.True(SpeechRun.WaveData(SpeechRun.Download(url)).Length >= 32000 * 15 / 30, "the recording stopped early");
@@ -107,24 +95,23 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     [Fact]
     public void A_stop_with_nothing_held_leaves_a_running_recognition_alone()
     {
-        var asr = _run.Recognise(maxDuration: 60);
-        _run.Frames(5);
+        var asr = Run.Recognise(maxDuration: 60);
+        Run.Frames(5);
 
         Assert.Equal((203, ""), StopAnswer());
 
         Assert.True(Mic.Instance.IsRecording);
-        Assert.Equal(200, _run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
+        Assert.Equal(200, Run.RunUntilAnswered("NativeRecordAsrCreate", asr).GetProperty("code").GetInt32());
     }
 
     [Fact]
     public void A_microphone_that_does_not_start_answers_206_and_holds_nothing()
     {
-        _run.Dispose();
-        _run = new SpeechRun(_cloud, MicrophoneInput.StartFails);
+        Restart(MicrophoneInput.StartFails);
 
         Assert.Equal(206, StartCode());
         Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
-        Assert.True(_run.Engine.Log.Contains("麦克风启动失败"));
+        Assert.True(Run.Engine.Log.Contains("麦克风启动失败"));
         Assert.Equal(206, StartCode()); // not 204: nothing dead is held
         Assert.Equal((203, ""), StopAnswer());
     }
@@ -140,14 +127,13 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
         }
 
         Assert.Equal(NativeSimpleRecordStartHandler.MaxFrames, NativeSimpleRecordStartHandler.rawAudioBytes.Count);
-        Assert.Single(_run.Engine.Log.Messages, m => m.Contains("10 分钟上限", StringComparison.Ordinal));
+        Assert.Single(Run.Engine.Log.Messages, m => m.Contains("10 分钟上限", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_refused_permission_answers_205()
     {
-        _run.Dispose();
-        _run = new SpeechRun(_cloud, permissions: new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Microphone] = PermissionAnswer.Denied });
+        Restart(permissions: new Dictionary<string, PermissionAnswer> { [RuntimePermissions.Microphone] = PermissionAnswer.Denied });
 
         Assert.Equal(205, StartCode());
         Assert.False(Mic.Instance.IsRecording);
@@ -158,11 +144,11 @@ public sealed class SimpleRecordTests : IClassFixture<TestCloud>, IDisposable
     public void Face_talk_resets_the_audio_output_once_and_answers_nothing()
     {
         var generation = AudioSystem.Current.OutputGeneration;
-        var scripts = _run.Bridge.Send(_run.Engine, """{"method":"NativeFaceTalkStart","id":5,"anything":[1,2]}""");
-        _run.Frames(3);
+        var scripts = Run.Bridge.Send(Run.Engine, """{"method":"NativeFaceTalkStart","id":5,"anything":[1,2]}""");
+        Run.Frames(3);
 
         Assert.Equal(generation + 1, AudioSystem.Current.OutputGeneration);
         Assert.Empty(scripts);
-        Assert.DoesNotContain(_run.Bridge.Plugin.Scripts, s => s.Contains("NativeFaceTalkStart", StringComparison.Ordinal));
+        Assert.DoesNotContain(Run.Bridge.Plugin.Scripts, s => s.Contains("NativeFaceTalkStart", StringComparison.Ordinal));
     }
 }
