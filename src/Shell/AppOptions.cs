@@ -24,6 +24,9 @@ public sealed record AppOptions
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 
+    /// <summary>The speech-recognition service: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string AsrServiceUrl { get; init; } = LocalServices.Default.AsrServiceUrl;
+
     /// <summary>The agent room service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string AgentRoomServiceUrl { get; init; } = LocalServices.Default.AgentRoomServiceUrl;
     /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>

@@ -2,6 +2,7 @@ using System.Reflection;
 using AgentRoom;
 using App.Utils;
 using Assets;
+using Assets.Scripts.ASR;
 using Assets.Scripts.TTS;
 using Assets.Test;
 using Engine.Scene;
@@ -110,6 +111,7 @@ internal static class AppScene
         NetworkCheckImpl.ProbeUrl = options.NetworkProbeUrl;
         UploadWiring.Apply(options.Upload);
         TtsEndpoint.ServiceUrl = options.TtsServiceUrl;
+        AsrEndpoint.ServiceUrl = options.AsrServiceUrl;
         RoomServer.Address = options.AgentRoomServiceUrl;
         VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;

@@ -33,6 +33,9 @@ public sealed record LocalServices
     /// <summary>The text-to-speech websocket's host: the same services, over ws://.</summary>
     public string TtsServiceUrl => "ws://" + Address.Authority;
 
+    /// <summary>The speech-recognition websocket's host: the same services, over ws://.</summary>
+    public string AsrServiceUrl => "ws://" + Address.Authority;
+
     /// <summary>The agent room service's host: the same services, over ws://.</summary>
     public string AgentRoomServiceUrl => "ws://" + Address.Authority;
 

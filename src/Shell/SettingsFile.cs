@@ -84,6 +84,9 @@ public sealed class SettingsFile
     /// <summary>The text-to-speech service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? TtsServiceUrl { get; init; }
 
+    /// <summary>The speech-recognition service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
+    public string? AsrServiceUrl { get; init; }
+
     /// <summary>The agent room service's address: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string? AgentRoomServiceUrl { get; init; }
     /// <summary>The voice channel's room server: wss://host[:port], or ws:// for a server on this machine.</summary>
@@ -211,6 +214,7 @@ public sealed class SettingsFile
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
+            AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
             AgentRoomServiceUrl = AgentRoomServiceUrl ?? localServices.AgentRoomServiceUrl,
             VoiceRoomUrl = VoiceRoomUrl ?? localServices.VoiceRoomUrl,
             BrowserPath = BrowserPath,
@@ -234,6 +238,7 @@ public sealed class SettingsFile
         SettingChecks.WebAddress(options.NetworkProbeUrl, "The network probe");
         SettingChecks.SocketAddress(options.VoiceRoomUrl, "The voice room server");
         SettingChecks.SocketAddress(options.AgentRoomServiceUrl, "The agent room service");
+        SettingChecks.SocketAddress(options.AsrServiceUrl, "The speech-recognition service");
         SettingChecks.WebAddress(options.Upload.TestServiceHost, "The test credential service");
         SettingChecks.WebAddress(options.Upload.OnlineServiceHost, "The production credential service");
         SettingChecks.WebAddress(options.Upload.ObjectStorageEndpoint?.Replace("{bucket}", "b", StringComparison.Ordinal).Replace("{region}", "r", StringComparison.Ordinal), "The object-storage endpoint");

@@ -29,6 +29,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             NetworkProbeUrl = services.ProbeUrl,
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
+            AsrServiceUrl = services.AsrServiceUrl,
             AgentRoomServiceUrl = services.AgentRoomServiceUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
             WeChat = new() { LoginService = services.WeChatLoginService },
@@ -186,6 +187,45 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             var events = Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
             Assert.Contains("NativeMouthType(", events, StringComparison.Ordinal);
             Assert.Contains("\"phoneme\":\"A\"", events, StringComparison.Ordinal);
+        });
+
+    [Fact]
+    public void The_pages_recording_samples_recognise_the_tone_microphone_and_answer_with_uploaded_files() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var cloud = fixture.Host;
+            var page = PageWithVersion(engine, webViews);
+            string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
+            string? Reply(string method) => Text($"document.querySelector('[data-method={method}] .reply').textContent");
+            string Send(string method)
+            {
+                var before = Reply(method);
+                Text($"document.querySelector('[data-method={method}] button').click()");
+                // Frames at about three times real time, so the microphone's audio does not run
+                // ahead of the network by more than the sample's 30 s of recording.
+                for (var i = 0; i < 900 && (Reply(method) == before || Reply(method)?.Contains("code", StringComparison.Ordinal) != true); i++)
+                {
+                    engine.Clock.Advance(1.0 / 30);
+                    engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
+                    engine.Step();
+                    Thread.Sleep(10);
+                }
+
+                return Reply(method) ?? string.Empty;
+            }
+
+            Text("document.querySelector('[data-method=NativeSetConfig] button').click()");
+            var recognised = Send("NativeRecordAsrCreate");
+            Assert.Contains("\"code\":200", recognised, StringComparison.Ordinal);
+            Assert.Contains(DevCloud.Speech.SpeechRecognitionService.Sentence, recognised, StringComparison.Ordinal);
+            Assert.Contains(cloud.BaseAddress.Authority + "/cdn/", recognised, StringComparison.Ordinal);
+            var events = Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
+            Assert.Contains("NativeRecordAsrContent(", events, StringComparison.Ordinal);
+
+            Assert.Contains("\"code\":200", Send("NativeSimpleRecordStart"), StringComparison.Ordinal);
+            var stopped = Send("NativeSimpleRecordStop");
+            Assert.Contains("\"code\":200", stopped, StringComparison.Ordinal);
+            Assert.Contains(cloud.BaseAddress.Authority + "/cdn/", stopped, StringComparison.Ordinal);
         });
 
     [Fact]

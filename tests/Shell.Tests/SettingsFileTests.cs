@@ -310,6 +310,8 @@ public class SettingsFileTests
     [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
+    [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]
+    [InlineData("""{ "asrServiceUrl": "asr.example.com" }""", "The speech-recognition service must be a wss:// address")]
     [InlineData("""{ "agentRoomServiceUrl": "ws://rooms.example.com" }""", "The agent room service must be a wss:// address")]
     [InlineData("""{ "agentRoomServiceUrl": "" }""", "The agent room service must be a wss:// address")]
     [InlineData("""{ "voiceRoomUrl": "ws://voice.example.com" }""", "The voice room server must be a wss:// address")]
@@ -325,11 +327,15 @@ public class SettingsFileTests
     [InlineData(null, "ws://127.0.0.1:5080")]
     [InlineData("wss://speech.example.com", "wss://speech.example.com")]
     [InlineData("ws://localhost:5090", "ws://localhost:5090")]
-    public void The_speech_service_is_the_local_services_over_ws_unless_a_secure_one_is_set(string? setting, string expected)
+    public void The_speech_services_are_the_local_services_over_ws_unless_a_secure_one_is_set(string? setting, string expected)
     {
-        var json = setting == null ? "{}" : $$"""{ "ttsServiceUrl": "{{setting}}" }""";
+        foreach (var name in new[] { "ttsServiceUrl", "asrServiceUrl" })
+        {
+            var json = setting == null ? "{}" : $$"""{ "{{name}}": "{{setting}}" }""";
+            var options = SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/");
 
-        Assert.Equal(expected, SettingsFile.Parse(json, "test").ToAppOptions(null, LocalServices.Default, "/").TtsServiceUrl);
+            Assert.Equal(expected, name == "ttsServiceUrl" ? options.TtsServiceUrl : options.AsrServiceUrl);
+        }
     }
 
     [Theory]

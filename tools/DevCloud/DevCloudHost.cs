@@ -47,6 +47,9 @@ public sealed class DevCloudHost : IDisposable
     /// <summary>The text-to-speech websocket: what each synthesis received and sent.</summary>
     public TextToSpeechService TextToSpeech { get; private set; } = null!;
 
+    /// <summary>The speech-recognition websocket: what each recognition received and answered.</summary>
+    public SpeechRecognitionService SpeechRecognition { get; private set; } = null!;
+
     /// <summary>The agent room websocket: its scripted bot and what each app's stay in a room sent.</summary>
     public AgentRoomService AgentRoom { get; private set; } = null!;
     /// <summary>The voice channel's room server: its members, the scripted peer's voice.</summary>
@@ -128,6 +131,7 @@ public sealed class DevCloudHost : IDisposable
         WebPackages = new WebPackageService(Faults);
         TextToSpeech = new TextToSpeechService(Faults, _options);
         Resources = new ResourceService(Faults);
+        SpeechRecognition = new SpeechRecognitionService(Faults, _options);
         AgentRoom = new AgentRoomService(_options);
         VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
@@ -139,6 +143,7 @@ public sealed class DevCloudHost : IDisposable
             new MediaService(Faults),
             WebPackages,
             TextToSpeech,
+            SpeechRecognition,
             AgentRoom,
             VoiceRoom,
             new UploadCredentialService(_keys, issued, Faults, _options),

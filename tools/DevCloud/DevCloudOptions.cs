@@ -20,6 +20,17 @@ public sealed record DevCloudOptions
 
     public const string DefaultTtsToken = "devcloud-tts";
 
+    /// <summary>The application id, key id and signing key the speech-recognition websocket accepts.</summary>
+    public string AsrAppId { get; init; } = DefaultAsrAppId;
+
+    public string AsrSecretId { get; init; } = DefaultAsrSecretId;
+
+    public string AsrSecretKey { get; init; } = DefaultAsrSecretKey;
+
+    public const string DefaultAsrAppId = "1300000000";
+    public const string DefaultAsrSecretId = "devcloud-asr-id";
+    public const string DefaultAsrSecretKey = "devcloud-asr-key";
+
     /// <summary>The token that admits a user to an agent room.</summary>
     public string AgentRoomToken { get; init; } = DefaultAgentRoomToken;
 

@@ -69,6 +69,19 @@ public sealed class Microphone
         }
     }
 
+    /// <summary>
+    /// How many samples the device has written since its recording started, as one 64-bit count
+    /// that never wraps (the ring position is this count modulo the clip's length); 0 when it does
+    /// not record.
+    /// </summary>
+    public long GetRecordedSamples(string? deviceName)
+    {
+        lock (_gate)
+        {
+            return IsDevice(deviceName) && _recording is { } r ? r.Recorded : 0;
+        }
+    }
+
     public bool IsRecording(string? deviceName)
     {
         lock (_gate)
@@ -156,6 +169,8 @@ public sealed class Microphone
 
         public bool Running { get; private set; } = true;
 
+        public long Recorded { get; private set; }
+
         public void Advance(int outputFrames)
         {
             if (!Running)
@@ -181,6 +196,7 @@ public sealed class Microphone
             feed(samples);
             clip.SetData(samples, Position);
             Position = (Position + count) % clip.SampleFrames;
+            Recorded += count;
             if (!loop && Position == 0 && count > 0)
             {
                 Position = clip.SampleFrames;

@@ -22,7 +22,7 @@ public sealed class RecognitionUrlTests
         + "&voice_id=0f8fad5b-d9cb-469f-a165-70867728950e&signature=LcoKrfx%2B9CMz2h%2FMF%2BOcGPTILyc%3D";
 
     private static string? Build(string appId = AppId, string secretId = SecretId) =>
-        TxRecognitionUrl.Build(Host, appId, secretId, SecretKey, 800, Now, Nonce, VoiceId);
+        TxRecognitionUrl.Build("wss", Host, appId, secretId, SecretKey, 800, Now, Nonce, VoiceId);
 
     [Fact]
     public void Fixed_inputs_give_the_exact_signed_address_that_the_service_accepts()

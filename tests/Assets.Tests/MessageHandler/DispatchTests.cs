@@ -16,13 +16,11 @@ public sealed class DispatchTests
 
         Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeNoSuchThing\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":\"nativegetversion\",\"id\":3}"));
-        Assert.Empty(bridge.Send(engine, "{\"method\":\"NativeFaceTalkStart\",\"id\":3}"));
         Assert.Empty(bridge.Send(engine, "{\"method\":"));
         Assert.Empty(bridge.Send(engine, "{\"id\":1}"));
 
         Assert.True(engine.Log.Contains("还未实现的处理器NativeNoSuchThing", LogLevel.Exception));
         Assert.True(engine.Log.Contains("还未实现的处理器nativegetversion", LogLevel.Exception));
-        Assert.True(engine.Log.Contains("还未实现的处理器NativeFaceTalkStart", LogLevel.Exception));
         Assert.Equal(["window.NativeGetVersion0(\"2.3.4\")"], bridge.Send(engine, "{\"method\":\"NativeGetVersion\"}"));
     }
 
@@ -147,7 +145,7 @@ public sealed class DispatchTests
     [InlineData("NativeStartCozeAgent", "true")]
     [InlineData("NativeUpdateCozeAgent", "true")]
     [InlineData("NativeStopCozeAgent", "true")]
-    [InlineData("NativeFaceTalkStart", "false")]
+    [InlineData("NativeFaceTalkStart", "true")]
     [InlineData("nativeissupport", "false")]
     [InlineData(null, "false")]
     public void IsSupportAnswersWhetherAHandlerIsRegistered(string? name, string expected)

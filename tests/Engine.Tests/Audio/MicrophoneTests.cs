@@ -9,7 +9,7 @@ public sealed class MicrophoneTests
         new(s => s with { Audio = s.Audio with { Microphone = input, MicrophoneFile = file } });
 
     [Fact]
-    public void The_ring_clip_fills_as_audio_time_passes_and_wraps_at_one_second()
+    public void The_ring_clip_fills_as_audio_time_passes_and_wraps_at_one_second_while_the_count_goes_on()
     {
         using var engine = Engine(MicrophoneInput.Feeder);
         var microphone = engine.Host.Audio.Microphone;
@@ -22,11 +22,12 @@ public sealed class MicrophoneTests
 
         engine.Audio.PullSeconds(0.875);
         Assert.Equal(2000, microphone.GetPosition(""));
+        Assert.Equal(18_000, microphone.GetRecordedSamples("")); // the count goes on past the wrap
         Assert.True(microphone.IsRecording(""));
 
         microphone.End(null);
         Assert.False(microphone.IsRecording(null));
-        Assert.Equal(0, microphone.GetPosition(null));
+        Assert.Equal((0, 0L), (microphone.GetPosition(null), microphone.GetRecordedSamples(null)));
     }
 
     [Fact]

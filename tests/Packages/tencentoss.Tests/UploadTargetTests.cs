@@ -78,12 +78,14 @@ public sealed class UploadTargetTests : IDisposable
     public void The_sign_is_a_pkcs1_encryption_under_the_base64_der_public_key()
     {
         using var rsa = RSA.Create(2048);
+        var earliest = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var before = GetCurrentTime();
+        var latest = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var text = "appNameai-marlet-qatimestamp" + before;
 
         var sign = RSAEncrypt(Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()), text);
 
         Assert.Equal(text, Encoding.UTF8.GetString(rsa.Decrypt(Convert.FromBase64String(sign), RSAEncryptionPadding.Pkcs1)));
-        Assert.InRange((long)before - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), -5_000, 0);
+        Assert.InRange((long)before, earliest, latest);
     }
 }

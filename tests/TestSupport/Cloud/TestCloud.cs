@@ -33,11 +33,12 @@ public sealed class TestCloud : IDisposable
 
     public string DataPath => _data.Path;
 
-    /// <summary>Forgets the scripted faults, the published packages and the agent room's bot and sessions, and listens again if a test stopped it.</summary>
+    /// <summary>Forgets the scripted faults, the published packages, the recognitions served and the agent room's bot and sessions, and listens again if a test stopped it.</summary>
     public TestCloud Reset()
     {
         Host.Faults.Clear();
         Host.WebPackages.Clear();
+        Host.SpeechRecognition.Clear();
         Host.AgentRoom.Clear();
         Host.Start();
         return this;

@@ -50,7 +50,7 @@ public enum Fault
     /// <summary>Speech: a frame of a message type the protocol does not have.</summary>
     UnknownMessageType,
 
-    /// <summary>Speech: the socket is closed after some audio frames, before the last one.</summary>
+    /// <summary>Speech: the socket is closed after some audio frames, before the last one (recognition: before any result).</summary>
     EarlyClose,
 
     /// <summary>Speech: a frame that is shorter than its own header says.</summary>
@@ -73,6 +73,18 @@ public enum Fault
 
     /// <summary>Speech: all audio in one frame with a negative sequence number.</summary>
     SingleFrame,
+
+    /// <summary>Recognition: one final result after half a second of audio, without partial results.</summary>
+    FinalOnly,
+
+    /// <summary>Recognition: a start of sentence and partial results, then nothing more.</summary>
+    PartialsThenSilence,
+
+    /// <summary>Recognition: an error code after some audio frames, then the socket is closed.</summary>
+    ErrorCode,
+
+    /// <summary>Recognition: the audio is taken and nothing is ever answered.</summary>
+    NeverAnswer,
 
     /// <summary>Voice room: the server cuts the member's connection a moment after its join.</summary>
     ConnectionLost,

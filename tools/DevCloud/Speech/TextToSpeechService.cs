@@ -124,23 +124,13 @@ public sealed class TextToSpeechService(FaultScript faults, DevCloudOptions opti
     private async Task ServeAsync(WebSocket socket, Fault fault, CancellationToken cancel)
     {
         var buffer = new byte[MaxRequestBytes];
-        var length = 0;
-        ValueWebSocketReceiveResult received;
-        do
+        if (await SocketMessages.ReceiveAsync(socket, buffer, cancel) is not ({ } type, var length))
         {
-            if (length == buffer.Length)
-            {
-                await socket.CloseAsync(WebSocketCloseStatus.MessageTooBig, "request too large", cancel);
-                return;
-            }
-
-            received = await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
-            length += received.Count;
+            return;
         }
-        while (!received.EndOfMessage && received.MessageType != WebSocketMessageType.Close);
 
         var json = string.Empty;
-        var text = received.MessageType == WebSocketMessageType.Binary ? ReadRequest(buffer, length, out json) : null;
+        var text = type == WebSocketMessageType.Binary ? ReadRequest(buffer, length, out json) : null;
         if (text == null)
         {
             await SendAsync(socket, Error("bad request frame", gzip: false), cancel);

@@ -15,16 +15,17 @@ namespace Assets.Scripts.ASR;
 /// </summary>
 internal static partial class TxRecognitionUrl
 {
-    private const string EngineModelType = "16k_zh";
-    private const int VoiceFormatPcm = 1;
+    public const string EngineModelType = "16k_zh";
+    public const int VoiceFormatPcm = 1;
     private const int ExpiresAfterDays = 10;
 
     /// <summary>
-    /// The signed "wss://" address, or null when <paramref name="appId"/> or
+    /// The signed address under <paramref name="scheme"/> ("wss", or "ws" for a service on this machine), or null when <paramref name="appId"/> or
     /// <paramref name="secretId"/> is not a plain identifier.
     /// </summary>
     [SuppressMessage("Security", "CA5350", Justification = "The recognition service checks an HMAC-SHA1 signature; nothing else is accepted.")]
     public static string? Build(
+        string scheme,
         string host,
         string appId,
         string secretId,
@@ -58,7 +59,7 @@ internal static partial class TxRecognitionUrl
         var text = signed.ToString();
 
         var mac = HMACSHA1.HashData(Encoding.UTF8.GetBytes(secretKey), Encoding.UTF8.GetBytes(text));
-        return $"wss://{text}&signature={Uri.EscapeDataString(Convert.ToBase64String(mac))}";
+        return $"{scheme}://{text}&signature={Uri.EscapeDataString(Convert.ToBase64String(mac))}";
     }
 
     /// <summary>Whether an id may stand unescaped in the address.</summary>

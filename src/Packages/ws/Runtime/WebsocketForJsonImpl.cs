@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Logging;
 using Engine.Networking.WebSockets;
 using VornLib;
@@ -18,6 +19,15 @@ public sealed class WebsocketForJsonImpl : IDisposable
     private readonly InternalPlayerLoop _playerLoop;
     private readonly SortedDictionary<int, WebSocketClient> websocketPool = new();
     private int autoid;
+
+    // A reset (a test's new engine) drops the pool with its sockets: its pump belonged to the frame
+    // loop that the reset also drops, so a kept pool would never deliver an event again.
+    static WebsocketForJsonImpl() => ResetHooks.Register(() =>
+    {
+        var pool = _instance;
+        _instance = null;
+        pool?.CloseAll();
+    });
 
     internal WebsocketForJsonImpl()
     {
@@ -116,17 +126,22 @@ public sealed class WebsocketForJsonImpl : IDisposable
     /// <summary>Closes every socket and stops the pool's per-frame pump.</summary>
     public void Dispose()
     {
+        CloseAll();
+        PlayerMainLoop.PlayerLoopManager().Dispose(_playerLoop);
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    private void CloseAll()
+    {
         foreach (var client in websocketPool.Values)
         {
             client.Close();
         }
 
         websocketPool.Clear();
-        PlayerMainLoop.PlayerLoopManager().Dispose(_playerLoop);
-        if (ReferenceEquals(_instance, this))
-        {
-            _instance = null;
-        }
     }
 
     // Once per frame: deliver each socket's collected events, walking a copy so handlers may create

@@ -1,20 +1,15 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
-using Assets.Scripts;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.TTS;
-using BuildClient;
 using DevCloud;
 using DevCloud.Faults;
 using DevCloud.Speech;
 using Engine.Audio;
 using Engine.Scene;
-using ObjectStorage;
-using TencentOss;
 using TestSupport;
 using TestSupport.Cloud;
 using VornLib;
-using Ws;
 
 namespace Assets.Tests.MessageHandler.TTS;
 
@@ -36,10 +31,7 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         Loom.Install();
         new SceneObject("frame loop").AddComponent<FrameLoop>();
         _bridge = new BridgeHarness(_engine);
-        GlobalSettings.config = new ConfigText { devType = "qa" };
-        OssHelperV2.publicKey = cloud.Host.PublicKey;
-        OssHelperV2.TestServiceHost = cloud.Host.BaseAddress.ToString();
-        ObjectStorageConfig.DefaultEndpoint = cloud.Host.ObjectStoreEndpoint;
+        CloudUploads.Use(cloud);
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
         SetConfig(DevCloudOptions.DefaultTtsToken);
     }
@@ -48,13 +40,8 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
     {
         NativeTalkTtsHandler.source = null;
         SpeechSynthesizerSystem3.instance.Dispose();
-        WebsocketForJsonImpl.instance.Dispose();
-        WebRequestManager.instance.Release();
+        CloudUploads.Forget();
         TtsEndpoint.ServiceUrl = null;
-        GlobalSettings.config = null;
-        OssHelperV2.publicKey = string.Empty;
-        OssHelperV2.TestServiceHost = null;
-        ObjectStorageConfig.DefaultEndpoint = null;
         _engine.Dispose();
     }
 

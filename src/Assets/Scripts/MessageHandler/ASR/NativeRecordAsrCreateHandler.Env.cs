@@ -3,7 +3,7 @@ using TencentOss;
 namespace Assets.Scripts.MessageHandler.ASR;
 
 /// <summary>The upload environment of the build, shared by every bridge method that uploads.</summary>
-public partial class NativeRecordAsrCreateHandler
+public sealed partial class NativeRecordAsrCreateHandler
 {
     /// <summary>The <c>devType</c> of the current build record as an upload environment.</summary>
     public static OssHelperV2.Env GetEnv() => GlobalSettings.config?.devType?.ToLowerInvariant() switch

@@ -1,0 +1,15 @@
+using VornLib;
+
+namespace Assets.Scripts.ASR;
+
+/// <summary>The recognition facade the bridge calls; the state lives in <see cref="SpeechRecognizerSystem4"/>.</summary>
+public sealed class SpeechRecognizerSystem : Singleton<SpeechRecognizerSystem>
+{
+    /// <inheritdoc cref="SpeechRecognizerSystem4.Recognizer"/>
+    public Task<(bool ok, string text, List<byte[]> audio)> Recognizer(CancellationToken token, float vadTime, float maxDuration, int realTimeGet) =>
+        SpeechRecognizerSystem4.instance.Recognizer(token, vadTime, maxDuration, realTimeGet);
+
+    /// <summary>Where the partial texts of the next recognition go.</summary>
+    public void RegisterRealTimeGet(Action<string, List<byte[]>> callback) =>
+        SpeechRecognizerSystem4.instance.realTimeGetCallBack = callback;
+}
