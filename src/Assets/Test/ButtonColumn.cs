@@ -23,7 +23,7 @@ internal sealed class ButtonColumn
     }
 
     /// <summary>Adds a button under the last one; width 0 spans the column.</summary>
-    public UiButton Add(string label, Action? click, float height = RowHeight, float width = 0)
+    public UiButton Add(string label, Action click, float height = RowHeight, float width = 0)
     {
         var button = ScreenUi.Button(_view.Owner, label, FontSize, click);
         ScreenUi.Place(button, Margin, _bottom, 0, height);

@@ -13,9 +13,6 @@ internal static class ScreenUi
     public static readonly UiColor Accent = UiColor.FromHex("#3C8CF0");
     public static readonly UiColor TextColour = UiColor.FromHex("#333A46");
 
-    // A button whose handler is not part of this build is shown, but greyed and deaf.
-    private static readonly UiColor Unavailable = UiColor.FromHex("#B8BEC8");
-
     /// <summary>A canvas over the screen on <paramref name="owner"/>, with the screens' background.</summary>
     public static SceneObject Canvas(SceneObject owner)
     {
@@ -32,16 +29,12 @@ internal static class ScreenUi
         return child;
     }
 
-    /// <summary>A button with a centred label; without an action it cannot be pressed.</summary>
-    public static UiButton Button(SceneObject parent, string label, float fontSize, Action? click)
+    /// <summary>A button with a centred label that runs <paramref name="click"/> when pressed.</summary>
+    public static UiButton Button(SceneObject parent, string label, float fontSize, Action click)
     {
         var button = Child(parent, label).AddComponent<UiButton>();
-        button.Color = click == null ? Unavailable : Accent;
-        button.Interactable = click != null;
-        if (click != null)
-        {
-            button.Clicked += click;
-        }
+        button.Color = Accent;
+        button.Clicked += click;
 
         var text = Child(button.Owner, LabelName).AddComponent<UiText>();
         text.Text = label;

@@ -1,8 +1,10 @@
 using Assets.Scripts;
+using Assets.Scripts.MessageHandler.ASR;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Capture;
 using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Scripts.MessageHandler.Onekey;
+using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.MessageHandler.Share;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.MessageHandler.Wechat;
@@ -30,8 +32,12 @@ public sealed class TestSpeech : Component
     public TestScreenSettings settings = new();
 
     public NativeTalkTtsHandler? tts;
+    public NativeRecordAsrCreateHandler? asrCreate;
+    public NativeRecordAsrCancelHandler? asrCancel;
     public NativePlayAudioHandler? player;
     public NativePlayAudioCancelHandler? playCancel;
+    public NativeSimpleRecordStartHandler? recordStart;
+    public NativeSimpleRecordStopHandler? recordStop;
     public NativeCanOneClickLoginHandler? oneKeyLoginWarmup;
     public NativeOneClickLoginHandler? oneKeyLogin;
     public NativeWeChatLoginHandler? weChatLogin;
@@ -44,8 +50,12 @@ public sealed class TestSpeech : Component
     protected override void Start()
     {
         tts = new NativeTalkTtsHandler();
+        asrCreate = new NativeRecordAsrCreateHandler();
+        asrCancel = new NativeRecordAsrCancelHandler();
         player = new NativePlayAudioHandler();
         playCancel = new NativePlayAudioCancelHandler();
+        recordStart = new NativeSimpleRecordStartHandler();
+        recordStop = new NativeSimpleRecordStopHandler();
         oneKeyLoginWarmup = new NativeCanOneClickLoginHandler();
         oneKeyLogin = new NativeOneClickLoginHandler();
         weChatLogin = new NativeWeChatLoginHandler();
@@ -73,8 +83,8 @@ public sealed class TestSpeech : Component
         column.Add("图片上传", Capture);
         column.Add("Play URL", () => ScreenRequests.Send(player, new NativePlayAudioMethod { bgmURL = settings.AudioUrl }));
         column.Add("PlayURL Cancel", () => ScreenRequests.Send(playCancel, new NativePlayAudioCancelMethod { stopSFX = true }));
-        column.Add("开始录音", null);
-        column.Add("停止录音", null);
+        column.Add("开始录音", () => ScreenRequests.Send(recordStart, new NativeSimpleRecordStartMethod { maxDuration = 60 }));
+        column.Add("停止录音", () => ScreenRequests.Send(recordStop, new NativeSimpleRecordStopMethod()));
         column.Add("wechat 分享", ShareMiniProgram, height: 100, width: 200);
         column.Add("测试分享合成（仅二维码）", () => SharePoster(withAvatar: false, nickname: null));
         column.Add("测试分享合成（二维码+头像）", () => SharePoster(withAvatar: true, nickname: null));

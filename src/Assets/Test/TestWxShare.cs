@@ -79,7 +79,7 @@ public sealed class TestWxShare : Component
             type = type,
         });
 
-    private void Group(string label, params (string Label, Action? Click)[] buttons)
+    private void Group(string label, params (string Label, Action Click)[] buttons)
     {
         var text = ScreenUi.Label(_view!.Owner, label, labelStyle.FontSize, labelStyle.Bold);
         _groups.Add((text, buttons.Select(b => ScreenUi.Button(_view.Owner, b.Label, buttonStyle.FontSize, b.Click)).ToList()));

@@ -2,6 +2,7 @@ using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Capture;
 using Assets.Scripts.MessageHandler.Config;
+using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.TTS;
 using Assets.Test;
 using Assets.Tests.MessageHandler.Audio;
@@ -9,6 +10,7 @@ using DevCloud;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Storage;
+using Ostrel;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
@@ -71,6 +73,18 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         Assert.Equal((200f, 100f), (wechat.Width, wechat.Height));
         Assert.Equal("dev", GlobalSettings.config?.devType);
         Assert.True(_engine.Log.Contains("launch splash hidden"));
+    }
+
+    [Fact]
+    public void The_recording_buttons_start_and_stop_a_recording_on_the_microphone()
+    {
+        ScreenButtons.Press(ScreenButtons.Find("开始录音"));
+        Assert.True(_engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording), "no recording started");
+
+        ScreenButtons.Press(ScreenButtons.Find("停止录音"));
+        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理")), "the recording was not stopped");
+        Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
+        Assert.False(Mic.Instance.IsRecording);
     }
 
     // The poster tests export what they composed to the settings' relative folder, below the data folder.
