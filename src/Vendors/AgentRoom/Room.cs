@@ -1,7 +1,7 @@
 using System.Text.Json;
-using AgentRoom.Media;
 using AgentRoom.Transport;
 using Engine.Networking.WebSockets;
+using VideoStills;
 
 namespace AgentRoom;
 
@@ -207,8 +207,9 @@ public sealed class Room
         {
             _engine.PlayRemoteAudio(userId, payload.Span);
         }
-        else if (kind == RoomWire.Video && _config.isAutoSubscribeVideo && VideoFrames.Decode(payload.Span) is { } decoded)
+        else if (kind == RoomWire.Video && _config.isAutoSubscribeVideo && StillFrames.Decode(payload.Span) is { } still)
         {
+            var decoded = VideoFrame.From(still);
             var key = new RemoteStreamKey(RoomID, userId, StreamIndex.kStreamIndexMain);
             if (_decodedStreams.Add(key))
             {

@@ -2,6 +2,7 @@ using AgentRoom.Media;
 using AgentRoom.Transport;
 using Engine.Scene;
 using Engine.Time;
+using VideoStills;
 
 namespace AgentRoom;
 
@@ -21,7 +22,7 @@ public sealed class RoomEngine
     private readonly MicrophoneCapture _microphone = new();
     private readonly RemoteAudioPlayer _remoteAudio;
     private VideoCaptureConfig _videoConfig = new() { Width = 360, Height = 640, FrameRate = 15 };
-    private TestCardCamera? _camera;
+    private TestCard? _camera;
     private CameraID _cameraId;
     private MirrorType _mirror;
     private bool _firstLocalFrame = true;
@@ -78,7 +79,7 @@ public sealed class RoomEngine
             return -1;
         }
 
-        _camera = new TestCardCamera(_videoConfig) { Camera = _cameraId };
+        _camera = new TestCard(_videoConfig.Width, _videoConfig.Height, _videoConfig.FrameRate) { Label = SideOf(_cameraId) };
         _firstLocalFrame = true;
         return 0;
     }
@@ -91,11 +92,13 @@ public sealed class RoomEngine
         _cameraId = cameraId;
         if (_camera != null)
         {
-            _camera.Camera = cameraId;
+            _camera.Label = SideOf(cameraId);
         }
 
         return 0;
     }
+
+    private static string SideOf(CameraID cameraId) => cameraId == CameraID.kCameraIDFront ? "front" : "back";
 
     /// <summary>Mirrors the frames given to the local renderer (what is published stays as captured).</summary>
     public int SetLocalVideoMirrorType(MirrorType mirrorType)
@@ -176,14 +179,14 @@ public sealed class RoomEngine
 
         if (publishing.Length > 0)
         {
-            var jpeg = VideoFrames.Encode(bitmap);
+            var jpeg = StillFrames.Encode(bitmap);
             foreach (var room in publishing)
             {
                 room.Publish(RoomWire.Video, jpeg);
             }
         }
 
-        OnLocalVideoSinkOnFrameEvent?.Invoke(StreamIndex.kStreamIndexMain, VideoFrames.Of(bitmap, _mirror != MirrorType.kMirrorTypeNone));
+        OnLocalVideoSinkOnFrameEvent?.Invoke(StreamIndex.kStreamIndexMain, VideoFrame.From(StillFrames.Of(bitmap, _mirror != MirrorType.kMirrorTypeNone)));
     }
 
     /// <summary>Runs the engine's capture once a frame.</summary>

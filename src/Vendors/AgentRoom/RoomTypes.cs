@@ -111,6 +111,8 @@ public sealed class VideoFrame(int width, int height, byte[] pixels)
 
     /// <summary>Width × height × 4 bytes.</summary>
     public byte[] Pixels { get; } = pixels;
+
+    internal static VideoFrame From(VideoStills.StillImage still) => new(still.Width, still.Height, still.Pixels);
 }
 
 /// <summary>Room error codes.</summary>

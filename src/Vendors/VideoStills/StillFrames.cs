@@ -1,9 +1,9 @@
 using SkiaSharp;
 
-namespace AgentRoom.Media;
+namespace VideoStills;
 
 /// <summary>Video as it travels: one JPEG image a frame, bounded in bytes and pixels.</summary>
-internal static class VideoFrames
+public static class StillFrames
 {
     public const int MaxFrameBytes = 1024 * 1024;
 
@@ -19,7 +19,7 @@ internal static class VideoFrames
     }
 
     /// <summary>The frame's RGBA pixels, or null when the bytes are not an image of a bounded size.</summary>
-    public static VideoFrame? Decode(ReadOnlySpan<byte> jpeg)
+    public static StillImage? Decode(ReadOnlySpan<byte> jpeg)
     {
         if (jpeg.IsEmpty || jpeg.Length > MaxFrameBytes)
         {
@@ -39,7 +39,7 @@ internal static class VideoFrames
     }
 
     /// <summary>The bitmap's pixels as a frame, mirrored left to right when asked.</summary>
-    public static VideoFrame Of(SKBitmap bitmap, bool mirrored = false)
+    public static StillImage Of(SKBitmap bitmap, bool mirrored = false)
     {
         var pixels = bitmap.Bytes;
         if (mirrored)
@@ -57,6 +57,9 @@ internal static class VideoFrames
             }
         }
 
-        return new VideoFrame(bitmap.Width, bitmap.Height, pixels);
+        return new StillImage(bitmap.Width, bitmap.Height, pixels);
     }
 }
+
+/// <summary>A decoded still: RGBA pixels (width × height × 4 bytes), rows top-down.</summary>
+public sealed record StillImage(int Width, int Height, byte[] Pixels);

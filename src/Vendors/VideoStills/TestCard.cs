@@ -1,13 +1,13 @@
 using System.Globalization;
 using SkiaSharp;
 
-namespace AgentRoom.Media;
+namespace VideoStills;
 
 /// <summary>
 /// The camera of a machine without one: a test card of the configured size (colour bars, a bar
-/// that moves with each frame, the frame's number and the camera's side) at the configured rate.
+/// that moves with each frame, the frame's number and a label) at the configured rate.
 /// </summary>
-internal sealed class TestCardCamera(VideoCaptureConfig config)
+public sealed class TestCard(int width, int height, int frameRate)
 {
     private static readonly SKColor[] Bars =
         [SKColors.White, SKColors.Yellow, SKColors.Cyan, SKColors.Lime, SKColors.Magenta, SKColors.Red, SKColors.Blue];
@@ -15,13 +15,14 @@ internal sealed class TestCardCamera(VideoCaptureConfig config)
     private double _next = double.NegativeInfinity;
     private int _count;
 
-    public int Width { get; } = Math.Clamp(config.Width > 0 ? config.Width : 360, 16, 1920);
+    public int Width { get; } = Math.Clamp(width > 0 ? width : 360, 16, 1920);
 
-    public int Height { get; } = Math.Clamp(config.Height > 0 ? config.Height : 640, 16, 1920);
+    public int Height { get; } = Math.Clamp(height > 0 ? height : 640, 16, 1920);
 
-    public int FrameRate { get; } = Math.Clamp(config.FrameRate > 0 ? config.FrameRate : 15, 1, 60);
+    public int FrameRate { get; } = Math.Clamp(frameRate > 0 ? frameRate : 15, 1, 60);
 
-    public CameraID Camera { get; set; }
+    /// <summary>The text drawn before the frame's number (a camera's side, a peer's name).</summary>
+    public string Label { get; set; } = string.Empty;
 
     /// <summary>The frame due at <paramref name="now"/> (real seconds), or null before its time.</summary>
     public SKBitmap? Capture(double now)
@@ -31,8 +32,9 @@ internal sealed class TestCardCamera(VideoCaptureConfig config)
             return null;
         }
 
-        // A late pump captures one frame, not every frame it missed.
-        _next = Math.Max(_next + (1.0 / FrameRate), now);
+        // A late pump captures one frame, not every frame it missed, and the next is a full period away.
+        var period = 1.0 / FrameRate;
+        _next = now >= _next + period ? now + period : _next + period;
         return Draw(_count++);
     }
 
@@ -54,7 +56,7 @@ internal sealed class TestCardCamera(VideoCaptureConfig config)
         var x = number * 8 % Width;
         canvas.DrawRect(x, Height * 0.72f, 12, Height * 0.06f, paint);
         using var font = new SKFont { Size = Height / 16f };
-        var label = string.Create(CultureInfo.InvariantCulture, $"{(Camera == CameraID.kCameraIDFront ? "front" : "back")} {number}");
+        var label = string.Create(CultureInfo.InvariantCulture, $"{Label} {number}");
         canvas.DrawText(label, 12, Height * 0.92f, font, paint);
         return bitmap;
     }
