@@ -1,5 +1,6 @@
 using Assets.Scripts.MessageHandler.ASR;
 using Assets.Scripts.TTS;
+using Engine;
 using Engine.Diagnostics;
 using Engine.Logging;
 using TencentOss;
@@ -21,6 +22,10 @@ public sealed class NativeTalkTtsHandler : BaseHandler
 
     /// <summary>The running request's cancel source; its presence is the busy mark.</summary>
     public static CancellationTokenSource? source;
+
+    // A request still running when the engine stops never ends on the next engine's main thread, so
+    // its busy mark would answer every later request 203.
+    static NativeTalkTtsHandler() => ResetHooks.Register(() => source = null);
 
     public override async Task HandleAsync(WebViewObject @object, string msg)
     {
