@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.TTS;
@@ -100,10 +101,12 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
     }
 
     // Frames without pulling audio until the service has sent everything and the upload has
-    // started: the whole speech is then cached and plays without an underrun.
+    // started: the whole speech is then cached and plays without an underrun. The service's pace
+    // is the machine's, so the bound is in real time.
     private void ReceiveAll()
     {
-        for (var i = 0; i < 600 && !_engine.Log.Contains("服务器发送完了."); i++)
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(20) && !_engine.Log.Contains("服务器发送完了."))
         {
             Frame(pull: false);
         }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Storage;
 using VornLib;
 
@@ -15,6 +16,9 @@ public sealed class DownloadCache
     public DownloadCache(string folderName)
     {
         FolderName = folderName;
+        // A download still running when the engine stops never reaches its end on the next engine's
+        // main thread, so its entry would hold the URL for good.
+        ResetHooks.Register(Cacheing.Clear);
     }
 
     /// <summary>The folder's name under the persistent data folder.</summary>

@@ -22,11 +22,7 @@ public sealed class NativeAgoraCacheEffectHandler : BaseHandler
     /// <summary>Every URL resolved once, with its local path.</summary>
     public static readonly Dictionary<string, string> Cache = new(StringComparer.Ordinal);
 
-    static NativeAgoraCacheEffectHandler() => ResetHooks.Register(() =>
-    {
-        Cache.Clear();
-        Files.Cacheing.Clear();
-    });
+    static NativeAgoraCacheEffectHandler() => ResetHooks.Register(Cache.Clear);
 
     /// <summary>URLs held while their download runs.</summary>
     public static Dictionary<string, Task<string>> Cacheing => Files.Cacheing;
