@@ -241,8 +241,8 @@ public partial class NativeMapResourceToLocalHandler
         }
     }
 
-    // Drops entries and their mappings in one pass over the ordered map (removing one by one
-    // would move the rest of it each time). A URL whose entry was replaced since (downloaded again
+    // Drops entries and their mappings by building the ordered map anew without them (removing one
+    // by one would move the rest of it each time). A URL whose entry was replaced since (downloaded again
     // while the files were deleted) keeps its new entry and mapping.
     private static void DropEntries(List<(CacheFileMetadata Entry, long Freed)> removed)
     {
@@ -266,11 +266,18 @@ public partial class NativeMapResourceToLocalHandler
             }
         }
 
-        var kept = cacheMetadata.Where(e => !(dropped.TryGetValue(e.Key, out var gone) && ReferenceEquals(gone, e.Value))).ToList();
-        cacheMetadata.Clear();
-        foreach (var (url, entry) in kept)
+        var kept = new OrderedDictionary<string, CacheFileMetadata>(cacheMetadata.Count, StringComparer.Ordinal);
+        foreach (var (url, entry) in cacheMetadata)
         {
-            cacheMetadata.Add(url, entry);
+            if (!(dropped.TryGetValue(url, out var gone) && ReferenceEquals(gone, entry)))
+            {
+                kept.Add(url, entry);
+            }
+        }
+
+        lock (cacheLock)
+        {
+            cacheMetadata = kept;
         }
     }
 
