@@ -83,7 +83,13 @@ try
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
     Seed(HitEntries, accessCount: 1);
-    Hit(Url(0));
+    var reload = NativeMapResourceToLocalHandler.CacheResource(Url(0)); // reads the seeded file on a worker
+    StepUntilDone(host, reload, TimeSpan.Zero);
+    if (reload.GetAwaiter().GetResult() == null)
+    {
+        throw new InvalidOperationException("not a hit after the reload");
+    }
+
     var hit = new List<double>(HitEntries);
     for (var i = 1; i < HitEntries; i++)
     {
@@ -137,21 +143,20 @@ try
     NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000, maxCacheSizeMB = 10_240 });
     Seed(CleanupEntries, accessCount: 1);
     var loadWatch = Stopwatch.StartNew();
-    _ = NativeMapResourceToLocalHandler.GetLocalPath(Url(0)); // the first use reads the metadata file
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds));
-    var cleanupWatch = Stopwatch.StartNew();
-    var cleanup = NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
-    var longestCleanupFrame = cleanupWatch.Elapsed; // the part before its first wait runs in the caller's frame
-    while (!cleanup.IsCompleted)
+    var firstUse = NativeMapResourceToLocalHandler.CacheResource(Url(0)); // the first use reads the metadata file
+    var longestLoadFrame = StepUntilDone(host, firstUse, loadWatch.Elapsed);
+    if (firstUse.GetAwaiter().GetResult() == null)
     {
-        var frame = Stopwatch.StartNew();
-        host.Step();
-        longestCleanupFrame = frame.Elapsed > longestCleanupFrame ? frame.Elapsed : longestCleanupFrame;
+        throw new InvalidOperationException("not a hit after the load");
     }
 
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "metadata load at {0} entries: {1:F0} ms, longest frame while it runs {2:F0} ms (goal: 33 ms at most)", CleanupEntries, loadWatch.Elapsed.TotalMilliseconds, longestLoadFrame.TotalMilliseconds));
+    var cleanupWatch = Stopwatch.StartNew();
+    var cleanup = NativeMapResourceToLocalHandler.PerformSmartCleanup(targetCount: 60_000);
+    var longestCleanupFrame = StepUntilDone(host, cleanup, cleanupWatch.Elapsed);
     cleanupWatch.Stop();
     cleanup.GetAwaiter().GetResult();
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left), longest frame while it runs {3:F0} ms", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount, longestCleanupFrame.TotalMilliseconds));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "cleanup pass at {0} entries: {1:F0} ms ({2} entries left), longest frame while it runs {3:F0} ms (goal: 33 ms at most)", CleanupEntries, cleanupWatch.Elapsed.TotalMilliseconds, NativeMapResourceToLocalHandler.EntryCount, longestCleanupFrame.TotalMilliseconds));
 
     return 0;
 }
@@ -165,6 +170,21 @@ static double Timed(Action action)
     var watch = Stopwatch.StartNew();
     action();
     return watch.Elapsed.TotalMilliseconds;
+}
+
+// Runs frames until the task is done; the longest of them and of the part before its first wait
+// (which ran in the caller's frame).
+static TimeSpan StepUntilDone(FrameHost host, Task task, TimeSpan beforeFirstWait)
+{
+    var longest = beforeFirstWait;
+    while (!task.IsCompleted)
+    {
+        var frame = Stopwatch.StartNew();
+        host.Step();
+        longest = frame.Elapsed > longest ? frame.Elapsed : longest;
+    }
+
+    return longest;
 }
 
 static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

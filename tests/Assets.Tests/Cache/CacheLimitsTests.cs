@@ -89,6 +89,40 @@ public sealed class CacheLimitsTests
     }
 
     [Fact]
+    public void Access_reports_arriving_while_the_file_loads_and_the_cleanup_runs_are_answered_and_kept()
+    {
+        using var cache = new CacheHarness();
+        NativeMapResourceToLocalHandler.SetCacheConfig(Small);
+        Write([.. Enumerable.Range(0, 12).Select(i => new Entry("http://h/" + i, 10, IdleDays: 12 - i))]);
+
+        // The cleanup first reads the file on a worker: reports that come before it is swapped in
+        // are counted on the entries read, and the late swap does not undo them.
+        var cleanup = NativeMapResourceToLocalHandler.EnsureCacheSpace();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(NativeMapResourceToLocalHandler.UpdateCacheAccessRecord("http://h/0"));
+        }
+
+        var reports = 0;
+        while (!cleanup.IsCompleted)
+        {
+            Assert.True(NativeMapResourceToLocalHandler.UpdateCacheAccessRecord("http://h/11"));
+            Assert.NotNull(NativeMapResourceToLocalHandler.GetLocalPath("http://h/11"));
+            reports++;
+            cache.Engine.Step();
+        }
+
+        cache.Engine.Await(cleanup);
+
+        // h/0, now used four times, is kept; the longest unused of the rest go.
+        Assert.Equal(["http://h/0", "http://h/7", "http://h/8", "http://h/9", "http://h/10", "http://h/11"], Urls());
+        Assert.Equal(4, NativeMapResourceToLocalHandler.GetFileMetadata("http://h/0")!.accessCount);
+        Assert.Equal(1 + reports, NativeMapResourceToLocalHandler.GetFileMetadata("http://h/11")!.accessCount);
+        NativeMapResourceToLocalHandler.FlushMetadata();
+        Assert.Contains("\"accessCount\": 4", File.ReadAllText(CacheHarness.MetadataFile));
+    }
+
+    [Fact]
     public void Entries_without_date_times_load_as_expired_and_malformed_ones_are_skipped()
     {
         using var cache = new CacheHarness();

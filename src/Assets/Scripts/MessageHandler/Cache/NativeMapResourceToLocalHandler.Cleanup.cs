@@ -17,6 +17,9 @@ public partial class NativeMapResourceToLocalHandler
     // side by side finish many times sooner than one after another.
     private const int ParallelDeletions = 8;
 
+    // Entries dropped from the maps in one frame (each slice rebuilds the ordered map once).
+    private const int DropsPerFrame = 5_000;
+
     /// <summary>Runs a cleanup when the size or the entry count is above its threshold.</summary>
     public static async Task EnsureCacheSpace()
     {
@@ -26,7 +29,7 @@ public partial class NativeMapResourceToLocalHandler
             return;
         }
 
-        EnsureLoaded();
+        await EnsureLoadedAsync();
         var size = knownCacheSize ??= await Task.Run(GetCacheSize);
         if ((float)size > config.cleanupThreshold * config.maxCacheSizeMB * (float)MiB)
         {
@@ -47,7 +50,7 @@ public partial class NativeMapResourceToLocalHandler
     /// </summary>
     public static async Task PerformSmartCleanup(int? targetCount)
     {
-        EnsureLoaded();
+        await EnsureLoadedAsync();
         var config = cacheConfig;
         var targetSize = (long)(config.targetUsageAfterCleanup * (float)(config.maxCacheSizeMB * MiB));
         var now = Now();
@@ -82,19 +85,25 @@ public partial class NativeMapResourceToLocalHandler
     public static async Task PerformPriorityBasedCleanup(long currentSize, long targetSize, int? targetCount = null)
     {
         var threshold = cacheConfig.accessCountThreshold;
-        var ranked = cacheMetadata.Values.Select(e => (Entry: e, Score: CalculateCleanupPriority(e))).OrderBy(r => r.Score).ToList();
-        var scores = ranked.ToDictionary(r => r.Entry, r => r.Score);
+
+        // The scores and their order are worked out on a worker from copies of the entries as they
+        // are now; the walk below reads each entry's live access count, so a use since still protects it.
+        var live = cacheMetadata.Values.ToArray();
+        var inputs = Array.ConvertAll(live, e => new ScoreInput(e.accessCount, e.lastAccessTime, e.createdTime, e.fileSize));
+        var (now, config) = (Now(), cacheConfig);
+        var ranked = await Task.Run(() => inputs.Select((e, i) => (Entry: live[i], Score: Priority(e, now, config))).OrderBy(r => r.Score).ToArray());
         long freed = 0;
         var next = 0;
 
         // Each round takes, in score order, the entries whose recorded sizes would reach both targets
         // and deletes their files together; a file that was already gone or could not be deleted
         // frees less than planned, and the next round takes more.
-        while (next < ranked.Count && !Reached(freed, 0))
+        while (next < ranked.Length && !Reached(freed, 0))
         {
             var round = new List<CacheFileMetadata>();
+            var scores = new Dictionary<CacheFileMetadata, float>(ReferenceEqualityComparer.Instance);
             var planned = freed;
-            for (; next < ranked.Count && !Reached(planned, round.Count); next++)
+            for (; next < ranked.Length && !Reached(planned, round.Count); next++)
             {
                 var entry = ranked[next].Entry;
                 if (entry.accessCount >= threshold)
@@ -104,13 +113,13 @@ public partial class NativeMapResourceToLocalHandler
                 }
 
                 round.Add(entry);
+                scores[entry] = ranked[next].Score;
                 planned += entry.fileSize;
             }
 
-            foreach (var (entry, bytes) in await RemoveEntries(round))
+            foreach (var (entry, bytes) in await RemoveEntries(round, (entry, _) => EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), scores[entry]))))
             {
                 freed += bytes;
-                EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), scores[entry]));
             }
         }
 
@@ -121,12 +130,17 @@ public partial class NativeMapResourceToLocalHandler
     public static float CalculateCleanupPriority(CacheFileMetadata metadata)
     {
         ArgumentNullException.ThrowIfNull(metadata);
-        var now = Now();
-        var idleDays = (float)metadata.UnusedDuration(now).TotalDays;
-        var ageDays = (float)(now - metadata.createdTime).TotalDays;
-        var use = Math.Min(metadata.accessCount, 10) / 10f * 40f;
+        return Priority(new ScoreInput(metadata.accessCount, metadata.lastAccessTime, metadata.createdTime, metadata.fileSize), Now(), cacheConfig);
+    }
+
+    // The eviction score of an entry at a time under some limits. Any thread.
+    private static float Priority(ScoreInput metadata, DateTime now, CacheConfig config)
+    {
+        var idleDays = (float)(now - metadata.LastAccessTime).TotalDays;
+        var ageDays = (float)(now - metadata.CreatedTime).TotalDays;
+        var use = Math.Min(metadata.AccessCount, 10) / 10f * 40f;
         var recency = Math.Max(0f, 30f - idleDays) / 30f * 30f;
-        var size = Math.Max(0f, 20f - (metadata.fileSize / (float)MiB / cacheConfig.maxFileSizeMB * 20f));
+        var size = Math.Max(0f, 20f - (metadata.FileSize / (float)MiB / config.maxFileSizeMB * 20f));
         var age = Math.Max(0f, 10f - (ageDays / 30f * 10f));
         return use + recency + size + age;
     }
@@ -150,12 +164,14 @@ public partial class NativeMapResourceToLocalHandler
 
         var path = FileOf(entry);
         var removed = Applied([entry], [DeleteFile(path)], [path]);
+        DropEntries(removed);
         return removed.Count == 1 ? removed[0].Freed : null;
     }
 
-    // Deletes the files of these entries on workers, then drops each entry whose file is gone;
-    // the dropped entries with the bytes each freed, in the given order.
-    private static async Task<List<(CacheFileMetadata Entry, long Freed)>> RemoveEntries(IReadOnlyList<CacheFileMetadata> entries)
+    // Deletes the files of these entries on workers, then drops each entry whose file is gone, a
+    // slice per frame (telling each to onDropped); the dropped entries with the bytes each freed,
+    // in the given order.
+    private static async Task<List<(CacheFileMetadata Entry, long Freed)>> RemoveEntries(IReadOnlyList<CacheFileMetadata> entries, Action<CacheFileMetadata, long>? onDropped = null)
     {
         if (entries.Count == 0)
         {
@@ -165,7 +181,23 @@ public partial class NativeMapResourceToLocalHandler
         var paths = entries.Select(FileOf).ToArray();
         var outcomes = new (bool Existed, string? Error)[paths.Length];
         await Task.Run(() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, i => outcomes[i] = DeleteFile(paths[i])));
-        return Applied(entries, outcomes, paths);
+        var removed = Applied(entries, outcomes, paths);
+        for (var start = 0; start < removed.Count; start += DropsPerFrame)
+        {
+            if (start > 0)
+            {
+                await Task.Yield();
+            }
+
+            var slice = removed.GetRange(start, Math.Min(DropsPerFrame, removed.Count - start));
+            DropEntries(slice);
+            foreach (var (entry, bytes) in slice)
+            {
+                onDropped?.Invoke(entry, bytes);
+            }
+        }
+
+        return removed;
     }
 
     private static List<(CacheFileMetadata Entry, long Freed)> Applied(IReadOnlyList<CacheFileMetadata> entries, (bool Existed, string? Error)[] outcomes, string[] paths)
@@ -182,7 +214,6 @@ public partial class NativeMapResourceToLocalHandler
             removed.Add((entries[i], outcomes[i].Existed ? entries[i].fileSize : 0));
         }
 
-        DropEntries(removed.Select(r => r.Entry.url));
         return removed;
     }
 
@@ -210,27 +241,46 @@ public partial class NativeMapResourceToLocalHandler
         }
     }
 
-    // Drops entries and their mappings in one pass over the ordered map (removing one by one
-    // would move the rest of it each time).
-    private static void DropEntries(IEnumerable<string> urls)
+    // Drops entries and their mappings by building the ordered map anew without them (removing one
+    // by one would move the rest of it each time). A URL whose entry was replaced since (downloaded again
+    // while the files were deleted) keeps its new entry and mapping.
+    private static void DropEntries(List<(CacheFileMetadata Entry, long Freed)> removed)
     {
-        var dropped = new HashSet<string>(urls, StringComparer.Ordinal);
-        if (dropped.Count == 0)
+        if (removed.Count == 0)
         {
             return;
         }
 
-        knownCacheSize = null;
-        var kept = cacheMetadata.Where(e => !dropped.Contains(e.Key)).ToList();
-        cacheMetadata.Clear();
-        foreach (var (url, entry) in kept)
+        var dropped = new Dictionary<string, CacheFileMetadata>(StringComparer.Ordinal);
+        foreach (var (entry, _) in removed)
         {
-            cacheMetadata.Add(url, entry);
+            dropped[entry.url] = entry;
         }
 
-        foreach (var url in dropped)
+        knownCacheSize = null;
+        foreach (var (url, entry) in dropped)
         {
-            resourceMappings.Remove(url);
+            if (!cacheMetadata.TryGetValue(url, out var current) || ReferenceEquals(current, entry))
+            {
+                resourceMappings.Remove(url);
+            }
+        }
+
+        var kept = new OrderedDictionary<string, CacheFileMetadata>(cacheMetadata.Count, StringComparer.Ordinal);
+        foreach (var (url, entry) in cacheMetadata)
+        {
+            if (!(dropped.TryGetValue(url, out var gone) && ReferenceEquals(gone, entry)))
+            {
+                kept.Add(url, entry);
+            }
+        }
+
+        lock (cacheLock)
+        {
+            cacheMetadata = kept;
         }
     }
+
+    // What an entry's score is worked out from, copied on the main thread for a worker.
+    private readonly record struct ScoreInput(int AccessCount, DateTime LastAccessTime, DateTime CreatedTime, long FileSize);
 }

@@ -22,8 +22,8 @@ public partial class NativeMapResourceToLocalHandler
     private const long MiB = 1024 * 1024;
 
     private static readonly object cacheLock = new();
-    private static readonly Dictionary<string, string> resourceMappings = new(StringComparer.Ordinal);
-    private static readonly OrderedDictionary<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> resourceMappings = new(StringComparer.Ordinal);
+    private static OrderedDictionary<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
     private static CacheConfig cacheConfig = new();
 
     private static readonly MetadataFileWriter metadataWriter = new();
@@ -31,6 +31,10 @@ public partial class NativeMapResourceToLocalHandler
     // Whether the metadata is in memory, and whether memory holds access records not yet handed to the writer.
     private static bool loaded;
     private static bool unsaved;
+
+    // A read of the metadata file running on a worker, swapped in on the main thread by whoever
+    // needs the entries first (an awaiting caller when it finishes, a caller that cannot wait at once).
+    private static Task<LoadedMetadata?>? pendingLoad;
 
     // The folder's size as last listed, plus what this process stored since; null when it must be
     // listed again (after anything was deleted, and at the start of each bridge request, so a
@@ -56,7 +60,7 @@ public partial class NativeMapResourceToLocalHandler
                 return null;
             }
 
-            EnsureLoaded();
+            await EnsureLoadedAsync();
             string? hit = null;
             lock (cacheLock)
             {
@@ -210,17 +214,55 @@ public partial class NativeMapResourceToLocalHandler
     /// <summary>Blocks until every save handed to the writer so far is on disk.</summary>
     internal static void WaitForSaves() => metadataWriter.WaitForWrites();
 
-    /// <summary>Loads the metadata unless memory already holds what the file says.</summary>
+    /// <summary>
+    /// Loads the metadata unless memory already holds what the file says; a read already running
+    /// on a worker is waited for and swapped in.
+    /// </summary>
     internal static void EnsureLoaded()
     {
-        if (!loaded)
+        if (pendingLoad is { } pending)
+        {
+            SwapIn(pending, pending.GetAwaiter().GetResult());
+        }
+        else if (NeedsLoad())
         {
             loaded = true;
             LoadMetadata();
         }
-        else if (metadataWriter.ChangedElsewhere(Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME)))
+    }
+
+    /// <summary>
+    /// Loads the metadata like <see cref="EnsureLoaded"/>, but reads and parses the file on a worker
+    /// so the main thread only swaps the new maps in; completes at once when nothing must be read.
+    /// </summary>
+    internal static async Task EnsureLoadedAsync()
+    {
+        if (pendingLoad == null && NeedsLoad())
         {
-            LoadMetadata();
+            loaded = true;
+            pendingLoad = Task.Run(ReadMetadataFile);
+        }
+
+        if (pendingLoad is { } pending)
+        {
+            SwapIn(pending, await pending);
+        }
+    }
+
+    private static bool NeedsLoad() => !loaded || metadataWriter.ChangedElsewhere(Path.Combine(GetResourceCacheDirectory(), METADATA_FILE_NAME));
+
+    // Swaps in what a worker read, unless another caller already did or a later load replaced it.
+    private static void SwapIn(Task<LoadedMetadata?> pending, LoadedMetadata? read)
+    {
+        if (pendingLoad != pending)
+        {
+            return;
+        }
+
+        pendingLoad = null;
+        if (read != null)
+        {
+            Apply(read);
         }
     }
 
@@ -239,10 +281,23 @@ public partial class NativeMapResourceToLocalHandler
         loaded = false;
         unsaved = false;
         knownCacheSize = null;
+        pendingLoad?.Wait();
+        pendingLoad = null;
     }
 
     /// <summary>Reads the metadata file into new maps and swaps them in; a malformed entry is skipped with a log line.</summary>
     public static void LoadMetadata()
+    {
+        // A read still running on a worker is older than this one: it is not swapped in after it.
+        pendingLoad = null;
+        if (ReadMetadataFile() is { } read)
+        {
+            Apply(read);
+        }
+    }
+
+    // Reads the metadata file into new maps; null when there is none or it cannot be read. Any thread.
+    private static LoadedMetadata? ReadMetadataFile()
     {
         // A reload reads what our own saves wrote, not the file they are about to replace.
         WaitForSaves();
@@ -251,7 +306,7 @@ public partial class NativeMapResourceToLocalHandler
         metadataWriter.NoteRead(file);
         if (!File.Exists(file))
         {
-            return;
+            return null;
         }
 
         try
@@ -278,21 +333,28 @@ public partial class NativeMapResourceToLocalHandler
                 }
             }
 
-            lock (cacheLock)
-            {
-                Replace(cacheMetadata, entries);
-                Replace(resourceMappings, mappings);
-            }
-
-            unsaved = false;
-            knownCacheSize = null;
-            EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "加载元数据完成，共 {0} 个缓存文件", entries.Count));
+            return new LoadedMetadata(entries, mappings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
             // An unreadable file is not read again until it changes; the next save replaces it.
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "加载元数据失败: {0}", e.Message));
+            return null;
         }
+    }
+
+    // Main thread: the new maps replace the old ones whole.
+    private static void Apply(LoadedMetadata read)
+    {
+        lock (cacheLock)
+        {
+            cacheMetadata = read.Entries;
+            resourceMappings = read.Mappings;
+        }
+
+        unsaved = false;
+        knownCacheSize = null;
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "加载元数据完成，共 {0} 个缓存文件", read.Entries.Count));
     }
 
     /// <summary>
@@ -463,14 +525,8 @@ public partial class NativeMapResourceToLocalHandler
         return null;
     }
 
-    private static void Replace<TValue>(IDictionary<string, TValue> target, IDictionary<string, TValue> source)
-    {
-        target.Clear();
-        foreach (var (key, value) in source)
-        {
-            target.Add(key, value);
-        }
-    }
+    // The maps a read of the metadata file produced.
+    private sealed record LoadedMetadata(OrderedDictionary<string, CacheFileMetadata> Entries, Dictionary<string, string> Mappings);
 
     [GeneratedRegex(@"^\.[A-Za-z0-9_-]{1,16}$")]
     private static partial Regex ExtensionPattern();
