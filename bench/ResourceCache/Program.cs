@@ -5,7 +5,8 @@
 // other files, and the medians of five rounds are compared); a hit at 10,000 entries (µs per
 // lookup; no hit here reaches a fifth access, so none of them saves); a metadata save at 10,000
 // entries on its own (the main thread's copy, and the write until it is on disk) and the longest
-// frame while saves run; a cleanup pass at 100,000 entries.
+// frame while saves run; the first load of the metadata at 100,000 entries and a cleanup pass of
+// them (each with the longest frame while it runs).
 // Usage: dotnet run -c Release --project bench/ResourceCache
 using System.Diagnostics;
 using System.Globalization;

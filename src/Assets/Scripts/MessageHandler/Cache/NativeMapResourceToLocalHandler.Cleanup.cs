@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Engine.Logging;
 using Engine.Networking;
@@ -9,7 +10,11 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// against the thresholds, and a cleanup drops expired and long-unused entries, then the lowest
 /// scored ones that are not protected by their use, until both the size and the count are back
 /// under their targets. The files are deleted off the main thread, several at once (a deletion is
-/// a file-system call each, the slow part of a large cleanup); the entries change on the main thread.
+/// a file-system call each, the slow part of a large cleanup); the entries change on the main thread,
+/// a few milliseconds a frame, so that a cleanup of many entries never holds up a frame. An entry
+/// used after it was picked for removal is kept: a hit keeps its file if no worker has taken it
+/// yet, and otherwise waits until it is gone and downloads the URL again, so a hit never answers a
+/// file about to vanish.
 /// </summary>
 public partial class NativeMapResourceToLocalHandler
 {
@@ -17,8 +22,15 @@ public partial class NativeMapResourceToLocalHandler
     // side by side finish many times sooner than one after another.
     private const int ParallelDeletions = 8;
 
-    // Entries dropped from the maps in one frame (each slice rebuilds the ordered map once).
-    private const int DropsPerFrame = 5_000;
+    // Work over many entries (listing them for deletion, dropping and logging them: a log line can
+    // be a file write) runs for this long in a frame at most, then goes on in the next.
+    private static readonly TimeSpan WorkTimePerFrame = TimeSpan.FromMilliseconds(8);
+
+    // Entries worked on between two looks at the clock.
+    private const int StepsPerCheck = 64;
+
+    // The removals whose files are being listed or deleted now. Main thread.
+    private static readonly List<FileDeletions> runningDeletions = [];
 
     /// <summary>Runs a cleanup when the size or the entry count is above its threshold.</summary>
     public static async Task EnsureCacheSpace()
@@ -54,14 +66,27 @@ public partial class NativeMapResourceToLocalHandler
         var config = cacheConfig;
         var targetSize = (long)(config.targetUsageAfterCleanup * (float)(config.maxCacheSizeMB * MiB));
         var now = Now();
-        var stale = new List<CacheFileMetadata>();
-        foreach (var entry in cacheMetadata.Values.Where(e => e.IsExpired(now)))
-        {
-            EngineLog.Log("清理过期文件: " + UrlRedaction.Redact(entry.url));
-            stale.Add(entry);
-        }
 
-        stale.AddRange(cacheMetadata.Values.Where(e => !e.IsExpired(now) && e.UnusedDuration(now).TotalDays > config.maxUnusedDays));
+        // The expired entries, then those unused for too long, from a list of the entries as they are now.
+        var entries = cacheMetadata.Values.ToArray();
+        var stale = new List<Picked>();
+        var unused = new List<Picked>();
+        await InFrames(0, entries.Length, i =>
+        {
+            var entry = entries[i];
+            if (entry.IsExpired(now))
+            {
+                EngineLog.Log("清理过期文件: " + UrlRedaction.Redact(entry.url));
+                stale.Add(new Picked(entry, entry.accessCount));
+            }
+            else if (entry.UnusedDuration(now).TotalDays > config.maxUnusedDays)
+            {
+                unused.Add(new Picked(entry, entry.accessCount));
+            }
+
+            return true;
+        });
+        stale.AddRange(unused);
         await RemoveEntries(stale);
 
         var measured = await Task.Run(GetCacheSize);
@@ -89,9 +114,15 @@ public partial class NativeMapResourceToLocalHandler
         // The scores and their order are worked out on a worker from copies of the entries as they
         // are now; the walk below reads each entry's live access count, so a use since still protects it.
         var live = cacheMetadata.Values.ToArray();
-        var inputs = Array.ConvertAll(live, e => new ScoreInput(e.accessCount, e.lastAccessTime, e.createdTime, e.fileSize));
+        var inputs = new ScoreInput[live.Length];
+        await InFrames(0, live.Length, i =>
+        {
+            var entry = live[i];
+            inputs[i] = new ScoreInput(entry.accessCount, entry.lastAccessTime, entry.createdTime, entry.fileSize);
+            return true;
+        });
         var (now, config) = (Now(), cacheConfig);
-        var ranked = await Task.Run(() => inputs.Select((e, i) => (Entry: live[i], Score: Priority(e, now, config))).OrderBy(r => r.Score).ToArray());
+        var ranked = await Task.Run(() => inputs.Select((e, i) => (Entry: live[i], Score: Priority(e, now, config), Uses: e.AccessCount)).OrderBy(r => r.Score).ToArray());
         long freed = 0;
         var next = 0;
 
@@ -100,27 +131,32 @@ public partial class NativeMapResourceToLocalHandler
         // frees less than planned, and the next round takes more.
         while (next < ranked.Length && !Reached(freed, 0))
         {
-            var round = new List<CacheFileMetadata>();
-            var scores = new Dictionary<CacheFileMetadata, float>(ReferenceEqualityComparer.Instance);
+            var deletions = new FileDeletions(ParallelDeletions, DeleteFile);
+            var scores = new List<float>();
             var planned = freed;
-            for (; next < ranked.Length && !Reached(planned, round.Count); next++)
+            runningDeletions.Add(deletions);
+            next = await InFrames(next, ranked.Length, i =>
             {
-                var entry = ranked[next].Entry;
+                if (Reached(planned, deletions.Entries.Count))
+                {
+                    return false;
+                }
+
+                var (entry, score, uses) = ranked[i];
                 if (entry.accessCount >= threshold)
                 {
                     EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保护高频文件: {0} (访问次数: {1})", UrlRedaction.Redact(entry.url), entry.accessCount));
-                    continue;
+                }
+                else if (List(deletions, new Picked(entry, uses)))
+                {
+                    scores.Add(score);
+                    planned += entry.fileSize;
                 }
 
-                round.Add(entry);
-                scores[entry] = ranked[next].Score;
-                planned += entry.fileSize;
-            }
+                return true;
+            });
 
-            foreach (var (entry, bytes) in await RemoveEntries(round, (entry, _) => EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), scores[entry]))))
-            {
-                freed += bytes;
-            }
+            freed += (await RemoveListed(deletions, (i, _) => EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(deletions.Entries[i].url), scores[i])))).Freed;
         }
 
         bool Reached(long bytes, int leaving) => bytes >= currentSize - targetSize && !(cacheMetadata.Count - leaving > targetCount);
@@ -163,124 +199,159 @@ public partial class NativeMapResourceToLocalHandler
         }
 
         var path = FileOf(entry);
-        var removed = Applied([entry], [DeleteFile(path)], [path]);
-        DropEntries(removed);
-        return removed.Count == 1 ? removed[0].Freed : null;
+        return Settle(entry, path, DeleteFile(path));
     }
 
-    // Deletes the files of these entries on workers, then drops each entry whose file is gone, a
-    // slice per frame (telling each to onDropped); the dropped entries with the bytes each freed,
-    // in the given order.
-    private static async Task<List<(CacheFileMetadata Entry, long Freed)>> RemoveEntries(IReadOnlyList<CacheFileMetadata> entries, Action<CacheFileMetadata, long>? onDropped = null)
+    // Removes these entries with their files (see RemoveListed); an entry used, replaced or
+    // dropped since it was picked is kept. How many were dropped, and the bytes that freed.
+    private static async Task<(int Count, long Freed)> RemoveEntries(IReadOnlyList<Picked> picked)
     {
-        if (entries.Count == 0)
+        if (picked.Count == 0)
         {
-            return [];
+            return (0, 0);
         }
 
-        var paths = entries.Select(FileOf).ToArray();
-        var outcomes = new (bool Existed, string? Error)[paths.Length];
-        await Task.Run(() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ParallelDeletions }, i => outcomes[i] = DeleteFile(paths[i])));
-        var removed = Applied(entries, outcomes, paths);
-        for (var start = 0; start < removed.Count; start += DropsPerFrame)
+        var deletions = new FileDeletions(ParallelDeletions, DeleteFile);
+        runningDeletions.Add(deletions);
+        await InFrames(0, picked.Count, i =>
         {
-            if (start > 0)
+            List(deletions, picked[i]);
+            return true;
+        });
+        return await RemoveListed(deletions);
+    }
+
+    // Lists an entry for deletion unless it was used since it was picked (its access count moved
+    // on: it was handed out as a hit), or replaced or dropped.
+    private static bool List(FileDeletions deletions, Picked picked) =>
+        picked.Entry.accessCount == picked.Uses
+        && cacheMetadata.TryGetValue(picked.Entry.url, out var current)
+        && ReferenceEquals(current, picked.Entry)
+        && deletions.Add(picked.Entry, FileOf(picked.Entry));
+
+    // Deletes the listed files on workers, then drops each entry whose file is gone, a few
+    // milliseconds a frame, telling onDropped its index and the bytes it freed; an entry whose file
+    // could not be deleted, or that a hit kept meanwhile, stays. How many were dropped, and the bytes freed.
+    private static async Task<(int Count, long Freed)> RemoveListed(FileDeletions deletions, Action<int, long>? onDropped = null)
+    {
+        try
+        {
+            await deletions.Start();
+        }
+        finally
+        {
+            runningDeletions.Remove(deletions);
+        }
+
+        var (count, freed) = (0, 0L);
+        await InFrames(0, deletions.Entries.Count, i =>
+        {
+            if (Settle(deletions.Entries[i], deletions.Paths[i], deletions.Outcomes[i]) is { } bytes)
+            {
+                count++;
+                freed += bytes;
+                onDropped?.Invoke(i, bytes);
+            }
+
+            return true;
+        });
+        return (count, freed);
+    }
+
+    // Drops an entry whose file came out of its deletion so: the bytes that freed (its recorded
+    // size, or 0 when the file was gone already), or null when the entry stays (the file could not
+    // be deleted, or a hit kept it).
+    private static long? Settle(CacheFileMetadata entry, string path, (DeletionResult Result, string? Error) outcome)
+    {
+        switch (outcome.Result)
+        {
+            case DeletionResult.Failed:
+                EngineLog.Error("删除缓存文件失败: " + path + ", " + outcome.Error);
+                return null;
+            case DeletionResult.Kept:
+                return null;
+        }
+
+        // A URL whose entry was replaced since (downloaded again) keeps its new entry and mapping.
+        knownCacheSize = null;
+        lock (cacheLock)
+        {
+            if (!cacheMetadata.TryGetValue(entry.url, out var current) || ReferenceEquals(current, entry))
+            {
+                cacheMetadata.Remove(entry.url);
+                resourceMappings.Remove(entry.url);
+            }
+        }
+
+        return outcome.Result == DeletionResult.Deleted ? entry.fileSize : 0;
+    }
+
+    // A hit's claim on the file of a URL: null when no removal running now will delete it (a file
+    // no worker has reached yet is kept from them), else a task that completes once the removals
+    // that took it are over.
+    private static Task? KeepFromDeletion(string url)
+    {
+        List<Task>? taken = null;
+        foreach (var deletions in runningDeletions)
+        {
+            if (!deletions.TryKeep(url))
+            {
+                (taken ??= []).Add(deletions.Finished!);
+            }
+        }
+
+        return taken == null ? null : Task.WhenAll(taken);
+    }
+
+    // Runs step for the indexes from start while it returns true, WorkTimePerFrame at most in one
+    // frame (then the next frame goes on); the first index it did not take.
+    private static async Task<int> InFrames(int start, int end, Func<int, bool> step)
+    {
+        var began = Stopwatch.GetTimestamp();
+        for (var i = start; i < end; i++)
+        {
+            if ((i - start) % StepsPerCheck == StepsPerCheck - 1 && Stopwatch.GetElapsedTime(began) >= WorkTimePerFrame)
             {
                 await Task.Yield();
+                began = Stopwatch.GetTimestamp();
             }
 
-            var slice = removed.GetRange(start, Math.Min(DropsPerFrame, removed.Count - start));
-            DropEntries(slice);
-            foreach (var (entry, bytes) in slice)
+            if (!step(i))
             {
-                onDropped?.Invoke(entry, bytes);
+                return i;
             }
         }
 
-        return removed;
-    }
-
-    private static List<(CacheFileMetadata Entry, long Freed)> Applied(IReadOnlyList<CacheFileMetadata> entries, (bool Existed, string? Error)[] outcomes, string[] paths)
-    {
-        var removed = new List<(CacheFileMetadata Entry, long Freed)>(entries.Count);
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (outcomes[i].Error is { } error)
-            {
-                EngineLog.Error("删除缓存文件失败: " + paths[i] + ", " + error);
-                continue;
-            }
-
-            removed.Add((entries[i], outcomes[i].Existed ? entries[i].fileSize : 0));
-        }
-
-        return removed;
+        return end;
     }
 
     // The file of an entry: where its mapping points, else its name in the cache folder.
     private static string FileOf(CacheFileMetadata entry) =>
         resourceMappings.TryGetValue(entry.url, out var mapped) ? mapped : Path.Combine(GetResourceCacheDirectory(), entry.fileName);
 
-    // Deletes one file; whether it was there, and the error when it could not be deleted. Any thread.
-    private static (bool Existed, string? Error) DeleteFile(string path)
+    // Deletes one file. Any thread.
+    private static (DeletionResult Result, string? Error) DeleteFile(string path)
     {
         try
         {
             var file = new FileInfo(path);
             if (!file.Exists)
             {
-                return (false, null);
+                return (DeletionResult.AlreadyGone, null);
             }
 
             file.Delete();
-            return (true, null);
+            return (DeletionResult.Deleted, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (true, e.Message);
-        }
-    }
-
-    // Drops entries and their mappings by building the ordered map anew without them (removing one
-    // by one would move the rest of it each time). A URL whose entry was replaced since (downloaded again
-    // while the files were deleted) keeps its new entry and mapping.
-    private static void DropEntries(List<(CacheFileMetadata Entry, long Freed)> removed)
-    {
-        if (removed.Count == 0)
-        {
-            return;
-        }
-
-        var dropped = new Dictionary<string, CacheFileMetadata>(StringComparer.Ordinal);
-        foreach (var (entry, _) in removed)
-        {
-            dropped[entry.url] = entry;
-        }
-
-        knownCacheSize = null;
-        foreach (var (url, entry) in dropped)
-        {
-            if (!cacheMetadata.TryGetValue(url, out var current) || ReferenceEquals(current, entry))
-            {
-                resourceMappings.Remove(url);
-            }
-        }
-
-        var kept = new OrderedDictionary<string, CacheFileMetadata>(cacheMetadata.Count, StringComparer.Ordinal);
-        foreach (var (url, entry) in cacheMetadata)
-        {
-            if (!(dropped.TryGetValue(url, out var gone) && ReferenceEquals(gone, entry)))
-            {
-                kept.Add(url, entry);
-            }
-        }
-
-        lock (cacheLock)
-        {
-            cacheMetadata = kept;
+            return (DeletionResult.Failed, e.Message);
         }
     }
 
     // What an entry's score is worked out from, copied on the main thread for a worker.
     private readonly record struct ScoreInput(int AccessCount, DateTime LastAccessTime, DateTime CreatedTime, long FileSize);
+
+    // An entry picked for removal, with its access count then.
+    private readonly record struct Picked(CacheFileMetadata Entry, int Uses);
 }

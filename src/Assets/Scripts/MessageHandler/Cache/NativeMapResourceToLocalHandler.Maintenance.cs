@@ -89,9 +89,9 @@ public partial class NativeMapResourceToLocalHandler
     {
         EnsureLoaded();
         var now = Now();
-        var removed = await RemoveEntries([.. cacheMetadata.Values.Where(e => e.IsExpired(now))]);
+        var (removed, _) = await RemoveEntries([.. cacheMetadata.Values.Where(e => e.IsExpired(now)).Select(e => new Picked(e, e.accessCount))]);
         SaveMetadata();
-        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "清理过期文件完成，清理了 {0} 个文件", removed.Count));
+        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "清理过期文件完成，清理了 {0} 个文件", removed));
     }
 
     /// <summary>Lets a known URL expire <paramref name="days"/> days from now (a past time for a negative count); unknown URLs are ignored.</summary>

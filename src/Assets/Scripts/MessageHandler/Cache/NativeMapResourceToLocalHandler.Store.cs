@@ -21,9 +21,29 @@ public partial class NativeMapResourceToLocalHandler
 
     private const long MiB = 1024 * 1024;
 
+    private const string OctetStream = "application/octet-stream";
+
+    private static readonly Dictionary<string, string> ContentTypeOfExtension = new(StringComparer.Ordinal)
+    {
+        [".jpg"] = "image/jpeg",
+        [".jpeg"] = "image/jpeg",
+        [".png"] = "image/png",
+        [".gif"] = "image/gif",
+        [".webp"] = "image/webp",
+        [".svg"] = "image/svg+xml",
+        [".mp4"] = "video/mp4",
+        [".mp3"] = "audio/mpeg",
+        [".pdf"] = "application/pdf",
+        [".json"] = "application/json",
+        [".js"] = "text/javascript",
+        [".css"] = "text/css",
+        [".html"] = "text/html",
+        [".txt"] = "text/plain",
+    };
+
     private static readonly object cacheLock = new();
     private static Dictionary<string, string> resourceMappings = new(StringComparer.Ordinal);
-    private static OrderedDictionary<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
+    private static InsertionOrderedMap<string, CacheFileMetadata> cacheMetadata = new(StringComparer.Ordinal);
     private static CacheConfig cacheConfig = new();
 
     private static readonly MetadataFileWriter metadataWriter = new();
@@ -62,11 +82,15 @@ public partial class NativeMapResourceToLocalHandler
 
             await EnsureLoadedAsync();
             string? hit = null;
+            Task? deleting;
             lock (cacheLock)
             {
+                // A removal running on workers answers first whether it may still delete the file;
+                // a file it has not reached yet is kept from it.
+                deleting = KeepFromDeletion(url);
                 if (resourceMappings.TryGetValue(url, out var mapped))
                 {
-                    if (File.Exists(mapped))
+                    if (deleting == null && File.Exists(mapped))
                     {
                         hit = mapped;
                     }
@@ -83,6 +107,12 @@ public partial class NativeMapResourceToLocalHandler
                 UpdateAccessRecord(url);
                 EngineLog.Log("资源已存在缓存: " + UrlRedaction.Redact(url) + " -> " + hit);
                 return hit;
+            }
+
+            // The download writes where the file being deleted was: only once it is gone.
+            if (deleting != null)
+            {
+                await deleting;
             }
 
             await EnsureCacheSpace();
@@ -110,7 +140,7 @@ public partial class NativeMapResourceToLocalHandler
             lock (cacheLock)
             {
                 resourceMappings[url] = path;
-                cacheMetadata[url] = new CacheFileMetadata
+                cacheMetadata.Set(url, new CacheFileMetadata
                 {
                     url = url,
                     fileName = name,
@@ -120,7 +150,7 @@ public partial class NativeMapResourceToLocalHandler
                     expiryTime = DaysFrom(now, cacheConfig.defaultExpireDays),
                     accessCount = 1,
                     contentType = GetContentTypeFromExtension(name),
-                };
+                });
             }
 
             knownCacheSize += length;
@@ -283,6 +313,7 @@ public partial class NativeMapResourceToLocalHandler
         knownCacheSize = null;
         pendingLoad?.Wait();
         pendingLoad = null;
+        runningDeletions.Clear();
     }
 
     /// <summary>Reads the metadata file into new maps and swaps them in; a malformed entry is skipped with a log line.</summary>
@@ -311,31 +342,25 @@ public partial class NativeMapResourceToLocalHandler
 
         try
         {
-            var entries = new OrderedDictionary<string, CacheFileMetadata>(StringComparer.Ordinal);
-            var mappings = new Dictionary<string, string>(StringComparer.Ordinal);
-            using (var document = JsonDocument.Parse(File.ReadAllText(file)))
+            InsertionOrderedMap<string, CacheFileMetadata> entries;
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
             {
-                var index = 0;
-                foreach (var item in document.RootElement.GetProperty("items").EnumerateArray())
-                {
-                    var entry = ReadEntry(item, index++);
-                    if (entry == null)
-                    {
-                        continue;
-                    }
+                entries = MetadataFileReader.Read(stream);
+            }
 
-                    entries[entry.url] = entry;
-                    var path = Path.Combine(folder, entry.fileName);
-                    if (File.Exists(path))
-                    {
-                        mappings[entry.url] = path;
-                    }
+            var mappings = new Dictionary<string, string>(entries.Count, StringComparer.Ordinal);
+            foreach (var entry in entries.Values)
+            {
+                var path = Path.Combine(folder, entry.fileName);
+                if (File.Exists(path))
+                {
+                    mappings[entry.url] = path;
                 }
             }
 
             return new LoadedMetadata(entries, mappings);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // An unreadable file is not read again until it changes; the next save replaces it.
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "加载元数据失败: {0}", e.Message));
@@ -409,24 +434,12 @@ public partial class NativeMapResourceToLocalHandler
         return ExtensionPattern().IsMatch(extension) ? extension : ".dat";
     }
 
+    /// <summary>The MIME type of a file name's extension, whatever its case; "application/octet-stream" for any other.</summary>
     public static string GetContentTypeFromExtension(string fileName) =>
-        Path.GetExtension(fileName).ToLowerInvariant() switch
-        {
-            ".jpg" or ".jpeg" => "image/jpeg",
-            ".png" => "image/png",
-            ".gif" => "image/gif",
-            ".webp" => "image/webp",
-            ".svg" => "image/svg+xml",
-            ".mp4" => "video/mp4",
-            ".mp3" => "audio/mpeg",
-            ".pdf" => "application/pdf",
-            ".json" => "application/json",
-            ".js" => "text/javascript",
-            ".css" => "text/css",
-            ".html" => "text/html",
-            ".txt" => "text/plain",
-            _ => "application/octet-stream",
-        };
+        ContentTypeOfExtension.GetValueOrDefault(Path.GetExtension(fileName).ToLowerInvariant(), OctetStream);
+
+    /// <summary>Every type <see cref="GetContentTypeFromExtension"/> gives.</summary>
+    internal static IEnumerable<string> ContentTypes => ContentTypeOfExtension.Values.Append(OctetStream).Distinct();
 
     /// <summary>A hit from the bridge: counted, and written every fifth time.</summary>
     public static void UpdateAccessRecord(string url)
@@ -503,30 +516,8 @@ public partial class NativeMapResourceToLocalHandler
         }
     }
 
-    // A stored entry without a URL or with a file name that is not a plain name in the cache folder is skipped.
-    private static CacheFileMetadata? ReadEntry(JsonElement item, int index)
-    {
-        try
-        {
-            var entry = StoredJson.Read<CacheFileMetadata>(item);
-            if (entry != null && !string.IsNullOrEmpty(entry.url) && StoredJson.IsPlainFileName(entry.fileName))
-            {
-                entry.contentType ??= string.Empty;
-                return entry;
-            }
-        }
-        catch (JsonException e)
-        {
-            EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "跳过无法读取的缓存条目 [{0}]: {1}", index, e.Message));
-            return null;
-        }
-
-        EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "跳过无效的缓存条目 [{0}]", index));
-        return null;
-    }
-
     // The maps a read of the metadata file produced.
-    private sealed record LoadedMetadata(OrderedDictionary<string, CacheFileMetadata> Entries, Dictionary<string, string> Mappings);
+    private sealed record LoadedMetadata(InsertionOrderedMap<string, CacheFileMetadata> Entries, Dictionary<string, string> Mappings);
 
     [GeneratedRegex(@"^\.[A-Za-z0-9_-]{1,16}$")]
     private static partial Regex ExtensionPattern();
