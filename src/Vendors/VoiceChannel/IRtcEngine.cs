@@ -18,10 +18,10 @@ public interface IRtcEngine : IDisposable
 
     int SetDefaultAudioRouteToSpeakerphone(bool defaultToSpeaker);
 
-    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    /// <summary>Turns video on: the camera (a test card) runs while in a channel, and the others' video is decoded for surfaces.</summary>
     int EnableVideo();
 
-    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    /// <summary>The camera's size and frame rate (each side 1 to 1920 pixels, 1 to 60 frames a second); else ERR_INVALID_ARGUMENT.</summary>
     int SetVideoEncoderConfiguration(VideoEncoderConfiguration config);
 
     int SetChannelProfile(CHANNEL_PROFILE_TYPE profile);

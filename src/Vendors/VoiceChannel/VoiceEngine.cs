@@ -6,7 +6,8 @@ namespace VoiceChannel;
 
 /// <summary>
 /// The voice channel engine: a room connection per join, the microphone's voice sent as Opus, the
-/// remote users played through the mixer, sound effects and one audio mix. Calls come on the main
+/// remote users played through the mixer, sound effects and one audio mix, and (once enabled) the
+/// camera's video sent as JPEG stills and the others' decoded for video surfaces. Calls come on the main
 /// thread; the connection reports on its own thread, and every event goes through the main-thread
 /// context that was current at <see cref="Initialize"/>, in the order it happened.
 /// </summary>
@@ -41,12 +42,16 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
     public VoiceEngine()
     {
+        Video = new ChannelVideo(SendVideo);
         _board = new SoundBoard(_published, soundId => Raise(h => h.OnAudioEffectFinished(soundId)), (state, reason) => Raise(h => h.OnAudioMixingStateChanged(state, reason)));
     }
 
     private static int Fail(ERROR_CODE_TYPE code) => -(int)code;
 
     private RtcConnection Connection => new(_channelId, _uid);
+
+    /// <summary>The engine's camera and the others' video.</summary>
+    internal ChannelVideo Video { get; }
 
     public int Initialize(RtcEngineContext context)
     {
@@ -84,9 +89,9 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     // One output on this machine: the route is the speaker already.
     public int SetDefaultAudioRouteToSpeakerphone(bool defaultToSpeaker) => Ready();
 
-    public int EnableVideo() => Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+    public int EnableVideo() => Ready() is var r and < 0 ? r : Video.Enable();
 
-    public int SetVideoEncoderConfiguration(VideoEncoderConfiguration config) => Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+    public int SetVideoEncoderConfiguration(VideoEncoderConfiguration config) => Ready() is var r and < 0 ? r : Video.Configure(config);
 
     public int SetChannelProfile(CHANNEL_PROFILE_TYPE profile) =>
         Enum.IsDefined(profile) ? Ready() : Fail(ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT);
@@ -188,6 +193,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         _connection = new RoomConnection(WebSocketAddress(server), new RoomMessage { Type = "join", AppId = _appId, Token = token ?? string.Empty, Channel = channelId, Uid = uid }, this);
         Raise(h => h.OnConnectionStateChanged(Connection, CONNECTION_STATE_TYPE.CONNECTION_STATE_CONNECTING, CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_CONNECTING));
         _connection.Start();
+        Video.Start(channelId);
         UpdateCapture();
         return 0;
     }
@@ -200,9 +206,9 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
             return Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED);
         }
 
-        if (options.publishCameraTrack == true)
+        if (options.publishCameraTrack is { } camera)
         {
-            return Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+            Video.PublishCamera = camera;
         }
 
         if (options.publishMicrophoneTrack is { } microphone)
@@ -234,6 +240,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         _connection = null;
         _joined = false;
         StopCapture();
+        Video.Stop();
         _board.StopAllEffects();
         _board.StopMixing();
         _playback.Stop();
@@ -280,6 +287,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         _disposed = true;
         _handler = null;
         StopCapture();
+        Video.Dispose();
         _connection?.Dispose();
         _connection = null;
         RtcEngine.Forget(this);
@@ -324,6 +332,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     void IRoomListener.UserOffline(uint uid, USER_OFFLINE_REASON_TYPE reason)
     {
         _playback.Remove(uid);
+        Video.Remove(uid);
         var connection = Connection;
         Raise(h => h.OnUserOffline(connection, uid, reason));
     }
@@ -332,6 +341,12 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     {
         Interlocked.Add(ref _receivedBytes, packet.Length);
         _playback.VoiceOf(uid).Add(sequence, packet);
+    }
+
+    void IRoomListener.Video(uint uid, ReadOnlySpan<byte> jpeg)
+    {
+        Interlocked.Add(ref _receivedBytes, jpeg.Length);
+        Video.Received(uid, jpeg);
     }
 
     void IRoomListener.Lost()
@@ -391,7 +406,17 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         if (_joined && _connection is { } connection)
         {
             Interlocked.Add(ref _sentBytes, packet.Length);
-            connection.SendVoice(RoomMessage.Voice(sequence, packet));
+            connection.SendMedia(RoomMessage.Voice(sequence, packet));
+        }
+    }
+
+    // The camera's stills go out as the voice does: while joined, as a broadcaster.
+    private void SendVideo(byte[] jpeg)
+    {
+        if (_joined && _role == CLIENT_ROLE_TYPE.CLIENT_ROLE_BROADCASTER && _connection is { } connection)
+        {
+            Interlocked.Add(ref _sentBytes, jpeg.Length);
+            connection.SendMedia(RoomMessage.Video(jpeg));
         }
     }
 

@@ -5,7 +5,7 @@ namespace DevCloud.VoiceRoom;
 
 /// <summary>
 /// One user in a channel: a connected client or the scripted peer. What the room sends it goes
-/// through one queue, so one slow member never holds the others up; voice it cannot take in time
+/// through one queue, so one slow member never holds the others up; what it cannot take in time
 /// is dropped, oldest first.
 /// </summary>
 internal sealed class RoomMember
@@ -14,6 +14,7 @@ internal sealed class RoomMember
         Channel.CreateBounded<(WebSocketMessageType, byte[])>(new BoundedChannelOptions(128) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
 
     private long _voiceFrames;
+    private long _videoFrames;
 
     public RoomMember(uint uid, WebSocket? socket)
     {
@@ -29,7 +30,11 @@ internal sealed class RoomMember
     /// <summary>Voice frames this member has sent to the room.</summary>
     public long VoiceFrames => Interlocked.Read(ref _voiceFrames);
 
-    public void CountVoice() => Interlocked.Increment(ref _voiceFrames);
+    /// <summary>Video stills this member has sent to the room.</summary>
+    public long VideoFrames => Interlocked.Read(ref _videoFrames);
+
+    /// <summary>Counts a frame the member sent, by its kind.</summary>
+    public void Count(byte kind) => Interlocked.Increment(ref kind == RoomFrame.VideoKind ? ref _videoFrames : ref _voiceFrames);
 
     public void Send(RoomFrame message) => Send(WebSocketMessageType.Text, message.ToUtf8());
 

@@ -51,22 +51,48 @@ public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal(WebSocketCloseStatus.ProtocolError, socket.CloseStatus);
     }
 
-    [Fact]
-    public async Task Voice_is_relayed_to_the_others_with_the_senders_uid_and_a_leave_is_told()
+    public static TheoryData<byte[], byte[]> Media => new()
+    {
+        { [1, 0, 7, 0xAA, 0xBB], [1, 0, 0, 0, 12, 0, 7, 0xAA, 0xBB] }, // voice: kind, sequence, packet
+        { [2, 0xFF, 0xD8, 0xFF], [2, 0, 0, 0, 12, 0xFF, 0xD8, 0xFF] }, // video: kind, still
+    };
+
+    [Theory]
+    [MemberData(nameof(Media))]
+    public async Task Media_is_relayed_to_the_others_with_the_senders_uid_and_a_leave_is_told(byte[] sent, byte[] relayed)
     {
         using var first = await JoinAsync(11);
         using var second = await JoinAsync(12);
         Assert.Equal("user-joined", (await ReceiveJsonAsync(first)).GetProperty("type").GetString());
 
-        await second.SendAsync(new byte[] { 0, 7, 0xAA, 0xBB }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        await second.SendAsync(new byte[] { 9, 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None); // no such kind: dropped
+        await second.SendAsync(sent, WebSocketMessageType.Binary, true, CancellationToken.None);
         var (type, bytes) = await ReceiveAsync(first);
         Assert.Equal(WebSocketMessageType.Binary, type);
-        Assert.Equal(new byte[] { 0, 0, 0, 12, 0, 7, 0xAA, 0xBB }, bytes);
+        Assert.Equal(relayed, bytes);
 
         await SendTextAsync(second, """{"type":"leave"}""");
         Assert.Equal("left", (await ReceiveJsonAsync(second)).GetProperty("type").GetString());
         var offline = await ReceiveJsonAsync(first);
         Assert.Equal(("user-offline", 12u, 0), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
+    }
+
+    [Fact]
+    public async Task A_still_larger_than_the_room_takes_closes_the_senders_connection_as_too_big()
+    {
+        using var first = await JoinAsync(21);
+        using var second = await JoinAsync(22);
+        Assert.Equal("user-joined", (await ReceiveJsonAsync(first)).GetProperty("type").GetString());
+
+        var still = new byte[RoomFrame.MaxMediaBytes + 1];
+        still[0] = RoomFrame.VideoKind;
+        await second.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        Assert.Equal(WebSocketMessageType.Close, (await ReceiveAsync(second)).MessageType);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, second.CloseStatus);
+        Assert.Contains("longer than the room takes", second.CloseStatusDescription, StringComparison.Ordinal);
+        var offline = await ReceiveJsonAsync(first);
+        Assert.Equal(("user-offline", 22u, 1), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
     }
 
     private static async Task SendTextAsync(ClientWebSocket socket, string text) =>
