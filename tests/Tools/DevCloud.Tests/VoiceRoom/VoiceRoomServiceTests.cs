@@ -95,6 +95,55 @@ public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal(("user-offline", 22u, 1), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
     }
 
+    [Fact]
+    public async Task A_member_flooded_with_stills_it_does_not_read_still_gets_the_news()
+    {
+        using var slow = await JoinAsync(31);
+        using var sender = await JoinAsync(32);
+        var still = new byte[64 * 1024];
+        still[0] = RoomFrame.VideoKind;
+        for (var i = 0; i < 200; i++)
+        {
+            await sender.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+
+        using var late = await JoinAsync(33);
+        for (var i = 0; i < 200; i++)
+        {
+            await sender.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+
+        var news = new List<string>();
+        var buffer = new byte[RoomFrame.MaxMediaBytes + 16];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            while (!news.Contains("user-joined 33"))
+            {
+                var length = 0;
+                WebSocketReceiveResult received;
+                do
+                {
+                    received = await slow.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), limit.Token);
+                    length += received.Count;
+                }
+                while (!received.EndOfMessage);
+
+                if (received.MessageType == WebSocketMessageType.Text)
+                {
+                    var message = JsonDocument.Parse(buffer.AsMemory(0, length)).RootElement;
+                    news.Add($"{message.GetProperty("type").GetString()} {message.GetProperty("uid").GetUInt32()}");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // What came by then is all there is.
+        }
+
+        Assert.Equal(["user-joined 32", "user-joined 33"], news);
+    }
+
     private static async Task SendTextAsync(ClientWebSocket socket, string text) =>
         await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
