@@ -23,7 +23,7 @@ internal sealed class ChannelVideo : IDisposable
     private volatile VideoTrack? _local;
     private volatile bool _publishing;
     private volatile bool _enabled;
-    private string? _channelId;
+    private volatile string? _channelId;
     private int _oversized;
 
     /// <param name="send">Sends a still to the channel (the camera's thread).</param>

@@ -79,9 +79,16 @@ internal sealed class VideoTrack
                 _waiting = null;
             }
 
-            if (StillFrames.Decode(jpeg, MaxPixels) is { } frame)
+            try
             {
-                Put(frame);
+                if (StillFrames.Decode(jpeg, MaxPixels) is { } frame)
+                {
+                    Put(frame);
+                }
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // A still the codec chokes on is dropped like one it cannot read; the next is decoded.
             }
         }
     }
