@@ -106,6 +106,21 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
         });
 
+    // Frames a thirtieth of a second apart on the clock, the output pulled, with a moment for the
+    // room services between them, until done (at most 1500 frames).
+    private static void RunInRoughlyRealTime(TestEngine engine, Func<bool> done, string what)
+    {
+        for (var i = 0; i < 1_500 && !done(); i++)
+        {
+            engine.Clock.Advance(1.0 / 30);
+            engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
+            engine.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(done(), what);
+    }
+
     // Sends a bridge call from the page and returns the wait for its answer. The answer is kept in
     // the page and read back, as the page's reply comes through the same evaluation queue that an
     // awaited call would hold.
@@ -239,18 +254,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
             string? Reply(string method) => Text($"document.querySelector('[data-method={method}] .reply').textContent");
             string Events() => Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
-            void RunUntil(Func<bool> done, string what)
-            {
-                for (var i = 0; i < 1_500 && !done(); i++)
-                {
-                    engine.Clock.Advance(1.0 / 30);
-                    engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
-                    engine.Step();
-                    Thread.Sleep(2); // a moment for the room service between frames
-                }
-
-                Assert.True(done(), what);
-            }
+            void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
 
             Text("document.querySelector('[data-method=NativeStartCozeAgent] button').click()");
             RunUntil(() => Reply("NativeStartCozeAgent") == "200", "the start was not answered 200");
@@ -282,18 +286,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
                 const string VideoCard = "document.querySelectorAll('[data-method=NativeStartRTC]')[1]";
                 bool Shows(string view) => Engine.Scene.SceneGraph.Find(view)?.GetComponent<Engine.UI.UiImage>() is { Texture: not null };
                 bool Answered(string card) => Text(card + ".querySelector('.reply').textContent")?.Contains("\"code\":0", StringComparison.Ordinal) == true;
-                void RunUntil(Func<bool> done, string what)
-                {
-                    for (var i = 0; i < 1_500 && !done(); i++)
-                    {
-                        engine.Clock.Advance(1.0 / 30);
-                        engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
-                        engine.Step();
-                        Thread.Sleep(2); // a moment for the room server between frames
-                    }
-
-                    Assert.True(done(), what);
-                }
+                void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
 
                 Assert.Contains("\"video\": true", Text(VideoCard + ".querySelector('textarea').value"), StringComparison.Ordinal);
                 Text(VideoCard + ".querySelector('button').click()");
