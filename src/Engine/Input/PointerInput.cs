@@ -25,7 +25,7 @@ public static class PointerInput
     public static object? Holder
     {
         get => Current.Holder;
-        set => Current.Holder = value;
+        internal set => Current.Holder = value;
     }
 
     /// <summary>Reports the pointer for the frame that runs next (the host calls it on the main thread, between frames).</summary>

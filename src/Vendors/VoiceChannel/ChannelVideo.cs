@@ -55,9 +55,6 @@ internal sealed class ChannelVideo : IDisposable
         return 0;
     }
 
-    /// <summary>The size and rate in force.</summary>
-    public VideoEncoderConfiguration Configuration => _config;
-
     /// <summary>Whether the camera's stills go to the channel.</summary>
     public bool PublishCamera
     {

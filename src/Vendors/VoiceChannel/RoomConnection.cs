@@ -199,7 +199,7 @@ internal sealed class RoomConnection : IDisposable
         {
             _listener.Voice(uid, sequence, packet);
         }
-        else if (kind == RoomMessage.VideoKind && payload.Length <= RoomMessage.MaxVideoBytes)
+        else if (kind == RoomMessage.VideoKind)
         {
             _listener.Video(uid, payload);
         }

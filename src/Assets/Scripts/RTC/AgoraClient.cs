@@ -278,11 +278,6 @@ public class AgoraClient : Component
         }
 
         var surface = MakeImageSurface(name);
-        if (surface == null)
-        {
-            return;
-        }
-
         surface.SetForUser(uid, channelId, uid == 0 ? VIDEO_SOURCE_TYPE.VIDEO_SOURCE_CAMERA_PRIMARY : VIDEO_SOURCE_TYPE.VIDEO_SOURCE_REMOTE);
         surface.SetEnable(true);
     }
@@ -292,7 +287,7 @@ public class AgoraClient : Component
     /// exists, turned half round and scaled as the channel's video expects, and the engine's video
     /// surface on it. Until its first frame the picture has no size, so nothing of it shows.
     /// </summary>
-    public VideoSurface? MakeImageSurface(string name)
+    public VideoSurface MakeImageSurface(string name)
     {
         var view = new SceneObject(name);
         var image = view.AddComponent<UiImage>();
