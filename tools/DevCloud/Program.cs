@@ -1,7 +1,8 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevCloud;
 
-// Runs the local services until Ctrl+C:  dotnet run --project tools/DevCloud [--port N] [--data FOLDER]
+// Runs the local services until Ctrl+C or SIGTERM:  dotnet run --project tools/DevCloud [--port N] [--data FOLDER]
 var port = 5080;
 var data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "devcloud");
 for (var i = 0; i < args.Length; i++)
@@ -21,6 +22,19 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+using var stop = new ManualResetEventSlim();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Set();
+};
+// The web host's own lifetime takes SIGTERM and only stops the server, so the signal is ours too.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Set();
+});
+
 using var host = new DevCloudHost(new DevCloudOptions { Port = port, DataPath = Path.GetFullPath(data) });
 host.Start();
 Console.WriteLine($"DevCloud on {host.BaseAddress} (data in {Path.GetFullPath(data)})");
@@ -29,12 +43,5 @@ foreach (var (label, address) in host.Addresses)
     Console.WriteLine($"  {label}: {address}");
 }
 
-using var stop = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Set();
-};
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
 stop.Wait();
 return 0;
