@@ -79,11 +79,12 @@ internal sealed class ChannelPlayback : IDisposable
 
     public RemoteVoice VoiceOf(uint uid) => _voices.GetOrAdd(uid, _ => new RemoteVoice());
 
+    // Under the observer's lock, so a block being read does not frame the user again once it is gone.
     public void Remove(uint uid)
     {
-        _voices.TryRemove(uid, out _);
         lock (_observerGate)
         {
+            _voices.TryRemove(uid, out _);
             _beforeMixing.Remove(uid);
         }
     }
