@@ -45,6 +45,11 @@ public interface IRtcEngine : IDisposable
 
     int PreloadEffect(int soundId, string filePath, int startPos);
 
+    /// <summary>
+    /// Plays an effect: loop count 0 once, n n + 1 times, -1 until stopped; pitch 0.5 to 2.0 is the
+    /// playback rate (1 unchanged); pan -1 (left) to 1 (right), 0 centred; gain 0 to 100. A value
+    /// out of its range answers ERR_INVALID_ARGUMENT.
+    /// </summary>
     int PlayEffect(int soundId, string filePath, int loopCount, double pitch, double pan, int gain, bool publish, int startPos);
 
     int PauseEffect(int soundId);

@@ -38,6 +38,9 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         Assert.True(run.PullUntil(block => RtcRun.Peak(block) > 0.1f), "the peer's voice never reached the output");
         Assert.True(run.PullUntil(_ => run.Scripts.Any(OpensTheMouth)), "no open mouth reached the page");
         Assert.NotNull(SceneGraphFind("9000"));
+        Assert.True(
+            run.PullUntil(_ => run.Engine.Log.Messages.Contains("OnUplinkNetworkInfoUpdated") && run.Engine.Log.Messages.Contains("OnDownlinkNetworkInfoUpdated")),
+            "the measured uplink and downlink were not logged");
 
         var stop = run.Send("NativeStopRTC");
         Assert.Equal((0, string.Empty), run.Await("NativeStopRTC", stop));
