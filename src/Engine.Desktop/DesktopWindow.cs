@@ -179,9 +179,11 @@ public sealed class DesktopWindow : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         FollowScreen();
-        // The mouse goes to the page, the UI and the dialogs; to the top dialog alone while one is open.
+        // The mouse goes to the page, the UI and the dialogs; to the top dialog alone while one is
+        // open, and not to the page while a drag holds it (or a press would start one).
         var mouse = Raylib.GetMousePosition() / Fit.Scale;
-        _webViews.Forward(DialogBoard.Dialogs.Count > 0 ? null : mouse);
+        PointerInput.Report(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        _webViews.Forward(DialogBoard.Dialogs.Count > 0 || UiDrag.Claims(mouse) ? null : mouse);
         Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
         if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0 && DialogBoard.Dialogs.Count == 0)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Imaging;
 using Engine.Logging;
 using Engine.UI;
 using Raylib_cs;
@@ -7,12 +8,16 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels,
-/// and hands a click to the top-most element under it that takes clicks. Image files are loaded once and kept.
+/// and hands a click to the top-most element under it that takes clicks. Image files are loaded once and kept;
+/// a texture in memory is uploaded when it is first drawn and again whenever its pixels change, and
+/// let go once nothing draws it.
 /// </summary>
 internal sealed class UiLayer : IDisposable
 {
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Revision)> _uploaded = new();
+    private readonly HashSet<Texture> _shown = new();
     private readonly List<UiElement> _order = new();
     private List<Drawn> _drawn = new();
     private List<Drawn> _previous = new();
@@ -98,6 +103,8 @@ internal sealed class UiLayer : IDisposable
             Raylib.EndScissorMode();
         }
 
+        ForgetUnshown();
+
         if (click is { } point)
         {
             UiTree.ClickAt(point.X, point.Y);
@@ -124,6 +131,8 @@ internal sealed class UiLayer : IDisposable
         }
 
         _textures.Clear();
+        _shown.Clear();
+        ForgetUnshown();
         UiTextMeasure.Reset();
         _font.Dispose();
     }
@@ -143,7 +152,8 @@ internal sealed class UiLayer : IDisposable
     private void DrawImage(UiImage image)
     {
         var r = image.ScreenRect;
-        if (image.ImageFile is not { } file || Texture(file) is not { } texture)
+        var shown = image.Texture is { } memory ? Upload(memory) : image.ImageFile is { } file ? Texture(file) : null;
+        if (shown is not { } texture)
         {
             Fill(r, image.Rotation, image.Color);
             return;
@@ -212,6 +222,66 @@ internal sealed class UiLayer : IDisposable
         }
     }
 
+    // A texture in memory on the graphics card: written over when only its pixels changed, made anew
+    // when its size did. One that cannot be read (or is gone) is not drawn.
+    private Texture2D? Upload(Texture texture)
+    {
+        if (texture.IsDestroyed || !texture.IsReadable)
+        {
+            return null;
+        }
+
+        _shown.Add(texture);
+        if (_uploaded.TryGetValue(texture, out var known))
+        {
+            if (known.Revision == texture.Revision)
+            {
+                return known.Gpu;
+            }
+
+            if (known.Gpu.Width == texture.Width && known.Gpu.Height == texture.Height)
+            {
+                unsafe
+                {
+                    fixed (byte* pixels = texture.Rgba)
+                    {
+                        Raylib.UpdateTexture(known.Gpu, pixels);
+                    }
+                }
+
+                _uploaded[texture] = (known.Gpu, texture.Revision);
+                return known.Gpu;
+            }
+
+            Raylib.UnloadTexture(known.Gpu);
+        }
+
+        Texture2D gpu;
+        unsafe
+        {
+            fixed (byte* pixels = texture.Rgba)
+            {
+                var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        _uploaded[texture] = (gpu, texture.Revision);
+        return gpu;
+    }
+
+    private void ForgetUnshown()
+    {
+        foreach (var texture in _uploaded.Keys.Where(t => !_shown.Contains(t)).ToArray())
+        {
+            Raylib.UnloadTexture(_uploaded[texture].Gpu);
+            _uploaded.Remove(texture);
+        }
+
+        _shown.Clear();
+    }
+
     private Texture2D? Texture(string file)
     {
         if (_textures.TryGetValue(file, out var known))
@@ -240,14 +310,14 @@ internal sealed class UiLayer : IDisposable
     }
 
     // What an element shows: everything its drawing reads.
-    // Content is what the element shows beyond its box and colours: a text, an image file, or a
-    // rich text's runs (a new list whenever they change).
+    // Content is what the element shows beyond its box and colours: a text, an image file or texture
+    // (with its revision as the value), or a rich text's runs (a new list whenever they change).
     private readonly record struct Drawn(UiElement Element, UiRect Rect, float Rotation, UiColor Color, UiColor Fill, object? Content, float Size, float Value)
     {
         public static Drawn Of(UiElement element) => element switch
         {
             UiPanel panel => new(panel, panel.ScreenRect, panel.Rotation, panel.Color, default, null, 0, 0),
-            UiImage image => new(image, image.ScreenRect, image.Rotation, image.Color, default, image.ImageFile, 0, 0),
+            UiImage image => new(image, image.ScreenRect, image.Rotation, image.Color, default, (object?)image.Texture ?? image.ImageFile, 0, image.Texture?.Revision ?? 0),
             UiButton button => new(button, button.ScreenRect, button.Rotation, button.Color, default, null, 0, 0),
             UiSlider slider => new(slider, slider.ScreenRect, slider.Rotation, slider.BackColor, slider.FillColor, null, 0, slider.NormalizedValue),
             UiText text => new(text, text.ScreenRect, text.Rotation, text.Color, default, text.Text, text.FontSize, (float)text.Align + (text.Bold ? 10 : 0)),

@@ -17,7 +17,7 @@ namespace Engine;
 /// <summary>
 /// Everything the engine keeps for one run, in one object: clocks, scene, app and device facts,
 /// screen, folders and resources, preferences, Java classes, permissions, dialogs, back key,
-/// dropped files, crash-report tags, the address opener, the clipboard, settings pages opened,
+/// dropped files, the pointer, crash-report tags, the address opener, the clipboard, settings pages opened,
 /// vibrations, the web pages on screen, the active render target, the log level,
 /// the audio and the main thread. The static façades the app calls
 /// (<see cref="EngineTime"/>, <see cref="SceneGraph"/>, <see cref="AppInfo"/>...) read and write
@@ -105,6 +105,8 @@ internal sealed class EngineState
     public BackKey.State BackKey { get; } = new();
 
     public DroppedFiles.State DroppedFiles { get; } = new();
+
+    public PointerInput.State Pointer { get; } = new();
 
     /// <summary>The crash-report scope tags (lock the dictionary to use it).</summary>
     public Dictionary<string, string> CrashTags { get; } = new(StringComparer.Ordinal);

@@ -3,6 +3,7 @@ using AgentRoom;
 using App.Utils;
 using Assets;
 using Assets.Scripts.ASR;
+using Assets.Scripts.RTC;
 using Assets.Scripts.TTS;
 using Assets.Test;
 using Engine.Scene;
@@ -17,8 +18,9 @@ namespace Shell;
 
 /// <summary>
 /// The app's one scene on the desktop: the platform's stand-ins registered by their Java and
-/// library names, the services registered after the scene has loaded, then the UI canvas and the
-/// object that carries <see cref="Main"/>, which starts the app at the first frame.
+/// library names, the services registered after the scene has loaded, then the UI canvas, the
+/// canvas of the voice channel's video views, and the object that carries <see cref="Main"/>,
+/// which starts the app at the first frame.
 /// </summary>
 internal static class AppScene
 {
@@ -81,6 +83,7 @@ internal static class AppScene
         Wire(options, webViews);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<UiCanvas>();
+        VideoCanvasLayout.Create();
         new SceneObject("Main").AddComponent<Main>().uiCanvas = canvas;
     }
 

@@ -31,6 +31,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             TtsServiceUrl = services.TtsServiceUrl,
             AsrServiceUrl = services.AsrServiceUrl,
             AgentRoomServiceUrl = services.AgentRoomServiceUrl,
+            VoiceRoomUrl = services.VoiceRoomUrl,
             Upload = services.Upload with { PublicKey = cloud.PublicKey },
             WeChat = new() { LoginService = services.WeChatLoginService },
         };
@@ -104,6 +105,21 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             Assert.True(engine.StepUntil(() => Vibrator.Played.Count == 1, 1_000), "the vibration did not arrive");
             Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
         });
+
+    // Frames a thirtieth of a second apart on the clock, the output pulled, with a moment for the
+    // room services between them, until done (at most 1500 frames).
+    private static void RunInRoughlyRealTime(TestEngine engine, Func<bool> done, string what)
+    {
+        for (var i = 0; i < 1_500 && !done(); i++)
+        {
+            engine.Clock.Advance(1.0 / 30);
+            engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
+            engine.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(done(), what);
+    }
 
     // Sends a bridge call from the page and returns the wait for its answer. The answer is kept in
     // the page and read back, as the page's reply comes through the same evaluation queue that an
@@ -238,18 +254,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
             string? Reply(string method) => Text($"document.querySelector('[data-method={method}] .reply').textContent");
             string Events() => Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
-            void RunUntil(Func<bool> done, string what)
-            {
-                for (var i = 0; i < 1_500 && !done(); i++)
-                {
-                    engine.Clock.Advance(1.0 / 30);
-                    engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
-                    engine.Step();
-                    Thread.Sleep(2); // a moment for the room service between frames
-                }
-
-                Assert.True(done(), what);
-            }
+            void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
 
             Text("document.querySelector('[data-method=NativeStartCozeAgent] button').click()");
             RunUntil(() => Reply("NativeStartCozeAgent") == "200", "the start was not answered 200");
@@ -264,5 +269,37 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             Assert.Equal(("demo-room", "page-user", "devcloud-app"), (session.RoomId, session.UserId, session.AppId));
             Text("document.querySelector('[data-method=NativeStopCozeAgent] button').click()");
             RunUntil(() => session.Ended, "the stop did not leave the room");
+        });
+
+    [Fact]
+    public void The_pages_video_start_sample_joins_with_the_camera_and_shows_both_views_and_the_stop_leaves() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var cloud = fixture.Host;
+            cloud.VoiceRoom.PeerEnabled = true;
+            cloud.VoiceRoom.PeerVoice = new float[16_000];
+            cloud.VoiceRoom.PeerCamera = new DevCloud.VoiceRoom.PeerCamera(640, 360, 15);
+            try
+            {
+                var page = PageWithVersion(engine, webViews);
+                string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
+                const string VideoCard = "document.querySelectorAll('[data-method=NativeStartRTC]')[1]";
+                bool Shows(string view) => Engine.Scene.SceneGraph.Find(view)?.GetComponent<Engine.UI.UiImage>() is { Texture: not null };
+                bool Answered(string card) => Text(card + ".querySelector('.reply').textContent")?.Contains("\"code\":0", StringComparison.Ordinal) == true;
+                void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
+
+                Assert.Contains("\"video\": true", Text(VideoCard + ".querySelector('textarea').value"), StringComparison.Ordinal);
+                Text(VideoCard + ".querySelector('button').click()");
+                RunUntil(() => Answered(VideoCard) && Shows("0") && Shows("9000"), "the video start did not show both views");
+                Assert.Equal(Assets.Scripts.RTC.VideoCanvasLayout.CanvasName, Engine.Scene.SceneGraph.Find("9000")!.Parent!.Name);
+
+                Text("document.querySelector('[data-method=NativeStopRTC] button').click()");
+                RunUntil(() => Answered("document.querySelector('[data-method=NativeStopRTC]')"), "the stop was not answered");
+                Assert.DoesNotContain(cloud.VoiceRoom.MembersOf("demo-video"), m => m.Uid == 1002);
+            }
+            finally
+            {
+                cloud.VoiceRoom.PeerCamera = null;
+            }
         });
 }

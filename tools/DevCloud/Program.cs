@@ -36,6 +36,8 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
 });
 
 using var host = new DevCloudHost(new DevCloudOptions { Port = port, DataPath = Path.GetFullPath(data) });
+// Run on its own (by run.sh, say), the voice room's scripted user also shows a moving test card.
+host.VoiceRoom.PeerCamera = new DevCloud.VoiceRoom.PeerCamera(640, 360, 15);
 host.Start();
 Console.WriteLine($"DevCloud on {host.BaseAddress} (data in {Path.GetFullPath(data)})");
 foreach (var (label, address) in host.Addresses)

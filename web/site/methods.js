@@ -46,6 +46,7 @@ var BRIDGE_METHODS = [
   { name: 'NativePlayAudioSpeedV2', request: { url: SAMPLE_AUDIO, playSpeed: 2, volume: 1 } },
   // Voice channel and agent
   { name: 'NativeStartRTC', request: { appId: 'devcloud', token: 'devcloud-voice', channelName: 'demo', userId: 1001, audio: true, video: false }, note: 'joins the local voice room; its scripted user speaks (mouth events below), the microphone goes out' },
+  { name: 'NativeStartRTC', request: { appId: 'devcloud', token: 'devcloud-voice', channelName: 'demo-video', userId: 1002, audio: true, video: true }, note: 'the same with video: the camera (a test card) goes out, and its view and the scripted user\'s card show in the window\'s top-right corner (drag them anywhere)' },
   { name: 'NativeStopRTC', request: {}, note: 'answers once the channel is left' },
   { name: 'NativeAgoraCacheEffect', request: { url: SAMPLE_AUDIO, effectId: 1 } },
   { name: 'NativeAgoraPlayEffect', request: { effectPath: SAMPLE_AUDIO, effectId: 1, loopCount: 1, gain: 100, startPos: 0 }, note: 'after NativeStartRTC; loopCount 1 plays twice, -1 until stopped; answers when it ends' },

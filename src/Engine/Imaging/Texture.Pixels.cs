@@ -25,6 +25,9 @@ public sealed partial class Texture
     /// <summary>The pixel array whatever the readable flag says: for drawing, which needs no processor read.</summary>
     internal byte[] Store => IsDestroyed ? throw new ObjectDisposedException(nameof(Texture)) : _store;
 
+    /// <summary>Counts the changes of the pixels, so that whoever shows them knows when to take them again.</summary>
+    public int Revision { get; private set; }
+
     /// <summary>Keeps the pixels for drawing only, as an image uploaded without a processor copy.</summary>
     public void MakeNoLongerReadable() => IsReadable = false;
 
@@ -44,6 +47,33 @@ public sealed partial class Texture
         }
 
         (Width, Height, Format, IsReadable, _store) = (width, height, format, true, store);
+        Revision++;
+    }
+
+    /// <summary>
+    /// Replaces the pixels by raw RGBA rows of a <paramref name="width"/> × <paramref name="height"/>
+    /// picture, the first row given being row 0 (the lowest, as colour access counts them); the
+    /// texture takes that size, readable.
+    /// </summary>
+    public void LoadRawData(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        var row = checked(width * 4);
+        if (rgba.Length != checked(row * height))
+        {
+            throw new ArgumentException($"A {width}x{height} texture needs {row * height} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+
+        var store = width == Width && height == Height && _store.Length == rgba.Length ? _store : new byte[rgba.Length];
+        for (var r = 0; r < height; r++)
+        {
+            rgba.Slice(r * row, row).CopyTo(store.AsSpan((height - 1 - r) * row, row));
+        }
+
+        (Width, Height, Format, IsReadable, _store) = (width, height, TextureFormat.Rgba32, true, store);
+        Revision++;
     }
 
     /// <summary>Replaces the texture by a decoded image; false (the texture unchanged) when the bytes are no image.</summary>
@@ -61,6 +91,7 @@ public sealed partial class Texture
         }
 
         (Width, Height, Format, IsReadable, _store) = (decoded.Width, decoded.Height, TextureFormat.Rgba32, true, decoded._store);
+        Revision++;
         return true;
     }
 
@@ -128,6 +159,7 @@ public sealed partial class Texture
         store[i + 1] = Channel(color.G);
         store[i + 2] = Channel(color.B);
         store[i + 3] = Format == TextureFormat.Rgb24 ? (byte)255 : Channel(color.A);
+        Revision++;
     }
 
     /// <summary>Releases the pixels; a destroyed texture refuses every later use. Destroying twice does nothing.</summary>
@@ -135,6 +167,7 @@ public sealed partial class Texture
     {
         IsDestroyed = true;
         _store = [];
+        Revision++;
     }
 
     private void ThrowIfUnreadable()

@@ -59,6 +59,18 @@ public abstract class UiElement : Component
         return this;
     }
 
+    /// <summary>The box's size in pixels beyond its anchors' (all of it when the anchors are one point).</summary>
+    public Vector2 Size => OffsetMax - OffsetMin;
+
+    /// <summary>Gives the box a new pixel size about its centre, keeping its anchors.</summary>
+    public void Resize(float width, float height)
+    {
+        var centre = (OffsetMin + OffsetMax) / 2;
+        var half = new Vector2(width, height) / 2;
+        OffsetMin = centre - half;
+        OffsetMax = centre + half;
+    }
+
     /// <summary>
     /// Where the element may show and take clicks: the box of the scroll view it lies in (the
     /// overlap of all of them when views nest), or null when it lies in none.

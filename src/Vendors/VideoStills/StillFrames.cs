@@ -19,7 +19,13 @@ public static class StillFrames
     }
 
     /// <summary>The frame's RGBA pixels, or null when the bytes are not an image of a bounded size.</summary>
-    public static StillImage? Decode(ReadOnlySpan<byte> jpeg)
+    public static StillImage? Decode(ReadOnlySpan<byte> jpeg) => Decode(jpeg, (long)MaxSide * MaxSide);
+
+    /// <summary>
+    /// The frame's RGBA pixels, or null when the bytes are not an image of a bounded size or it has
+    /// more than <paramref name="maxPixels"/> pixels (read from its header, before any is decoded).
+    /// </summary>
+    public static StillImage? Decode(ReadOnlySpan<byte> jpeg, long maxPixels)
     {
         if (jpeg.IsEmpty || jpeg.Length > MaxFrameBytes)
         {
@@ -28,7 +34,8 @@ public static class StillFrames
 
         using var data = SKData.CreateCopy(jpeg);
         using var codec = SKCodec.Create(data);
-        if (codec == null || codec.Info.Width is <= 0 or > MaxSide || codec.Info.Height is <= 0 or > MaxSide)
+        if (codec == null || codec.Info.Width is <= 0 or > MaxSide || codec.Info.Height is <= 0 or > MaxSide
+            || (long)codec.Info.Width * codec.Info.Height > maxPixels)
         {
             return null;
         }

@@ -10,9 +10,9 @@ public class AudioFrameObserver
     /// <summary>What the channel plays back: every remote user mixed, at the playback-frame parameters.</summary>
     public virtual bool OnPlaybackAudioFrame(string channelId, AudioFrame audioFrame) => true;
 
-    /// <summary>Recorded and played audio mixed (not delivered by this engine).</summary>
+    /// <summary>What the local user sends and what the channel plays back, mixed, at the mixed-frame parameters.</summary>
     public virtual bool OnMixedAudioFrame(string channelId, AudioFrame audioFrame) => true;
 
-    /// <summary>One remote user's audio before it is mixed (not delivered by this engine).</summary>
+    /// <summary>One remote user's audio before it is mixed, at the playback-frame parameters.</summary>
     public virtual bool OnPlaybackAudioFrameBeforeMixing(string channelId, uint uid, AudioFrame audioFrame) => true;
 }

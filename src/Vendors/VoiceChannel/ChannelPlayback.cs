@@ -1,54 +1,52 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using Engine.Audio;
-using Engine.Logging;
 using Engine.Scene;
 
 namespace VoiceChannel;
 
 /// <summary>
 /// Plays the remote users of a channel through the engine's mixer: one endless streamed clip whose
-/// reader (on the audio thread) mixes every remote voice. The same reader hands what it plays to
-/// the registered audio-frame observer, in blocks of the playback-frame parameters' size, as 16-bit
-/// PCM; <see cref="Unregister"/> waits for a callback that is running.
+/// reader (on the audio thread) mixes every remote voice. The same reader hands the registered
+/// audio-frame observer the frames it asked for: what is played back, each remote user before the
+/// mix, and the mixed frame (played back plus what the local user sends, which the capture leaves
+/// in <see cref="Recorded"/>). <see cref="Unregister"/> waits for a callback that is running.
 /// </summary>
 internal sealed class ChannelPlayback : IDisposable
 {
     private readonly ConcurrentDictionary<uint, RemoteVoice> _voices = new();
     private readonly object _observerGate = new();
+    private readonly Dictionary<uint, FrameCutter> _beforeMixing = new();
     private float[] _mono = [];
+    private float[] _user = [];
+    private float[] _mixed = [];
     private AudioFrameObserver? _observer;
-    private PlaybackFrameParameters _parameters = new(VoiceCodec.SampleRate, 2, 1024);
-    private byte[] _frameBytes = [];
-    private int _framed;
-    private string _channelId = string.Empty;
+    private AUDIO_FRAME_POSITION _positions;
+    private (int Channels, int SamplesPerCall) _playbackShape = (2, 1024);
+    private (int Channels, int SamplesPerCall) _mixedShape = (2, 1024);
+    private FrameCutter? _playbackFrames;
+    private FrameCutter? _mixedFrames;
+    private volatile string _channelId = string.Empty;
     private SceneObject? _object;
 
-    /// <summary>The parameters of the observer's playback frames; the rate is the channel's own.</summary>
-    public int SetParameters(int sampleRate, int channels, int samplesPerCall)
-    {
-        if (sampleRate != VoiceCodec.SampleRate || channels is < 1 or > 2 || samplesPerCall <= 0)
-        {
-            return -(int)ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT;
-        }
+    /// <summary>What the local user sends (16 kHz mono), for the mixed frames; 200 ms at the most.</summary>
+    public SampleRing Recorded { get; } = new(VoiceCodec.SampleRate / 5);
 
-        lock (_observerGate)
-        {
-            _parameters = new PlaybackFrameParameters(sampleRate, channels, samplesPerCall);
-            _frameBytes = new byte[samplesPerCall * channels * 2];
-            _framed = 0;
-        }
+    /// <summary>The shape of the playback frames (and of each user's before the mix); the rate is the channel's own.</summary>
+    public int SetPlaybackParameters(int sampleRate, int channels, int samplesPerCall) =>
+        SetShape(ref _playbackShape, sampleRate, channels, samplesPerCall);
 
-        return 0;
-    }
+    /// <summary>The shape of the mixed frames; the rate is the channel's own.</summary>
+    public int SetMixedParameters(int sampleRate, int channels, int samplesPerCall) =>
+        SetShape(ref _mixedShape, sampleRate, channels, samplesPerCall);
 
-    public void Register(AudioFrameObserver observer)
+    /// <summary>Gives the observer the frames of the positions asked for (playback, mixed, before mixing).</summary>
+    public void Register(AudioFrameObserver observer, AUDIO_FRAME_POSITION positions)
     {
         lock (_observerGate)
         {
             _observer = observer;
-            _frameBytes = new byte[_parameters.SamplesPerCall * _parameters.Channels * 2];
-            _framed = 0;
+            _positions = positions;
+            MakeCutters();
         }
     }
 
@@ -57,6 +55,8 @@ internal sealed class ChannelPlayback : IDisposable
         lock (_observerGate)
         {
             _observer = null;
+            _positions = AUDIO_FRAME_POSITION.AUDIO_FRAME_POSITION_NONE;
+            MakeCutters();
         }
     }
 
@@ -69,6 +69,7 @@ internal sealed class ChannelPlayback : IDisposable
             return;
         }
 
+        Recorded.Clear();
         _object = new SceneObject("Voice channel playback");
         var source = _object.AddComponent<AudioSource>();
         source.Loop = true;
@@ -78,12 +79,29 @@ internal sealed class ChannelPlayback : IDisposable
 
     public RemoteVoice VoiceOf(uint uid) => _voices.GetOrAdd(uid, _ => new RemoteVoice());
 
-    public void Remove(uint uid) => _voices.TryRemove(uid, out _);
+    // Under the observer's lock, so a block being read does not frame the user again once it is gone.
+    public void Remove(uint uid)
+    {
+        lock (_observerGate)
+        {
+            _voices.TryRemove(uid, out _);
+            _beforeMixing.Remove(uid);
+        }
+    }
+
+    /// <summary>How much of the remote users' voice waits to be played, in milliseconds (the most of any user).</summary>
+    public int BufferedMilliseconds() =>
+        _voices.Values.Select(v => v.BufferedSamples).DefaultIfEmpty(0).Max() * 1000 / VoiceCodec.SampleRate;
 
     /// <summary>Stops playing and forgets every remote voice (main thread).</summary>
     public void Stop()
     {
         _voices.Clear();
+        lock (_observerGate)
+        {
+            _beforeMixing.Clear();
+        }
+
         if (_object is { IsDestroyed: false } playing)
         {
             playing.Destroy();
@@ -94,82 +112,101 @@ internal sealed class ChannelPlayback : IDisposable
 
     public void Dispose() => Stop();
 
-    // The audio thread's block: every voice mixed in mono, written as stereo, and framed for the observer.
+    private int SetShape(ref (int Channels, int SamplesPerCall) shape, int sampleRate, int channels, int samplesPerCall)
+    {
+        if (sampleRate != VoiceCodec.SampleRate || channels is < 1 or > 2 || samplesPerCall <= 0)
+        {
+            return -(int)ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT;
+        }
+
+        lock (_observerGate)
+        {
+            shape = (channels, samplesPerCall);
+            MakeCutters();
+        }
+
+        return 0;
+    }
+
+    // New cutters for the observer's frames (lock held); none for positions it did not ask for.
+    private void MakeCutters()
+    {
+        _beforeMixing.Clear();
+        _playbackFrames = Wants(AUDIO_FRAME_POSITION.AUDIO_FRAME_POSITION_PLAYBACK)
+            ? new FrameCutter(_playbackShape.Channels, _playbackShape.SamplesPerCall, "playback", f => _observer?.OnPlaybackAudioFrame(_channelId, f))
+            : null;
+        _mixedFrames = Wants(AUDIO_FRAME_POSITION.AUDIO_FRAME_POSITION_MIXED)
+            ? new FrameCutter(_mixedShape.Channels, _mixedShape.SamplesPerCall, "mixed", f => _observer?.OnMixedAudioFrame(_channelId, f))
+            : null;
+    }
+
+    private bool Wants(AUDIO_FRAME_POSITION position) => _observer != null && (_positions & position) != 0;
+
+    private FrameCutter UserFrames(uint uid)
+    {
+        if (!_beforeMixing.TryGetValue(uid, out var cutter))
+        {
+            cutter = new FrameCutter(_playbackShape.Channels, _playbackShape.SamplesPerCall, "before-mixing", f => _observer?.OnPlaybackAudioFrameBeforeMixing(_channelId, uid, f));
+            _beforeMixing[uid] = cutter;
+        }
+
+        return cutter;
+    }
+
+    // The audio thread's block: every voice mixed in mono, written as stereo, and framed for the
+    // observer, all under the observer's lock so that an unregister waits for it.
     private void Read(float[] data)
     {
         var frames = data.Length / 2;
-        if (_mono.Length < frames)
-        {
-            _mono = new float[frames];
-        }
-
+        Grow(ref _mono, frames);
+        Grow(ref _user, frames);
+        Grow(ref _mixed, frames);
         var mono = _mono.AsSpan(0, frames);
+        var mixed = _mixed.AsSpan(0, frames);
         mono.Clear();
-        foreach (var voice in _voices.Values)
-        {
-            voice.MixInto(mono);
-        }
-
-        for (var i = 0; i < frames; i++)
-        {
-            var s = Math.Clamp(mono[i], -1f, 1f);
-            mono[i] = s;
-            data[2 * i] = s;
-            data[(2 * i) + 1] = s;
-        }
-
-        Observe(mono);
-    }
-
-    private void Observe(ReadOnlySpan<float> mono)
-    {
+        mixed.Clear();
+        Recorded.MixInto(mixed);
         lock (_observerGate)
         {
-            var observer = _observer;
-            if (observer == null)
+            var perUser = Wants(AUDIO_FRAME_POSITION.AUDIO_FRAME_POSITION_BEFORE_MIXING);
+            foreach (var (uid, voice) in _voices)
             {
-                return;
-            }
-
-            var channels = _parameters.Channels;
-            var frameLength = _frameBytes.Length;
-            foreach (var sample in mono)
-            {
-                var pcm = (short)Math.Round(sample * short.MaxValue);
-                for (var c = 0; c < channels; c++, _framed += 2)
+                if (!perUser)
                 {
-                    BinaryPrimitives.WriteInt16LittleEndian(_frameBytes.AsSpan(_framed), pcm);
+                    voice.MixInto(mono);
+                    continue;
                 }
 
-                if (_framed == frameLength)
+                var user = _user.AsSpan(0, frames);
+                user.Clear();
+                voice.MixInto(user);
+                for (var i = 0; i < frames; i++)
                 {
-                    _framed = 0;
-                    Deliver(observer, channels);
+                    mono[i] += user[i];
                 }
+
+                UserFrames(uid).Add(user);
             }
+
+            for (var i = 0; i < frames; i++)
+            {
+                var s = Math.Clamp(mono[i], -1f, 1f);
+                mono[i] = s;
+                mixed[i] += s;
+                data[2 * i] = s;
+                data[(2 * i) + 1] = s;
+            }
+
+            _playbackFrames?.Add(mono);
+            _mixedFrames?.Add(mixed);
         }
     }
 
-    // An observer that throws loses that frame only: the channel's sound plays on.
-    private void Deliver(AudioFrameObserver observer, int channels)
+    private static void Grow(ref float[] buffer, int length)
     {
-        try
+        if (buffer.Length < length)
         {
-            observer.OnPlaybackAudioFrame(_channelId, new AudioFrame
-            {
-                SamplesPerChannel = _parameters.SamplesPerCall,
-                Channels = channels,
-                SamplesPerSec = _parameters.SampleRate,
-                RawBuffer = _frameBytes,
-                RenderTimeMs = Environment.TickCount64,
-            });
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error("An audio-frame observer failed on a playback frame.");
-            EngineLog.Exception(e);
+            buffer = new float[length];
         }
     }
-
-    private sealed record PlaybackFrameParameters(int SampleRate, int Channels, int SamplesPerCall);
 }

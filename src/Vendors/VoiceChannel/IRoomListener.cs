@@ -15,6 +15,9 @@ internal interface IRoomListener
 
     void Voice(uint uid, ushort sequence, ReadOnlySpan<byte> packet);
 
+    /// <summary>A user's video still (a JPEG image, not checked yet).</summary>
+    void Video(uint uid, ReadOnlySpan<byte> jpeg);
+
     /// <summary>The connection broke; it is being made again.</summary>
     void Lost();
 }

@@ -18,10 +18,10 @@ public interface IRtcEngine : IDisposable
 
     int SetDefaultAudioRouteToSpeakerphone(bool defaultToSpeaker);
 
-    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    /// <summary>Turns video on: the camera (a test card) runs while in a channel, and the others' video is decoded for surfaces.</summary>
     int EnableVideo();
 
-    /// <summary>Video is not carried by this engine: answers ERR_NOT_SUPPORTED.</summary>
+    /// <summary>The camera's size and frame rate (each side 1 to 1920 pixels, 1 to 60 frames a second); else ERR_INVALID_ARGUMENT.</summary>
     int SetVideoEncoderConfiguration(VideoEncoderConfiguration config);
 
     int SetChannelProfile(CHANNEL_PROFILE_TYPE profile);
@@ -45,6 +45,11 @@ public interface IRtcEngine : IDisposable
 
     int PreloadEffect(int soundId, string filePath, int startPos);
 
+    /// <summary>
+    /// Plays an effect: loop count 0 once, n n + 1 times, -1 until stopped; pitch 0.5 to 2.0 is the
+    /// playback rate (1 unchanged); pan -1 (left) to 1 (right), 0 centred; gain 0 to 100. A value
+    /// out of its range answers ERR_INVALID_ARGUMENT.
+    /// </summary>
     int PlayEffect(int soundId, string filePath, int loopCount, double pitch, double pan, int gain, bool publish, int startPos);
 
     int PauseEffect(int soundId);

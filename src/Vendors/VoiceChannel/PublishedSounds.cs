@@ -11,16 +11,15 @@ internal sealed class PublishedSounds
 {
     private const int Decimation = AudioMixer.SampleRate / VoiceCodec.SampleRate;
 
-    private readonly float[] _ring = new float[VoiceCodec.SampleRate / 5];
-    private int _start;
-    private int _count;
+    private readonly SampleRing _ring = new(VoiceCodec.SampleRate / 5);
+    private readonly object _gate = new();
     private float _sum;
     private int _summed;
 
     /// <summary>The tap to put on a published source.</summary>
     public void Hear(ReadOnlySpan<float> samples, int channels)
     {
-        lock (_ring)
+        lock (_gate)
         {
             for (var f = 0; f + channels <= samples.Length; f += channels)
             {
@@ -31,7 +30,7 @@ internal sealed class PublishedSounds
 
                 if (++_summed == Decimation)
                 {
-                    Push(_sum / (Decimation * channels));
+                    _ring.Push(_sum / (Decimation * channels));
                     _sum = 0;
                     _summed = 0;
                 }
@@ -40,30 +39,5 @@ internal sealed class PublishedSounds
     }
 
     /// <summary>Adds what is waiting to a capture frame.</summary>
-    public void MixInto(Span<float> frame)
-    {
-        lock (_ring)
-        {
-            var take = Math.Min(frame.Length, _count);
-            for (var i = 0; i < take; i++)
-            {
-                frame[i] += _ring[(_start + i) % _ring.Length];
-            }
-
-            _start = (_start + take) % _ring.Length;
-            _count -= take;
-        }
-    }
-
-    private void Push(float sample)
-    {
-        if (_count == _ring.Length)
-        {
-            _start = (_start + 1) % _ring.Length;
-            _count--;
-        }
-
-        _ring[(_start + _count) % _ring.Length] = sample;
-        _count++;
-    }
+    public void MixInto(Span<float> frame) => _ring.MixInto(frame);
 }

@@ -51,6 +51,18 @@ internal sealed class RemoteVoice
         }
     }
 
+    /// <summary>How many decoded samples wait to be played.</summary>
+    public int BufferedSamples
+    {
+        get
+        {
+            lock (_buffer)
+            {
+                return _count;
+            }
+        }
+    }
+
     /// <summary>Adds up to <paramref name="target"/>'s length of this voice into it (audio thread); silence while it buffers.</summary>
     public void MixInto(Span<float> target)
     {

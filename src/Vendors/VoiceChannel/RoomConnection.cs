@@ -35,8 +35,8 @@ internal sealed class RoomConnection : IDisposable
 
     public void Start() => _run = Task.Run(RunAsync);
 
-    /// <summary>Queues a voice frame; dropped while the connection is not up.</summary>
-    public void SendVoice(byte[] frame) => _outgoing?.Writer.TryWrite((WebSocketMessageType.Binary, frame));
+    /// <summary>Queues a voice or video frame; dropped while the connection is not up.</summary>
+    public void SendMedia(byte[] frame) => _outgoing?.Writer.TryWrite((WebSocketMessageType.Binary, frame));
 
     /// <summary>
     /// Sends the leave and waits for the server to end the connection, at most
@@ -122,7 +122,7 @@ internal sealed class RoomConnection : IDisposable
             await socket.SendAsync(_join.ToUtf8(), WebSocketMessageType.Text, true, session.Token).ConfigureAwait(false);
             _outgoing = outgoing;
             sender = SendLoopAsync(socket, outgoing.Reader, session.Token);
-            var buffer = new byte[RoomMessage.MaxTextBytes];
+            var buffer = new byte[RoomMessage.MaxBinaryBytes];
             while (true)
             {
                 var (type, length) = await ReceiveAsync(socket, buffer, session.Token).ConfigureAwait(false);
@@ -133,12 +133,17 @@ internal sealed class RoomConnection : IDisposable
 
                 if (type == WebSocketMessageType.Binary)
                 {
-                    if (joined && RoomMessage.TryReadRelayed(buffer.AsSpan(0, length), out var uid, out var sequence, out var packet))
+                    if (joined)
                     {
-                        _listener.Voice(uid, sequence, packet);
+                        Relayed(buffer.AsSpan(0, length));
                     }
 
                     continue;
+                }
+
+                if (length > RoomMessage.MaxTextBytes)
+                {
+                    throw new InvalidDataException("The voice room sent a text frame longer than a client accepts.");
                 }
 
                 var message = RoomMessage.Parse(buffer.AsSpan(0, length));
@@ -182,7 +187,25 @@ internal sealed class RoomConnection : IDisposable
         }
     }
 
-    // A whole message into the buffer; a text frame longer than the buffer ends the connection.
+    // Voice and video of another member; a frame of a kind this client does not know is passed over.
+    private void Relayed(ReadOnlySpan<byte> frame)
+    {
+        if (!RoomMessage.TryReadRelayed(frame, out var kind, out var uid, out var payload))
+        {
+            return;
+        }
+
+        if (kind == RoomMessage.VoiceKind && RoomMessage.TryReadVoice(payload, out var sequence, out var packet))
+        {
+            _listener.Voice(uid, sequence, packet);
+        }
+        else if (kind == RoomMessage.VideoKind)
+        {
+            _listener.Video(uid, payload);
+        }
+    }
+
+    // A whole message into the buffer; a frame longer than the buffer ends the connection.
     private static async Task<(WebSocketMessageType Type, int Length)> ReceiveAsync(ClientWebSocket socket, byte[] buffer, CancellationToken cancel)
     {
         var length = 0;

@@ -43,6 +43,23 @@ public static class RtcEngine
         return engine;
     }
 
+    /// <summary>The video track a surface shows: that of the first live engine that has one for the user.</summary>
+    internal static VideoTrack? VideoTrackOf(uint uid, string channelId, VIDEO_SOURCE_TYPE source)
+    {
+        lock (Live)
+        {
+            foreach (var engine in Live)
+            {
+                if (engine.Video.Track(uid, channelId, source) is { } track)
+                {
+                    return track;
+                }
+            }
+        }
+
+        return null;
+    }
+
     internal static void Forget(VoiceEngine engine)
     {
         lock (Live)

@@ -49,9 +49,9 @@ internal sealed class SoundBoard : IDisposable
         return startPos < 0 ? -(int)ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT : result;
     }
 
-    public int Play(int soundId, string filePath, int loopCount, int gain, bool publish, int startPos)
+    public int Play(int soundId, string filePath, int loopCount, double pitch, double pan, int gain, bool publish, int startPos)
     {
-        if (gain is < 0 or > 100 || loopCount < -1 || startPos < 0)
+        if (gain is < 0 or > 100 || loopCount < -1 || startPos < 0 || !ShapedEffect.IsPitch(pitch) || !ShapedEffect.IsPan(pan))
         {
             return -(int)ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT;
         }
@@ -67,7 +67,8 @@ internal sealed class SoundBoard : IDisposable
         }
 
         Silence(_effects, soundId);
-        _effects[soundId] = Start("Sound effect " + soundId, clip!, loopCount == -1 ? -1 : loopCount + 1, gain / 100f, publish, startPos);
+        var startFrame = StartFrame(clip!, startPos);
+        _effects[soundId] = Start("Sound effect " + soundId, ShapedEffect.Of(clip!, pitch, pan), loopCount == -1 ? -1 : loopCount + 1, gain / 100f, publish, startFrame);
         return 0;
     }
 
@@ -146,7 +147,7 @@ internal sealed class SoundBoard : IDisposable
                     return;
                 }
 
-                _mix = Start("Audio mixing", clip, cycle, _mixVolume, !loopback, startPos);
+                _mix = Start("Audio mixing", clip, cycle, _mixVolume, !loopback, StartFrame(clip, startPos));
                 _mixingState(AUDIO_MIXING_STATE_TYPE.AUDIO_MIXING_STATE_PLAYING, AUDIO_MIXING_REASON_TYPE.AUDIO_MIXING_REASON_OK);
             }),
             TaskScheduler.Default);
@@ -281,8 +282,12 @@ internal sealed class SoundBoard : IDisposable
         }
     }
 
-    // A source of its own under the board's object, playing `plays` times (-1: until stopped).
-    private Sound Start(string name, AudioClip clip, int plays, float volume, bool publish, int startMilliseconds)
+    // The sample frame a position in the file (milliseconds) falls on.
+    private static int StartFrame(AudioClip clip, int startMilliseconds) =>
+        (int)Math.Min(clip.SampleFrames, (long)startMilliseconds * clip.Frequency / 1000);
+
+    // A source of its own under the board's object, playing `plays` times (-1: until stopped), from a frame of the clip.
+    private Sound Start(string name, AudioClip clip, int plays, float volume, bool publish, int startFrame)
     {
         if (_object is not { IsDestroyed: false })
         {
@@ -296,7 +301,7 @@ internal sealed class SoundBoard : IDisposable
         source.Volume = volume;
         source.Loop = plays == -1;
         source.Clip = plays == -1 ? clip : RepeatedClip.Of(clip, plays);
-        source.TimeSamples = (int)Math.Min(source.Clip.SampleFrames, (long)startMilliseconds * clip.Frequency / 1000);
+        source.TimeSamples = startFrame;
         if (publish)
         {
             source.AddTap(_published.Hear);

@@ -6,7 +6,8 @@ namespace VoiceChannel;
 /// <summary>
 /// Sends the local user's voice: records the engine's microphone at the codec's rate, adds the
 /// sounds published with it (effects and mixes that are not local-only), cuts 20 ms frames,
-/// encodes them and hands each to <c>send</c>. A thread of its own reads the microphone's ring clip
+/// encodes them and hands each to <c>send</c>; each frame as sent is also left in <c>recorded</c>
+/// for the mixed audio frames. A thread of its own reads the microphone's ring clip
 /// behind its write position every few milliseconds, so the microphone's own pace (the mixer's
 /// frames) decides when a frame is complete.
 /// </summary>
@@ -17,27 +18,29 @@ internal sealed class VoiceCapture : IDisposable
     private readonly Microphone _microphone;
     private readonly AudioClip _clip;
     private readonly PublishedSounds _published;
+    private readonly SampleRing _recorded;
     private readonly Action<ushort, byte[]> _send;
     private readonly IOpusEncoder _encoder = VoiceCodec.CreateEncoder();
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _thread;
     private int _read;
 
-    private VoiceCapture(Microphone microphone, AudioClip clip, PublishedSounds published, Action<ushort, byte[]> send)
+    private VoiceCapture(Microphone microphone, AudioClip clip, PublishedSounds published, SampleRing recorded, Action<ushort, byte[]> send)
     {
         _microphone = microphone;
         _clip = clip;
         _published = published;
+        _recorded = recorded;
         _send = send;
         _thread = new Thread(Pump) { IsBackground = true, Name = "Voice channel capture" };
         _thread.Start();
     }
 
     /// <summary>Starts recording and sending; null when the microphone does not start (no device, or it fails).</summary>
-    public static VoiceCapture? Start(Microphone microphone, PublishedSounds published, Action<ushort, byte[]> send)
+    public static VoiceCapture? Start(Microphone microphone, PublishedSounds published, SampleRing recorded, Action<ushort, byte[]> send)
     {
         var clip = microphone.Start(null, loop: true, RingSeconds, VoiceCodec.SampleRate);
-        return clip == null ? null : new VoiceCapture(microphone, clip, published, send);
+        return clip == null ? null : new VoiceCapture(microphone, clip, published, recorded, send);
     }
 
     public void Dispose()
@@ -64,9 +67,11 @@ internal sealed class VoiceCapture : IDisposable
                 _published.MixInto(frame);
                 for (var i = 0; i < frame.Length; i++)
                 {
-                    pcm[i] = (short)Math.Round(Math.Clamp(frame[i], -1f, 1f) * short.MaxValue);
+                    frame[i] = Math.Clamp(frame[i], -1f, 1f);
+                    pcm[i] = (short)Math.Round(frame[i] * short.MaxValue);
                 }
 
+                _recorded.Push(frame);
                 var bytes = _encoder.Encode(pcm, VoiceCodec.FrameSamples, packet, packet.Length);
                 _send(sequence++, packet.AsSpan(0, bytes).ToArray());
             }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Audio;
 using Engine.Threading;
 
@@ -6,9 +5,11 @@ namespace VoiceChannel;
 
 /// <summary>
 /// The voice channel engine: a room connection per join, the microphone's voice sent as Opus, the
-/// remote users played through the mixer, sound effects and one audio mix. Calls come on the main
+/// remote users played through the mixer, sound effects and one audio mix, and (once enabled) the
+/// camera's video sent as JPEG stills and the others' decoded for video surfaces. Calls come on the main
 /// thread; the connection reports on its own thread, and every event goes through the main-thread
-/// context that was current at <see cref="Initialize"/>, in the order it happened.
+/// context that was current at <see cref="Initialize"/>, in the order it happened. While joined,
+/// the call's statistics and the measured uplink and downlink are reported every two seconds.
 /// </summary>
 internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 {
@@ -23,7 +24,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     private readonly ChannelPlayback _playback = new();
     private readonly PublishedSounds _published = new();
     private readonly SoundBoard _board;
-    private readonly Stopwatch _sinceJoin = new();
+    private readonly CallMeter _meter;
     private MainThreadContext? _mainThread;
     private volatile RtcEngineEventHandler? _handler;
     private bool _initialized;
@@ -35,18 +36,21 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     private volatile bool _joined;
     private string _channelId = string.Empty;
     private uint _uid;
-    private long _sentBytes;
-    private long _receivedBytes;
     private bool _disposed;
 
     public VoiceEngine()
     {
+        Video = new ChannelVideo(SendVideo);
         _board = new SoundBoard(_published, soundId => Raise(h => h.OnAudioEffectFinished(soundId)), (state, reason) => Raise(h => h.OnAudioMixingStateChanged(state, reason)));
+        _meter = new CallMeter(_playback.BufferedMilliseconds, Measured);
     }
 
     private static int Fail(ERROR_CODE_TYPE code) => -(int)code;
 
     private RtcConnection Connection => new(_channelId, _uid);
+
+    /// <summary>The engine's camera and the others' video.</summary>
+    internal ChannelVideo Video { get; }
 
     public int Initialize(RtcEngineContext context)
     {
@@ -84,9 +88,9 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     // One output on this machine: the route is the speaker already.
     public int SetDefaultAudioRouteToSpeakerphone(bool defaultToSpeaker) => Ready();
 
-    public int EnableVideo() => Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+    public int EnableVideo() => Ready() is var r and < 0 ? r : Video.Enable();
 
-    public int SetVideoEncoderConfiguration(VideoEncoderConfiguration config) => Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+    public int SetVideoEncoderConfiguration(VideoEncoderConfiguration config) => Ready() is var r and < 0 ? r : Video.Configure(config);
 
     public int SetChannelProfile(CHANNEL_PROFILE_TYPE profile) =>
         Enum.IsDefined(profile) ? Ready() : Fail(ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT);
@@ -117,13 +121,10 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     public int SetPlaybackAudioFrameParameters(int sampleRate, int channel, RAW_AUDIO_FRAME_OP_MODE_TYPE mode, int samplesPerCall) =>
         !_initialized ? Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED)
         : mode != RAW_AUDIO_FRAME_OP_MODE_TYPE.RAW_AUDIO_FRAME_OP_MODE_READ_ONLY ? Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED)
-        : _playback.SetParameters(sampleRate, channel, samplesPerCall);
+        : _playback.SetPlaybackParameters(sampleRate, channel, samplesPerCall);
 
-    // Mixed frames are not delivered by this engine; the parameters are checked as the playback ones are.
     public int SetMixedAudioFrameParameters(int sampleRate, int channel, int samplesPerCall) =>
-        !_initialized ? Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED)
-        : sampleRate == VoiceCodec.SampleRate && channel is 1 or 2 && samplesPerCall > 0 ? 0
-        : Fail(ERROR_CODE_TYPE.ERR_INVALID_ARGUMENT);
+        !_initialized ? Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED) : _playback.SetMixedParameters(sampleRate, channel, samplesPerCall);
 
     public int RegisterAudioFrameObserver(AudioFrameObserver observer, int position, OBSERVER_MODE mode)
     {
@@ -142,11 +143,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
             return Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
         }
 
-        if (((AUDIO_FRAME_POSITION)position & AUDIO_FRAME_POSITION.AUDIO_FRAME_POSITION_PLAYBACK) != 0)
-        {
-            _playback.Register(observer);
-        }
-
+        _playback.Register(observer, (AUDIO_FRAME_POSITION)position);
         return 0;
     }
 
@@ -181,13 +178,12 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         _channelId = channelId;
         _uid = uid;
         _joined = false;
-        _sinceJoin.Restart();
-        Interlocked.Exchange(ref _sentBytes, 0);
-        Interlocked.Exchange(ref _receivedBytes, 0);
+        _meter.Start(() => _joined);
         _playback.Start(channelId);
         _connection = new RoomConnection(WebSocketAddress(server), new RoomMessage { Type = "join", AppId = _appId, Token = token ?? string.Empty, Channel = channelId, Uid = uid }, this);
         Raise(h => h.OnConnectionStateChanged(Connection, CONNECTION_STATE_TYPE.CONNECTION_STATE_CONNECTING, CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_CONNECTING));
         _connection.Start();
+        Video.Start(channelId);
         UpdateCapture();
         return 0;
     }
@@ -200,9 +196,9 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
             return Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED);
         }
 
-        if (options.publishCameraTrack == true)
+        if (options.publishCameraTrack is { } camera)
         {
-            return Fail(ERROR_CODE_TYPE.ERR_NOT_SUPPORTED);
+            Video.PublishCamera = camera;
         }
 
         if (options.publishMicrophoneTrack is { } microphone)
@@ -233,12 +229,14 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
         _connection = null;
         _joined = false;
+        _meter.Stop();
         StopCapture();
+        Video.Stop();
         _board.StopAllEffects();
         _board.StopMixing();
         _playback.Stop();
         var left = Connection;
-        var stats = Stats();
+        var stats = _meter.Stats();
         _ = Task.Run(async () =>
         {
             await connection.LeaveAsync(LeaveTimeout).ConfigureAwait(false);
@@ -251,9 +249,8 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
     public int PreloadEffect(int soundId, string filePath, int startPos) => Ready() is var r and < 0 ? r : _board.Preload(soundId, filePath, startPos);
 
-    // Pitch and pan are taken as given by the app (1.0 and 0.0): this engine plays effects unshifted and centred.
     public int PlayEffect(int soundId, string filePath, int loopCount, double pitch, double pan, int gain, bool publish, int startPos) =>
-        Ready() is var r and < 0 ? r : _board.Play(soundId, filePath, loopCount, gain, publish, startPos);
+        Ready() is var r and < 0 ? r : _board.Play(soundId, filePath, loopCount, pitch, pan, gain, publish, startPos);
 
     public int PauseEffect(int soundId) => Ready() is var r and < 0 ? r : _board.Pause(soundId);
 
@@ -279,7 +276,9 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
         _disposed = true;
         _handler = null;
+        _meter.Dispose();
         StopCapture();
+        Video.Dispose();
         _connection?.Dispose();
         _connection = null;
         RtcEngine.Forget(this);
@@ -288,10 +287,12 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     void IRoomListener.Joined(uint uid, IReadOnlyList<uint> users, bool rejoin)
     {
         _uid = uid;
+        _meter.UsersAre(users);
         _joined = true;
-        var elapsed = (int)_sinceJoin.ElapsedMilliseconds;
+        var elapsed = _meter.ElapsedMilliseconds;
         var connection = Connection;
-        Raise(h => h.OnConnectionStateChanged(connection, CONNECTION_STATE_TYPE.CONNECTION_STATE_CONNECTED, CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_JOIN_SUCCESS));
+        var reason = rejoin ? CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_REJOIN_SUCCESS : CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_JOIN_SUCCESS;
+        Raise(h => h.OnConnectionStateChanged(connection, CONNECTION_STATE_TYPE.CONNECTION_STATE_CONNECTED, reason));
         Raise(rejoin ? h => h.OnRejoinChannelSuccess(connection, elapsed) : h => h.OnJoinChannelSuccess(connection, elapsed));
         foreach (var user in users)
         {
@@ -316,22 +317,31 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
     void IRoomListener.UserJoined(uint uid)
     {
+        _meter.UserJoined(uid);
         var connection = Connection;
-        var elapsed = (int)_sinceJoin.ElapsedMilliseconds;
+        var elapsed = _meter.ElapsedMilliseconds;
         Raise(h => h.OnUserJoined(connection, uid, elapsed));
     }
 
     void IRoomListener.UserOffline(uint uid, USER_OFFLINE_REASON_TYPE reason)
     {
         _playback.Remove(uid);
+        Video.Remove(uid);
+        _meter.UserLeft(uid);
         var connection = Connection;
         Raise(h => h.OnUserOffline(connection, uid, reason));
     }
 
     void IRoomListener.Voice(uint uid, ushort sequence, ReadOnlySpan<byte> packet)
     {
-        Interlocked.Add(ref _receivedBytes, packet.Length);
+        _meter.Received(packet.Length);
         _playback.VoiceOf(uid).Add(sequence, packet);
+    }
+
+    void IRoomListener.Video(uint uid, ReadOnlySpan<byte> jpeg)
+    {
+        _meter.Received(jpeg.Length);
+        Video.Received(uid, jpeg);
     }
 
     void IRoomListener.Lost()
@@ -356,11 +366,14 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
 
     private int Ready() => _initialized ? 0 : Fail(ERROR_CODE_TYPE.ERR_NOT_INITIALIZED);
 
-    private RtcStats Stats() => new(
-        (uint)_sinceJoin.Elapsed.TotalSeconds,
-        (uint)Math.Min(uint.MaxValue, Interlocked.Read(ref _sentBytes)),
-        (uint)Math.Min(uint.MaxValue, Interlocked.Read(ref _receivedBytes)),
-        1);
+    // A tick of the call's meter while joined: the statistics, then the uplink and the downlink.
+    private void Measured(RtcStats stats, UplinkNetworkInfo uplink, DownlinkNetworkInfo downlink)
+    {
+        var connection = Connection;
+        Raise(h => h.OnRtcStats(connection, stats));
+        Raise(h => h.OnUplinkNetworkInfoUpdated(uplink));
+        Raise(h => h.OnDownlinkNetworkInfoUpdated(downlink));
+    }
 
     // The microphone goes out while in a channel as a broadcaster that publishes it.
     private void UpdateCapture()
@@ -368,7 +381,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         var wanted = _connection != null && _publishMicrophone && _role == CLIENT_ROLE_TYPE.CLIENT_ROLE_BROADCASTER;
         if (wanted && _capture == null)
         {
-            _capture = VoiceCapture.Start(AudioSystem.Current.Microphone, _published, Send);
+            _capture = VoiceCapture.Start(AudioSystem.Current.Microphone, _published, _playback.Recorded, Send);
             if (_capture == null)
             {
                 Raise(h => h.OnError((int)ERROR_CODE_TYPE.ERR_FAILED, "The microphone did not start."));
@@ -390,8 +403,18 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
     {
         if (_joined && _connection is { } connection)
         {
-            Interlocked.Add(ref _sentBytes, packet.Length);
-            connection.SendVoice(RoomMessage.Voice(sequence, packet));
+            _meter.Sent(packet.Length);
+            connection.SendMedia(RoomMessage.Voice(sequence, packet));
+        }
+    }
+
+    // The camera's stills go out as the voice does: while joined, as a broadcaster.
+    private void SendVideo(byte[] jpeg)
+    {
+        if (_joined && _role == CLIENT_ROLE_TYPE.CLIENT_ROLE_BROADCASTER && _connection is { } connection)
+        {
+            _meter.Sent(jpeg.Length);
+            connection.SendMedia(RoomMessage.Video(jpeg));
         }
     }
 

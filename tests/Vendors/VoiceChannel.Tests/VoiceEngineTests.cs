@@ -101,6 +101,7 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
         var (_, events) = Join("hall", 7);
         Assert.True(Until(() => events.Has("rejoined"), seconds: 15));
         Assert.Contains("CONNECTION_STATE_RECONNECTING CONNECTION_CHANGED_INTERRUPTED", events.Events);
+        Assert.Contains("CONNECTION_STATE_CONNECTED CONNECTION_CHANGED_REJOIN_SUCCESS", events.Events);
     }
 
     [Fact]
@@ -135,6 +136,54 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void The_observer_hears_the_mix_of_local_and_remote_and_each_remote_user_before_the_mix()
+    {
+        var (engine, events) = Join("mixing", 11);
+        Assert.Equal(0, engine.SetMixedAudioFrameParameters(16_000, 1, 320));
+        var observer = new FrameTaker();
+        Assert.Equal(0, engine.RegisterAudioFrameObserver(observer, 15, OBSERVER_MODE.RAW_DATA));
+        Assert.Equal(0, engine.UpdateChannelMediaOptions(new ChannelMediaOptions { publishMicrophoneTrack = true }));
+        Assert.True(Until(() => events.Has(Connected)));
+        AudioSystemMicrophone().Feed(Tone(4, 1000));
+        PullInRealTime(3);
+        Assert.True(observer.MixedSamples >= 2 * 16_000);
+        Assert.True(Until(() => _cloud.Host.VoiceRoom.MembersOf("mixing").Single(m => m.Uid == 11).VoiceFrames > 0));
+
+        var (mixed, playback, peer) = observer.Heard(VoiceRoomService.PeerUid);
+        Assert.Equal((320 * 2, 1, 16_000), observer.MixedShape);
+        Assert.Equal((1024 * 2 * 2, 2, 16_000), observer.PeerShape);
+        Assert.True(Amplitude(mixed, 1000) > 0.3 && Amplitude(mixed, 300) > 0.15, "the mixed frames lack the local or the remote voice");
+        Assert.True(Amplitude(playback, 300) > 0.15 && Amplitude(playback, 1000) < 0.01, "the playback frames are not the remote voice alone");
+        Assert.True(Amplitude(peer, 300) > 0.15 && Amplitude(peer, 1000) < 0.01, "the peer's frames are not its voice alone");
+        Assert.Equal(["mixing"], observer.Channels);
+    }
+
+    [Fact]
+    public void While_joined_the_call_is_reported_every_two_seconds_with_growing_counts_and_not_after_the_leave()
+    {
+        var (engine, events) = Join("stats", 12);
+        Assert.Equal(0, engine.UpdateChannelMediaOptions(new ChannelMediaOptions { publishMicrophoneTrack = true }));
+        Assert.True(Until(() => events.Has(Connected)));
+        AudioSystemMicrophone().Feed(Tone(6, 500));
+        Assert.True(PullUntil(_ => events.Stats.Count >= 2, seconds: 10));
+
+        var (first, second) = (events.Stats[0].Stats, events.Stats[1].Stats);
+        Assert.True(first.TxAudioBytes > 0 && second.TxAudioBytes > first.TxAudioBytes, "sent bytes did not grow");
+        Assert.True(first.RxAudioBytes > 0 && second.RxAudioBytes > first.RxAudioBytes, "received bytes did not grow");
+        Assert.Equal(2u, second.UserCount);
+        Assert.InRange(second.Duration, 3u, 5u);
+        var sentRate = (second.TxAudioBytes - first.TxAudioBytes) * 8.0 / 2;
+        Assert.InRange(events.Uplink[1].AudioSentBitrateBps, sentRate * 0.7, sentRate * 1.3);
+        Assert.True(events.Downlink[1].AudioReceivedBitrateBps > 0);
+
+        Assert.Equal(0, engine.LeaveChannel());
+        Assert.True(Until(() => events.Has(Disconnected)));
+        var left = events.Events.IndexOf("left stats");
+        Assert.False(PullUntil(_ => events.Stats[^1].Index > left, seconds: 2.5), "statistics came after the leave");
+        Assert.False(events.OffMainThread);
+    }
+
+    [Fact]
     public void A_peer_that_leaves_is_reported_offline()
     {
         _cloud.Host.Faults.Next(VoiceRoomService.ServiceName, Fault.PeerLeaves);
@@ -151,6 +200,20 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
         }
 
         return samples;
+    }
+
+    // A tone's amplitude in a signal (a single-bin discrete Fourier transform).
+    private static double Amplitude(float[] signal, double hertz)
+    {
+        var (re, im) = (0.0, 0.0);
+        for (var i = 0; i < signal.Length; i++)
+        {
+            var phase = 2 * Math.PI * hertz * i / 16_000;
+            re += signal[i] * Math.Cos(phase);
+            im += signal[i] * Math.Sin(phase);
+        }
+
+        return 2 * Math.Sqrt((re * re) + (im * im)) / Math.Max(1, signal.Length);
     }
 
     private static float Peak(float[] block) => block.Length == 0 ? 0 : block.Max(Math.Abs);
@@ -182,6 +245,22 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
         return found;
     }
 
+    // Pulls 20 ms blocks at the pace of the clock, as a sound card would, for the given time.
+    private void PullInRealTime(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var pulled = 0.0; pulled < seconds; pulled += 0.02)
+        {
+            while (clock.Elapsed.TotalSeconds < pulled)
+            {
+                Thread.Sleep(1);
+            }
+
+            _engine.Step();
+            _engine.Audio.Pull(960);
+        }
+    }
+
     private sealed class FrameCounter : AudioFrameObserver
     {
         private int _loud;
@@ -203,6 +282,96 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
             }
 
             return true;
+        }
+    }
+
+    // Keeps the first channel of every frame it is given, by kind (and the peer's by its uid).
+    private sealed class FrameTaker : AudioFrameObserver
+    {
+        private readonly object _gate = new();
+        private readonly List<float> _playback = new();
+        private readonly List<float> _mixed = new();
+        private readonly Dictionary<uint, List<float>> _users = new();
+        private readonly HashSet<string> _channels = new();
+
+        public int MixedSamples
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _mixed.Count;
+                }
+            }
+        }
+
+        public (int Bytes, int Channels, int Rate) MixedShape { get; private set; }
+
+        public (int Bytes, int Channels, int Rate) PeerShape { get; private set; }
+
+        public IReadOnlyCollection<string> Channels
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return [.. _channels];
+                }
+            }
+        }
+
+        public (float[] Mixed, float[] Playback, float[] Peer) Heard(uint peer)
+        {
+            lock (_gate)
+            {
+                return ([.. _mixed], [.. _playback], _users.TryGetValue(peer, out var heard) ? [.. heard] : []);
+            }
+        }
+
+        public override bool OnPlaybackAudioFrame(string channelId, AudioFrame audioFrame)
+        {
+            Take(channelId, _playback, audioFrame);
+            return true;
+        }
+
+        public override bool OnMixedAudioFrame(string channelId, AudioFrame audioFrame)
+        {
+            MixedShape = (audioFrame.RawBuffer!.Length, audioFrame.Channels, audioFrame.SamplesPerSec);
+            Take(channelId, _mixed, audioFrame);
+            return true;
+        }
+
+        public override bool OnPlaybackAudioFrameBeforeMixing(string channelId, uint uid, AudioFrame audioFrame)
+        {
+            if (uid == VoiceRoomService.PeerUid)
+            {
+                PeerShape = (audioFrame.RawBuffer!.Length, audioFrame.Channels, audioFrame.SamplesPerSec);
+            }
+
+            lock (_gate)
+            {
+                if (!_users.TryGetValue(uid, out var heard))
+                {
+                    _users[uid] = heard = new List<float>();
+                }
+
+                Take(channelId, heard, audioFrame);
+            }
+
+            return true;
+        }
+
+        private void Take(string channelId, List<float> into, AudioFrame frame)
+        {
+            lock (_gate)
+            {
+                _channels.Add(channelId);
+                var bytes = frame.RawBuffer!;
+                for (var i = 0; i + 1 < bytes.Length; i += 2 * frame.Channels)
+                {
+                    into.Add((short)(bytes[i] | (bytes[i + 1] << 8)) / 32767f);
+                }
+            }
         }
     }
 

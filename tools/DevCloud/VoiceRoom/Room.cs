@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 
 namespace DevCloud.VoiceRoom;
 
-/// <summary>One channel: its members by uid, and the voice and news relayed between them.</summary>
+/// <summary>One channel: its members by uid, and the voice, video and news relayed between them.</summary>
 internal sealed class Room(string name)
 {
     private readonly ConcurrentDictionary<uint, RoomMember> _members = new();
@@ -55,7 +55,7 @@ internal sealed class Room(string name)
         }
     }
 
-    public void RelayVoice(uint from, byte[] frame)
+    public void Relay(uint from, byte[] frame)
     {
         foreach (var member in _members.Values.Where(m => m.Uid != from))
         {

@@ -5,15 +5,18 @@ namespace DevCloud.VoiceRoom;
 
 /// <summary>
 /// One user in a channel: a connected client or the scripted peer. What the room sends it goes
-/// through one queue, so one slow member never holds the others up; voice it cannot take in time
-/// is dropped, oldest first.
+/// through its queues, so one slow member never holds the others up: the room's news (text) is
+/// always delivered, first; voice and video it cannot take in time are dropped, oldest first, so
+/// a flood of stills never pushes a join, a going or the leave's answer out.
 /// </summary>
 internal sealed class RoomMember
 {
-    private readonly Channel<(WebSocketMessageType Type, byte[] Bytes)> _outgoing =
-        Channel.CreateBounded<(WebSocketMessageType, byte[])>(new BoundedChannelOptions(128) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly Channel<byte[]> _news = Channel.CreateUnbounded<byte[]>();
+    private readonly Channel<byte[]> _media =
+        Channel.CreateBounded<byte[]>(new BoundedChannelOptions(128) { FullMode = BoundedChannelFullMode.DropOldest });
 
     private long _voiceFrames;
+    private long _videoFrames;
 
     public RoomMember(uint uid, WebSocket? socket)
     {
@@ -29,7 +32,11 @@ internal sealed class RoomMember
     /// <summary>Voice frames this member has sent to the room.</summary>
     public long VoiceFrames => Interlocked.Read(ref _voiceFrames);
 
-    public void CountVoice() => Interlocked.Increment(ref _voiceFrames);
+    /// <summary>Video stills this member has sent to the room.</summary>
+    public long VideoFrames => Interlocked.Read(ref _videoFrames);
+
+    /// <summary>Counts a frame the member sent, by its kind.</summary>
+    public void Count(byte kind) => Interlocked.Increment(ref kind == RoomFrame.VideoKind ? ref _videoFrames : ref _voiceFrames);
 
     public void Send(RoomFrame message) => Send(WebSocketMessageType.Text, message.ToUtf8());
 
@@ -37,11 +44,11 @@ internal sealed class RoomMember
     {
         if (Socket != null)
         {
-            _outgoing.Writer.TryWrite((type, bytes));
+            (type == WebSocketMessageType.Text ? _news : _media).Writer.TryWrite(bytes);
         }
     }
 
-    /// <summary>Sends what is queued until the member goes (then the queue is closed).</summary>
+    /// <summary>Sends what is queued until the member goes (then the queues are closed): the news left is still sent, media no more.</summary>
     public async Task SendLoopAsync(CancellationToken cancel)
     {
         if (Socket == null)
@@ -51,9 +58,25 @@ internal sealed class RoomMember
 
         try
         {
-            await foreach (var (type, bytes) in _outgoing.Reader.ReadAllAsync(cancel))
+            while (true)
             {
-                await Socket.SendAsync(bytes, type, true, cancel);
+                if (_news.Reader.TryRead(out var news))
+                {
+                    await Socket.SendAsync(news, WebSocketMessageType.Text, true, cancel);
+                }
+                else if (_media.Reader.TryRead(out var media))
+                {
+                    await Socket.SendAsync(media, WebSocketMessageType.Binary, true, cancel);
+                }
+                else
+                {
+                    var moreNews = _news.Reader.WaitToReadAsync(cancel).AsTask();
+                    await Task.WhenAny(moreNews, _media.Reader.WaitToReadAsync(cancel).AsTask());
+                    if (moreNews is { IsCompletedSuccessfully: true, Result: false })
+                    {
+                        return; // closed, and every piece of news sent
+                    }
+                }
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
@@ -62,5 +85,9 @@ internal sealed class RoomMember
         }
     }
 
-    public void Close() => _outgoing.Writer.TryComplete();
+    public void Close()
+    {
+        _news.Writer.TryComplete();
+        _media.Writer.TryComplete();
+    }
 }

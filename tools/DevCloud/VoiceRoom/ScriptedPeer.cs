@@ -2,13 +2,15 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Concentus;
 using Concentus.Enums;
+using VideoStills;
 
 namespace DevCloud.VoiceRoom;
 
 /// <summary>
 /// The room's scripted user: joins a channel with its first client and speaks its voice (16 kHz
 /// mono samples) as Opus in 20 ms frames paced in real time, with a pause between two times, for as
-/// long as a client is there; when told to, it speaks once and leaves. It hears nothing. Whether it
+/// long as a client is there; when told to, it speaks once and leaves. Given a camera it also sends
+/// a moving test card as JPEG stills at the camera's rate while it is in the room. It hears and sees nothing. Whether it
 /// stays is decided under the service's lock, so a client that joins just then is never left
 /// without a peer.
 /// </summary>
@@ -35,6 +37,9 @@ internal sealed class ScriptedPeer
 
     public RoomMember Member { get; }
 
+    /// <summary>The camera whose test card the peer sends; null: it sends no video.</summary>
+    public PeerCamera? Camera { get; init; }
+
     /// <summary>Speaks until no client is left (the caller has added <see cref="Member"/> to the room).</summary>
     public async Task RunAsync(CancellationToken cancel)
     {
@@ -43,6 +48,8 @@ internal sealed class ScriptedPeer
         var pcm = new short[FrameSamples];
         var packet = new byte[1275];
         ushort sequence = 0;
+        using var seen = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var filming = Camera is { } camera ? FilmAsync(camera, seen.Token) : Task.CompletedTask;
         try
         {
             while (!cancel.IsCancellationRequested && StaysOn(leaving: false))
@@ -60,8 +67,8 @@ internal sealed class ScriptedPeer
                     var voice = new byte[2 + length];
                     BinaryPrimitives.WriteUInt16BigEndian(voice, sequence++);
                     packet.AsSpan(0, length).CopyTo(voice.AsSpan(2));
-                    _room.RelayVoice(Member.Uid, RoomFrame.Relayed(Member.Uid, voice)!);
-                    Member.CountVoice();
+                    _room.Relay(Member.Uid, RoomFrame.Relay(RoomFrame.VoiceKind, Member.Uid, voice));
+                    Member.Count(RoomFrame.VoiceKind);
                     var due = TimeSpan.FromMilliseconds(20.0 * (frame + 1)) - clock.Elapsed;
                     if (due > TimeSpan.Zero)
                     {
@@ -85,6 +92,35 @@ internal sealed class ScriptedPeer
         finally
         {
             StaysOn(leaving: true);
+            await seen.CancelAsync();
+            await filming;
+        }
+    }
+
+    // The test card, a still at each of its frame times, until the peer goes.
+    private async Task FilmAsync(PeerCamera camera, CancellationToken cancel)
+    {
+        var card = new TestCard(camera.Width, camera.Height, camera.FrameRate) { Label = "peer" };
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                using (var frame = card.Capture(clock.Elapsed.TotalSeconds))
+                {
+                    if (frame != null)
+                    {
+                        _room.Relay(Member.Uid, RoomFrame.Relay(RoomFrame.VideoKind, Member.Uid, StillFrames.Encode(frame)));
+                        Member.Count(RoomFrame.VideoKind);
+                    }
+                }
+
+                await Task.Delay(TimeSpan.FromMilliseconds(5), cancel);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // The peer left.
         }
     }
 

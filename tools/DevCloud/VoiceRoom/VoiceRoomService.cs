@@ -14,7 +14,9 @@ namespace DevCloud.VoiceRoom;
 /// refused with the reason the client reports, and the connection closes. A member's voice frames
 /// are relayed to everyone else in its channel; joins and goings are told to the others. With
 /// the first client of a channel the scripted peer (<see cref="PeerUid"/>) joins and speaks
-/// <see cref="PeerVoice"/> again and again. Faults, taken at each join: <see cref="Fault.Stall"/>
+/// <see cref="PeerVoice"/> again and again (and, given a <see cref="PeerCamera"/>, sends its test
+/// card as video). A member's binary frame longer than a 640 × 360 still is refused: the room closes
+/// its connection with "message too big". Faults, taken at each join: <see cref="Fault.Stall"/>
 /// (the member's leave is never answered), <see cref="Fault.ConnectionLost"/> (its connection is
 /// cut a moment after the join), <see cref="Fault.PeerLeaves"/> (the peer speaks once and leaves).
 /// Tokens are compared, never written anywhere.
@@ -49,12 +51,19 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
     /// <summary>The pause between two times the peer speaks.</summary>
     public TimeSpan PeerPause { get; set; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>The scripted peer's camera: it sends a moving test card of that size and rate while it is in a room; null: no video.</summary>
+    public PeerCamera? PeerCamera { get; set; }
+
     /// <summary>Whether the peer joins channels at all.</summary>
     public bool PeerEnabled { get; set; } = true;
 
     /// <summary>The members of a channel now, each with the voice frames it has sent.</summary>
     public IReadOnlyList<(uint Uid, long VoiceFrames)> MembersOf(string channel) =>
         _rooms.TryGetValue(channel, out var room) ? [.. room.Members.Select(m => (m.Uid, m.VoiceFrames))] : [];
+
+    /// <summary>The video stills a member of a channel has sent so far (0 when it is not there).</summary>
+    public long VideoFramesOf(string channel, uint uid) =>
+        _rooms.TryGetValue(channel, out var room) ? room.Members.FirstOrDefault(m => m.Uid == uid)?.VideoFrames ?? 0 : 0;
 
     public void Map(IEndpointRouteBuilder routes) =>
         WebSocketEndpoint.Map(routes, PathOf, ServeAsync);
@@ -154,11 +163,12 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
             return;
         }
 
-        await MemberAsync(socket, join, buffer, faults.Take(ServiceName), aborted);
+        await MemberAsync(socket, join, faults.Take(ServiceName), aborted);
     }
 
-    private async Task MemberAsync(WebSocket socket, RoomFrame join, byte[] buffer, Fault fault, CancellationToken aborted)
+    private async Task MemberAsync(WebSocket socket, RoomFrame join, Fault fault, CancellationToken aborted)
     {
+        var buffer = new byte[RoomFrame.MaxMediaBytes];
         var voice = PeerEnabled ? PeerVoice ?? await _defaultVoice.Value : null;
         var uid = join.Uid != 0 ? join.Uid : (uint)Interlocked.Increment(ref _nextUid);
         var member = new RoomMember(uid, socket);
@@ -172,7 +182,7 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
             room.Add(member);
             if (voice != null && room.Peer == null)
             {
-                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves);
+                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves) { Camera = PeerCamera };
                 room.Peer = peer;
                 room.Add(peer.Member);
                 _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
@@ -199,11 +209,16 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
                 {
                     if (RoomFrame.Relayed(uid, buffer.AsSpan(0, length)) is { } relayed)
                     {
-                        member.CountVoice();
-                        room.RelayVoice(uid, relayed);
+                        member.Count(relayed[0]);
+                        room.Relay(uid, relayed);
                     }
 
                     continue;
+                }
+
+                if (length > RoomFrame.MaxBytes)
+                {
+                    throw new InvalidDataException("a text frame too long");
                 }
 
                 if (RoomFrame.Parse(buffer.AsSpan(0, length)) is { Type: "leave" } && fault != Fault.Stall)
@@ -217,7 +232,14 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or InvalidDataException)
+        catch (InvalidDataException)
+        {
+            // A frame longer than the room takes: the member is dropped and told why.
+            Leave(room, member, reason);
+            await sending;
+            await CloseQuietlyAsync(socket, WebSocketCloseStatus.MessageTooBig, $"a frame longer than the room takes ({RoomFrame.MaxMediaBytes} bytes of media, {RoomFrame.MaxBytes} of text)");
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
             // A connection that broke: the member is gone, dropped.
         }
@@ -226,6 +248,19 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
             Leave(room, member, reason);
             await session.CancelAsync();
             await sending;
+        }
+    }
+
+    private static async Task CloseQuietlyAsync(WebSocket socket, WebSocketCloseStatus status, string why)
+    {
+        try
+        {
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await socket.CloseOutputAsync(status, why, limit.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went already; there is nobody left to tell.
         }
     }
 

@@ -266,8 +266,8 @@ public class AgoraClient : Component
     }
 
     /// <summary>
-    /// The view object of a user, named after the uid: a picture element under "VideoCanvas", turned
-    /// half round and scaled as the channel's video expects. Nothing happens when it exists.
+    /// The view of a user, an object named after the uid under "VideoCanvas" that shows the user's
+    /// video (the local camera for uid 0). Nothing happens when it exists.
     /// </summary>
     public void MakeVideoView(uint uid, string channelId)
     {
@@ -277,14 +277,24 @@ public class AgoraClient : Component
             return;
         }
 
-        MakeImageSurface(name);
+        var surface = MakeImageSurface(name);
+        surface.SetForUser(uid, channelId, uid == 0 ? VIDEO_SOURCE_TYPE.VIDEO_SOURCE_CAMERA_PRIMARY : VIDEO_SOURCE_TYPE.VIDEO_SOURCE_REMOTE);
+        surface.SetEnable(true);
     }
 
-    public SceneObject MakeImageSurface(string name)
+    /// <summary>
+    /// An object of that name with a picture element the user can drag, under "VideoCanvas" when it
+    /// exists, turned half round and scaled as the channel's video expects, and the engine's video
+    /// surface on it. Until its first frame the picture has no size, so nothing of it shows.
+    /// </summary>
+    public VideoSurface MakeImageSurface(string name)
     {
         var view = new SceneObject(name);
-        view.AddComponent<UiImage>().Rotation = 180f;
-        if (SceneGraph.Find("VideoCanvas") is { } canvas)
+        var image = view.AddComponent<UiImage>();
+        image.Rotation = 180f;
+        image.Center(0.5f, 0.5f, 0, 0);
+        view.AddComponent<UiDrag>();
+        if (SceneGraph.Find(VideoCanvasLayout.CanvasName) is { } canvas)
         {
             view.SetParent(canvas);
             Log.UpdateLog("add video view");
@@ -297,7 +307,25 @@ public class AgoraClient : Component
         view.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         view.Transform.LocalPosition = Vector3.Zero;
         view.Transform.LocalScale = new Vector3(2, 3, 1);
-        return view;
+        var surface = view.AddComponent<VideoSurface>();
+        surface.OnTextureSizeModify += (width, height) => TextureSizeModified(view, width, height);
+        return surface;
+    }
+
+    // A view takes half its video's size (its scale back to one); one without a box is stretched instead.
+    private void TextureSizeModified(SceneObject view, int width, int height)
+    {
+        if (view.GetComponent<UiElement>() is { } box)
+        {
+            box.Resize(width / 2, height / 2);
+            view.Transform.LocalScale = Vector3.One;
+        }
+        else
+        {
+            view.Transform.LocalScale = new Vector3(-1, 1, (float)height / width);
+        }
+
+        Log.UpdateLog("OnTextureSizeModify: " + width + "  " + height);
     }
 
     /// <summary>Hands an effect's end to the sound bridges.</summary>

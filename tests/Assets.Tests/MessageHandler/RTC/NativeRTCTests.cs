@@ -1,9 +1,13 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Assets.Scripts.MessageHandler.RTC;
+using Assets.Scripts.RTC;
 using DevCloud.Faults;
 using DevCloud.VoiceRoom;
 using Engine.Permissions;
+using Engine.Platform;
+using Engine.UI;
 using TestSupport.Cloud;
 using VoiceChannel;
 
@@ -19,6 +23,7 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         cloud.Host.VoiceRoom.PeerEnabled = true;
         cloud.Host.VoiceRoom.PeerVoice = Voice();
         cloud.Host.VoiceRoom.PeerPause = TimeSpan.FromMilliseconds(300);
+        cloud.Host.VoiceRoom.PeerCamera = null;
     }
 
     [Fact]
@@ -33,6 +38,9 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         Assert.True(run.PullUntil(block => RtcRun.Peak(block) > 0.1f), "the peer's voice never reached the output");
         Assert.True(run.PullUntil(_ => run.Scripts.Any(OpensTheMouth)), "no open mouth reached the page");
         Assert.NotNull(SceneGraphFind("9000"));
+        Assert.True(
+            run.PullUntil(_ => run.Engine.Log.Messages.Contains("OnUplinkNetworkInfoUpdated") && run.Engine.Log.Messages.Contains("OnDownlinkNetworkInfoUpdated")),
+            "the measured uplink and downlink were not logged");
 
         var stop = run.Send("NativeStopRTC");
         Assert.Equal((0, string.Empty), run.Await("NativeStopRTC", stop));
@@ -75,7 +83,6 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
     {
         { RuntimePermissions.Microphone, string.Empty, (1, "micphone") },
         { RuntimePermissions.Camera, ",\"video\":true", (1, "camera") },
-        { "none", ",\"video\":true", (-(int)ERROR_CODE_TYPE.ERR_NOT_SUPPORTED, "RtcEngine.EnableVideo") },
     };
 
     [Theory]
@@ -85,6 +92,55 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         using var run = new RtcRun(_cloud, s => s with { PermissionAnswers = new Dictionary<string, PermissionAnswer> { [refused] = PermissionAnswer.Denied } });
         Assert.Equal(expected, run.Await("NativeStartRTC", run.Start("lesson", 4, more: fields)));
         Assert.DoesNotContain(_cloud.Host.VoiceRoom.MembersOf("lesson"), m => m.Uid == 4);
+    }
+
+    [Fact]
+    public void A_start_with_video_shows_the_camera_and_the_peers_card_under_the_video_canvas_at_half_their_size()
+    {
+        _cloud.Host.VoiceRoom.PeerCamera = new PeerCamera(320, 240, 15);
+        using var run = new RtcRun(_cloud);
+        Assert.Equal((0, string.Empty), run.Await("NativeStartRTC", run.Start("film", 16, more: ",\"video\":true")));
+
+        Assert.True(run.Until(() => Shown("0") != null && Shown("9000") != null), "a view never showed a picture");
+        Assert.True(run.Until(() => _cloud.Host.VoiceRoom.VideoFramesOf("film", 16) > 0), "the camera track is not published");
+        var canvas = SceneGraphFind(VideoCanvasLayout.CanvasName)!;
+        foreach (var (name, width, height) in new[] { ("0", 640, 360), ("9000", 320, 240) })
+        {
+            var view = SceneGraphFind(name)!;
+            Assert.Same(canvas, view.Parent);
+            Assert.NotNull(view.GetComponent<UiDrag>());
+            var image = view.GetComponent<UiImage>()!;
+            Assert.Equal((width, height), (image.Texture!.Width, image.Texture.Height));
+            Assert.Equal(new Vector2(width / 2, height / 2), image.Size);
+            Assert.Equal(Vector3.One, view.Transform.LocalScale);
+            Assert.Equal(180f, image.Rotation);
+            Assert.True(run.Engine.Log.Contains($"OnTextureSizeModify: {width}  {height}"));
+        }
+
+        // Stacked down the top-right corner, the camera first.
+        var local = SceneGraphFind("0")!.GetComponent<UiImage>()!.ScreenRect;
+        var peer = SceneGraphFind("9000")!.GetComponent<UiImage>()!.ScreenRect;
+        Assert.Equal(ScreenInfo.Width - VideoCanvasLayout.Margin, local.Right);
+        Assert.Equal(ScreenInfo.Width - VideoCanvasLayout.Margin, peer.Right);
+        Assert.True(peer.Y >= local.Bottom, "the views overlap");
+
+        Assert.Equal((0, string.Empty), run.Await("NativeStopRTC", run.Send("NativeStopRTC")));
+        // The camera stopped with the leave: the local picture holds still.
+        var revision = Shown("0")!.Texture!.Revision;
+        run.Pull(0.3);
+        Assert.Equal(revision, Shown("0")!.Texture!.Revision);
+    }
+
+    [Fact]
+    public void A_peer_going_offline_takes_its_view_away()
+    {
+        _cloud.Host.Faults.Next(VoiceRoomService.ServiceName, Fault.PeerLeaves);
+        using var run = new RtcRun(_cloud);
+        run.Await("NativeStartRTC", run.Start("gone", 17, more: ",\"video\":true"));
+        Assert.True(run.Until(() => SceneGraphFind("9000") != null), "the peer's view was not made");
+        Assert.True(run.Until(() => SceneGraphFind("9000") == null), "the peer's view stayed after it left");
+        Assert.True(run.Engine.Log.Contains("OnUserOffLine uid: $9000, reason: $0"));
+        Assert.NotNull(SceneGraphFind("0"));
     }
 
     [Fact]
@@ -170,6 +226,9 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
     private const string RoomToken = DevCloud.DevCloudOptions.DefaultVoiceRoomToken;
 
     private static Engine.Scene.SceneObject? SceneGraphFind(string name) => Engine.Scene.SceneGraph.Find(name);
+
+    // The view of that name once its surface has put a picture into it.
+    private static UiImage? Shown(string name) => SceneGraphFind(name)?.GetComponent<UiImage>() is { Texture: not null } image ? image : null;
 
     // An "ah": a vowel-like sound of a few harmonics, loud enough to open the mouth.
     private static float[] Voice()

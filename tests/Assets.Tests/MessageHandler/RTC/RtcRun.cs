@@ -13,8 +13,8 @@ using VornLib;
 namespace Assets.Tests.MessageHandler.RTC;
 
 /// <summary>
-/// One test's app with the voice channel: the bridge over the fake web view, DevCloud's room
-/// server, a microphone fed by the test and the output pulled by hand. Frames step the manual
+/// One test's app with the voice channel: the bridge over the fake web view, the main scene's video
+/// canvas, DevCloud's room server, a microphone fed by the test and the output pulled by hand. Frames step the manual
 /// clock by a frame's time, so timers, waits and the lip-sync analyser move on.
 /// </summary>
 public sealed partial class RtcRun : IDisposable
@@ -34,6 +34,7 @@ public sealed partial class RtcRun : IDisposable
         });
         Loom.Install();
         new SceneObject("frame loop").AddComponent<FrameLoop>();
+        VideoCanvasLayout.Create();
         _bridge = new BridgeHarness(Engine);
         RtcEngine.ServerAddress = cloud.Host.BaseAddress;
     }

@@ -51,22 +51,97 @@ public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal(WebSocketCloseStatus.ProtocolError, socket.CloseStatus);
     }
 
-    [Fact]
-    public async Task Voice_is_relayed_to_the_others_with_the_senders_uid_and_a_leave_is_told()
+    public static TheoryData<byte[], byte[]> Media => new()
+    {
+        { [1, 0, 7, 0xAA, 0xBB], [1, 0, 0, 0, 12, 0, 7, 0xAA, 0xBB] }, // voice: kind, sequence, packet
+        { [2, 0xFF, 0xD8, 0xFF], [2, 0, 0, 0, 12, 0xFF, 0xD8, 0xFF] }, // video: kind, still
+    };
+
+    [Theory]
+    [MemberData(nameof(Media))]
+    public async Task Media_is_relayed_to_the_others_with_the_senders_uid_and_a_leave_is_told(byte[] sent, byte[] relayed)
     {
         using var first = await JoinAsync(11);
         using var second = await JoinAsync(12);
         Assert.Equal("user-joined", (await ReceiveJsonAsync(first)).GetProperty("type").GetString());
 
-        await second.SendAsync(new byte[] { 0, 7, 0xAA, 0xBB }, WebSocketMessageType.Binary, true, CancellationToken.None);
+        await second.SendAsync(new byte[] { 9, 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None); // no such kind: dropped
+        await second.SendAsync(sent, WebSocketMessageType.Binary, true, CancellationToken.None);
         var (type, bytes) = await ReceiveAsync(first);
         Assert.Equal(WebSocketMessageType.Binary, type);
-        Assert.Equal(new byte[] { 0, 0, 0, 12, 0, 7, 0xAA, 0xBB }, bytes);
+        Assert.Equal(relayed, bytes);
 
         await SendTextAsync(second, """{"type":"leave"}""");
         Assert.Equal("left", (await ReceiveJsonAsync(second)).GetProperty("type").GetString());
         var offline = await ReceiveJsonAsync(first);
         Assert.Equal(("user-offline", 12u, 0), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
+    }
+
+    [Fact]
+    public async Task A_still_larger_than_the_room_takes_closes_the_senders_connection_as_too_big()
+    {
+        using var first = await JoinAsync(21);
+        using var second = await JoinAsync(22);
+        Assert.Equal("user-joined", (await ReceiveJsonAsync(first)).GetProperty("type").GetString());
+
+        var still = new byte[RoomFrame.MaxMediaBytes + 1];
+        still[0] = RoomFrame.VideoKind;
+        await second.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        Assert.Equal(WebSocketMessageType.Close, (await ReceiveAsync(second)).MessageType);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, second.CloseStatus);
+        Assert.Contains("longer than the room takes", second.CloseStatusDescription, StringComparison.Ordinal);
+        var offline = await ReceiveJsonAsync(first);
+        Assert.Equal(("user-offline", 22u, 1), (offline.GetProperty("type").GetString(), offline.GetProperty("uid").GetUInt32(), offline.GetProperty("reason").GetInt32()));
+    }
+
+    [Fact]
+    public async Task A_member_flooded_with_stills_it_does_not_read_still_gets_the_news()
+    {
+        using var slow = await JoinAsync(31);
+        using var sender = await JoinAsync(32);
+        var still = new byte[64 * 1024];
+        still[0] = RoomFrame.VideoKind;
+        for (var i = 0; i < 200; i++)
+        {
+            await sender.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+
+        using var late = await JoinAsync(33);
+        for (var i = 0; i < 200; i++)
+        {
+            await sender.SendAsync(still, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+
+        var news = new List<string>();
+        var buffer = new byte[RoomFrame.MaxMediaBytes + 16];
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            while (!news.Contains("user-joined 33"))
+            {
+                var length = 0;
+                WebSocketReceiveResult received;
+                do
+                {
+                    received = await slow.ReceiveAsync(new ArraySegment<byte>(buffer, length, buffer.Length - length), limit.Token);
+                    length += received.Count;
+                }
+                while (!received.EndOfMessage);
+
+                if (received.MessageType == WebSocketMessageType.Text)
+                {
+                    var message = JsonDocument.Parse(buffer.AsMemory(0, length)).RootElement;
+                    news.Add($"{message.GetProperty("type").GetString()} {message.GetProperty("uid").GetUInt32()}");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // What came by then is all there is.
+        }
+
+        Assert.Equal(["user-joined 32", "user-joined 33"], news);
     }
 
     private static async Task SendTextAsync(ClientWebSocket socket, string text) =>
