@@ -131,32 +131,30 @@ public partial class NativeMapResourceToLocalHandler
         // frees less than planned, and the next round takes more.
         while (next < ranked.Length && !Reached(freed, 0))
         {
-            var deletions = new FileDeletions(ParallelDeletions, DeleteFile);
             var scores = new List<float>();
             var planned = freed;
-            runningDeletions.Add(deletions);
-            next = await InFrames(next, ranked.Length, i =>
-            {
-                if (Reached(planned, deletions.Entries.Count))
+            freed += (await Remove(
+                async deletions => next = await InFrames(next, ranked.Length, i =>
                 {
-                    return false;
-                }
+                    if (Reached(planned, deletions.Entries.Count))
+                    {
+                        return false;
+                    }
 
-                var (entry, score, uses) = ranked[i];
-                if (entry.accessCount >= threshold)
-                {
-                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保护高频文件: {0} (访问次数: {1})", UrlRedaction.Redact(entry.url), entry.accessCount));
-                }
-                else if (List(deletions, new Picked(entry, uses)))
-                {
-                    scores.Add(score);
-                    planned += entry.fileSize;
-                }
+                    var (entry, score, uses) = ranked[i];
+                    if (entry.accessCount >= threshold)
+                    {
+                        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "保护高频文件: {0} (访问次数: {1})", UrlRedaction.Redact(entry.url), entry.accessCount));
+                    }
+                    else if (List(deletions, new Picked(entry, uses)))
+                    {
+                        scores.Add(score);
+                        planned += entry.fileSize;
+                    }
 
-                return true;
-            });
-
-            freed += (await RemoveListed(deletions, (i, _) => EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(deletions.Entries[i].url), scores[i])))).Freed;
+                    return true;
+                }),
+                (entry, i) => EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "优先级清理: {0}, 优先级分数: {1:F2}", UrlRedaction.Redact(entry.url), scores[i])))).Freed;
         }
 
         bool Reached(long bytes, int leaving) => bytes >= currentSize - targetSize && !(cacheMetadata.Count - leaving > targetCount);
@@ -202,24 +200,14 @@ public partial class NativeMapResourceToLocalHandler
         return Settle(entry, path, DeleteFile(path));
     }
 
-    // Removes these entries with their files (see RemoveListed); an entry used, replaced or
-    // dropped since it was picked is kept. How many were dropped, and the bytes that freed.
-    private static async Task<(int Count, long Freed)> RemoveEntries(IReadOnlyList<Picked> picked)
-    {
-        if (picked.Count == 0)
-        {
-            return (0, 0);
-        }
-
-        var deletions = new FileDeletions(ParallelDeletions, DeleteFile);
-        runningDeletions.Add(deletions);
-        await InFrames(0, picked.Count, i =>
+    // Removes these entries with their files (see Remove); an entry used, replaced or dropped
+    // since it was picked is kept. How many were dropped, and the bytes that freed.
+    private static async Task<(int Count, long Freed)> RemoveEntries(IReadOnlyList<Picked> picked) =>
+        picked.Count == 0 ? (0, 0) : await Remove(deletions => InFrames(0, picked.Count, i =>
         {
             List(deletions, picked[i]);
             return true;
-        });
-        return await RemoveListed(deletions);
-    }
+        }));
 
     // Lists an entry for deletion unless it was used since it was picked (its access count moved
     // on: it was handed out as a hit), or replaced or dropped.
@@ -229,13 +217,17 @@ public partial class NativeMapResourceToLocalHandler
         && ReferenceEquals(current, picked.Entry)
         && deletions.Add(picked.Entry, FileOf(picked.Entry));
 
-    // Deletes the listed files on workers, then drops each entry whose file is gone, a few
-    // milliseconds a frame, telling onDropped its index and the bytes it freed; an entry whose file
-    // could not be deleted, or that a hit kept meanwhile, stays. How many were dropped, and the bytes freed.
-    private static async Task<(int Count, long Freed)> RemoveListed(FileDeletions deletions, Action<int, long>? onDropped = null)
+    // A removal: the entries that list adds (hits see them from the first), their files deleted on
+    // workers, then each entry whose file is gone dropped, a few milliseconds a frame, and told to
+    // onDropped with its index in the list; an entry whose file could not be deleted, or that a hit
+    // kept meanwhile, stays. How many were dropped, and the bytes that freed.
+    private static async Task<(int Count, long Freed)> Remove(Func<FileDeletions, Task> list, Action<CacheFileMetadata, int>? onDropped = null)
     {
+        var deletions = new FileDeletions(ParallelDeletions, DeleteFile);
+        runningDeletions.Add(deletions);
         try
         {
+            await list(deletions);
             await deletions.Start();
         }
         finally
@@ -250,7 +242,7 @@ public partial class NativeMapResourceToLocalHandler
             {
                 count++;
                 freed += bytes;
-                onDropped?.Invoke(i, bytes);
+                onDropped?.Invoke(deletions.Entries[i], i);
             }
 
             return true;
