@@ -10,15 +10,23 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// Reads the cache's metadata file straight into entries, a block of the file at a time, with no
 /// document tree in between and no string for a value that does not need one: date-times are read
 /// from the bytes, and a content type that the cache itself writes is one shared string. So a
-/// large file leaves little garbage behind (nor a buffer of its whole size), and the collections
-/// garbage would cause do not pause the main thread. An entry that cannot be read, has no URL or
-/// has a file name that is not a plain name inside the cache folder is skipped with a log line. A
-/// file that is not JSON, or not an object whose <c>items</c> is an array, throws
-/// <see cref="JsonException"/>, so nothing half read is used. Any thread.
+/// large file leaves little garbage behind (nor a buffer of its whole size), and what it keeps is
+/// handed to the older generation in small steps (see <see cref="EntriesPerCollection"/>). An
+/// entry that cannot be read, has no URL or has a file name that is not a plain name inside the
+/// cache folder is skipped with a log line. A file that is not JSON, or not an object whose
+/// <c>items</c> is an array, throws <see cref="JsonException"/>, so nothing half read is used.
+/// Any thread.
 /// </summary>
 internal sealed class MetadataFileReader
 {
     private const int BlockSize = 64 * 1024;
+
+    // Everything read is kept, and a collection pauses every thread (the main thread's frame too)
+    // for as long as it takes to move what survives. Left to itself the collector lets tens of
+    // megabytes of new entries pile up and then moves them in one go (a pause of tens of
+    // milliseconds at 100,000 entries); collecting the young generations after every few thousand
+    // entries moves them in steps of a few milliseconds each instead. A small file never gets here.
+    private const int EntriesPerCollection = 8192;
 
     // Bytes a stored entry takes at least, to size the map from the file's length at once.
     private const int LeastEntryBytes = 256;
@@ -184,7 +192,10 @@ internal sealed class MetadataFileReader
                     return false;
                 }
 
-                index++;
+                if (++index % EntriesPerCollection == 0)
+                {
+                    GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                }
                 if (entry != null)
                 {
                     reading!.Set(entry.url, entry);
