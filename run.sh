@@ -17,6 +17,8 @@ for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/Shell/Shell.csp
   fi
 done
 
+shipped="$(dirname "$(dotnet msbuild "$repo/src/Shell/Shell.csproj" -nologo -getProperty:TargetPath)")/assets"
+
 devcloud_up() { (exec 3<>"/dev/tcp/127.0.0.1/$devcloud_port") 2>/dev/null; }
 
 devcloud_pid=""
@@ -37,8 +39,9 @@ trap "exit 130" INT TERM
 if ! devcloud_up; then
   mkdir -p "$repo/.run"
   devcloud_dll=$(dotnet msbuild "$repo/tools/DevCloud/DevCloud.csproj" -nologo -getProperty:TargetPath)
-  dotnet "$devcloud_dll" \
-    --port "$devcloud_port" --data "$repo/.run/devcloud" >"$repo/.run/devcloud.log" 2>&1 &
+  # It publishes the app's own web package, so an install of an older one updates to it.
+  dotnet "$devcloud_dll" --port "$devcloud_port" --data "$repo/.run/devcloud" \
+    --web-package "$shipped" >"$repo/.run/devcloud.log" 2>&1 &
   devcloud_pid=$!
   for _ in $(seq 1 100); do
     devcloud_up && break
@@ -60,12 +63,21 @@ devcloud_key="$repo/.run/devcloud/credential-service.pub.txt"
 # The shipped configs name the services on their default port; on another port the app reads a
 # copy of its assets that names that one.
 if [ "$devcloud_port" != 5080 ]; then
-  shipped="$(dirname "$(dotnet msbuild "$repo/src/Shell/Shell.csproj" -nologo -getProperty:TargetPath)")/assets"
   assets="$repo/.run/assets-$devcloud_port"
+  mkdir -p "$repo/.run"
   rm -rf "$assets"
   cp -r "$shipped" "$assets"
   sed -i "s#http://127.0.0.1:5080/#http://127.0.0.1:$devcloud_port/#g" "$assets"/config*.txt
   services+=(--assets "$assets")
+  # An install made on another port would keep its configs (same build number), so unless the
+  # caller brings settings the app keeps its data for this port apart.
+  case " $* " in
+    *" --settings "*) ;;
+    *)
+      printf '{ "dataFolder": "port-%s" }\n' "$devcloud_port" >"$repo/.run/port-$devcloud_port.json"
+      services+=(--settings "$repo/.run/port-$devcloud_port.json")
+      ;;
+  esac
 fi
 app=(dotnet run --no-build --project "$repo/src/Shell/Shell.csproj" -- "${services[@]}")
 status=0

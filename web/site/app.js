@@ -107,8 +107,12 @@ Promise.all(cards.map(function (card) {
     return supported;
   });
 })).then(function (flags) {
-  var count = flags.filter(Boolean).length;
-  document.getElementById('counts').textContent = '(' + count + ' / ' + flags.length + ')';
+  // A method with more than one sample counts once.
+  var methods = {};
+  cards.forEach(function (card, i) { methods[card.dataset.method] = flags[i]; });
+  var names = Object.keys(methods);
+  var count = names.filter(function (name) { return methods[name]; }).length;
+  document.getElementById('counts').textContent = '(' + count + ' / ' + names.length + ')';
   applyFilter();
 });
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using DevCloud.Credentials;
+using DevCloud.WebPackage;
 using TestSupport;
 
 namespace DevCloud.Tests;
@@ -42,7 +44,7 @@ public class HostTests
     }
 
     [Fact]
-    public async Task Run_as_its_own_process_it_ends_cleanly_on_SIGTERM()
+    public async Task Run_as_its_own_process_it_serves_the_web_package_it_is_given_and_ends_cleanly_on_SIGTERM()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -50,23 +52,32 @@ public class HostTests
         }
 
         using var data = new TempFolder();
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        using var assets = new TempFolder();
+        byte[] package = [80, 75, 5, 6, .. new byte[18]];
+        File.WriteAllBytes(assets.Combine("package.zip"), package);
+        File.WriteAllText(assets.Combine("config.txt"), """{"version":"2.3.4","buildNum":7}""");
+
+        using (var refused = StartDevCloud(data.Path, data.Path))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DevCloud.dll"), "--port", "0", "--data", data.Path })
-        {
-            start.ArgumentList.Add(a);
+            var stderr = refused.StandardError.ReadToEndAsync();
+            await refused.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(2, refused.ExitCode);
+            Assert.Contains("cannot be published", await stderr);
         }
 
-        using var process = Process.Start(start)!;
+        using var process = StartDevCloud(data.Path, assets.Path);
         try
         {
-            var firstLine = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            Assert.StartsWith("DevCloud on ", firstLine);
-            using (var signal = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            var published = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            var hash = WebPackageService.HashOf(package);
+            Assert.Equal($"web package 2.3.4 published as {hash}", published);
+            var address = (await process.StandardOutput.ReadLineAsync())!.Split(' ')[2];
+            using var http = new HttpClient();
+            var manifest = await http.GetStringAsync(new Uri(new Uri(address), WebPackageService.ManifestPath));
+            Assert.Contains($"\"hash\":\"{hash}\"", manifest, StringComparison.Ordinal);
+            Assert.Contains("\"version\":\"2.3.4\"", manifest, StringComparison.Ordinal);
+
+            using (var signal = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
             {
                 await signal.WaitForExitAsync();
             }
@@ -82,5 +93,21 @@ public class HostTests
                 process.Kill(entireProcessTree: true);
             }
         }
+    }
+
+    private static Process StartDevCloud(string data, string webPackage)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DevCloud.dll"), "--port", "0", "--data", data, "--web-package", webPackage })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Process.Start(start)!;
     }
 }
