@@ -232,28 +232,10 @@ internal sealed class UiLayer : IDisposable
         }
 
         _shown.Add(texture);
-        if (_uploaded.TryGetValue(texture, out var known))
+        var had = _uploaded.TryGetValue(texture, out var known);
+        if (had && known.Revision == texture.Revision)
         {
-            if (known.Revision == texture.Revision)
-            {
-                return known.Gpu;
-            }
-
-            if (known.Gpu.Width == texture.Width && known.Gpu.Height == texture.Height)
-            {
-                unsafe
-                {
-                    fixed (byte* pixels = texture.Rgba)
-                    {
-                        Raylib.UpdateTexture(known.Gpu, pixels);
-                    }
-                }
-
-                _uploaded[texture] = (known.Gpu, texture.Revision);
-                return known.Gpu;
-            }
-
-            Raylib.UnloadTexture(known.Gpu);
+            return known.Gpu;
         }
 
         Texture2D gpu;
@@ -262,7 +244,7 @@ internal sealed class UiLayer : IDisposable
             fixed (byte* pixels = texture.Rgba)
             {
                 var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = Raylib.LoadTextureFromImage(image);
+                gpu = GpuTexture.Put(had ? known.Gpu : null, image);
             }
         }
 

@@ -202,22 +202,7 @@ internal sealed class WebViewLayer : IDisposable
                 return false;
             }
 
-            if (_textures.TryGetValue(surface, out var old))
-            {
-                if (old.Width == image.Width && old.Height == image.Height && old.Format == image.Format)
-                {
-                    unsafe
-                    {
-                        Raylib.UpdateTexture(old, image.Data);
-                    }
-
-                    return true;
-                }
-
-                Raylib.UnloadTexture(old);
-            }
-
-            _textures[surface] = Raylib.LoadTextureFromImage(image);
+            _textures[surface] = GpuTexture.Put(_textures.TryGetValue(surface, out var old) ? old : null, image);
             return true;
         }
         finally
