@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine.Audio;
 using Engine.Logging;
 
 namespace VoiceChannel;
@@ -17,7 +18,7 @@ internal sealed class FrameCutter(int channels, int samplesPerCall, string kind,
     {
         foreach (var sample in mono)
         {
-            var pcm = (short)Math.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
+            var pcm = SampleConversion.ToPcm16(sample);
             for (var c = 0; c < channels; c++, _filled += 2)
             {
                 BinaryPrimitives.WriteInt16LittleEndian(_bytes.AsSpan(_filled), pcm);

@@ -68,7 +68,7 @@ internal sealed class VoiceCapture : IDisposable
                 for (var i = 0; i < frame.Length; i++)
                 {
                     frame[i] = Math.Clamp(frame[i], -1f, 1f);
-                    pcm[i] = (short)Math.Round(frame[i] * short.MaxValue);
+                    pcm[i] = SampleConversion.ToPcm16(frame[i]);
                 }
 
                 _recorded.Push(frame);
