@@ -7,7 +7,10 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// A font with Chinese glyphs for texts the app gives at run time. Glyphs are rasterised for the
-/// characters seen so far; a text with a new character rebuilds the atlas once. Needs an open window.
+/// characters seen so far; a text with a new character rebuilds the atlas. A rebuild unloads the
+/// atlas that texts already drawn in the frame still point at, which shows them garbled until the
+/// next frame is presented: so a layer hands every text of its frame to <see cref="Prepare"/>
+/// before it draws any. Needs an open window.
 /// </summary>
 internal sealed class CjkFont : IDisposable
 {
@@ -22,6 +25,22 @@ internal sealed class CjkFont : IDisposable
     private readonly HashSet<int> _codepoints = new(Enumerable.Range(32, 95));
     private Font _font;
     private bool _loaded;
+
+    /// <summary>Takes in the characters of every text about to be drawn, rebuilding the atlas at most once.</summary>
+    public void Prepare(IEnumerable<string> texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        var added = false;
+        foreach (var text in texts)
+        {
+            added |= Add(text);
+        }
+
+        if (added || !_loaded)
+        {
+            Build();
+        }
+    }
 
     public Vector2 Measure(string text, float size)
     {
@@ -109,15 +128,23 @@ internal sealed class CjkFont : IDisposable
 
     private void Ensure(string text)
     {
-        var face = _face.GetAwaiter().GetResult();
-        if (face == null)
+        if (Add(text) || !_loaded)
         {
-            return;
+            Build();
         }
+    }
 
+    // Whether the text has a character the atlas lacks (a lone surrogate counts as none).
+    private bool Add(string text)
+    {
         var added = false;
         for (var i = 0; i < text.Length; i++)
         {
+            if (char.IsSurrogate(text[i]) && !char.IsSurrogatePair(text, i))
+            {
+                continue;
+            }
+
             var codepoint = char.ConvertToUtf32(text, i);
             if (char.IsHighSurrogate(text[i]))
             {
@@ -127,7 +154,13 @@ internal sealed class CjkFont : IDisposable
             added |= _codepoints.Add(codepoint);
         }
 
-        if (!added && _loaded)
+        return added;
+    }
+
+    private void Build()
+    {
+        var face = _face.GetAwaiter().GetResult();
+        if (face == null)
         {
             return;
         }

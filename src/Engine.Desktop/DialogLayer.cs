@@ -20,6 +20,7 @@ internal sealed class DialogLayer : IDisposable
     private static readonly Color ButtonColour = new(0, 121, 214, 255);
     private static readonly Color ToastBack = new(40, 44, 52, 230);
     private static readonly Color ToastText = new(245, 245, 245, 255);
+    private static readonly Color FieldBack = new(255, 255, 255, 255);
 
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
@@ -28,13 +29,19 @@ internal sealed class DialogLayer : IDisposable
 
     /// <summary>
     /// Whether the board changed since the last call: a dialog opened or closed, a toast came or
-    /// went (the board hands out a new list for every change).
+    /// went (the board hands out a new list for every change), or the user typed into the top
+    /// dialog's input line, which takes the frame's typed characters (and Backspace) while it shows.
     /// </summary>
     public bool Changed()
     {
         var dialogs = DialogBoard.Dialogs;
         var toasts = DialogBoard.VisibleToasts();
         var changed = !ReferenceEquals(dialogs, _shownDialogs) || !ReferenceEquals(toasts, _shownToasts);
+        if (DialogBoard.Top?.Input is { } input)
+        {
+            changed |= Type(input);
+        }
+
         _shownDialogs = dialogs;
         _shownToasts = toasts;
         if (changed)
@@ -51,6 +58,8 @@ internal sealed class DialogLayer : IDisposable
         var width = ScreenInfo.Width;
         var height = ScreenInfo.Height;
         var dialogs = DialogBoard.Dialogs;
+        // Every glyph of the frame in the atlas before the first text is drawn.
+        _font.Prepare(dialogs.SelectMany(Texts).Concat(DialogBoard.VisibleToasts().Select(t => t.Text)));
         if (dialogs.Count > 0)
         {
             Raylib.DrawRectangle(0, 0, width, height, Dim);
@@ -72,6 +81,46 @@ internal sealed class DialogLayer : IDisposable
     {
         ForgetPictures([]);
         _font.Dispose();
+    }
+
+    private static IEnumerable<string> Texts(NativeDialog dialog)
+    {
+        yield return dialog.Title;
+        yield return dialog.Message;
+        foreach (var button in dialog.Buttons)
+        {
+            yield return button.Label;
+        }
+
+        if (dialog.Input is { } input)
+        {
+            yield return input.Text;
+        }
+    }
+
+    // The frame's typed characters go to the end of the line; Backspace (held, it repeats) takes the last one off.
+    private static bool Type(DialogInput input)
+    {
+        var text = input.Text;
+        var typed = new System.Text.StringBuilder(text);
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && typed.Length > 0)
+        {
+            typed.Length -= typed.Length > 1 && char.IsLowSurrogate(typed[^1]) && char.IsHighSurrogate(typed[^2]) ? 2 : 1;
+        }
+
+        var typedText = typed.ToString();
+        if (typedText == text)
+        {
+            return false;
+        }
+
+        input.Text = typedText;
+        return true;
     }
 
     // Releases the pictures of dialogs that have closed.
@@ -120,11 +169,12 @@ internal sealed class DialogLayer : IDisposable
         var boxWidth = width * 0.82f;
         var lines = Wrap(dialog.Message, textSize, boxWidth - (2 * pad));
         var buttonHeight = 72 * unit;
+        var fieldHeight = dialog.Input != null ? (textSize * 1.6f) + pad : 0f;
         // A picture fits the card's width and at most 45 % of the screen's height, keeping its shape.
         var picture = Picture(dialog.PictureFile);
         var pictureScale = picture is { } p ? Math.Min((boxWidth - (2 * pad)) / p.Width, height * 0.45f / p.Height) : 0f;
         var pictureHeight = picture is { } q ? (q.Height * pictureScale) + pad : 0f;
-        var boxHeight = pad + (dialog.Title.Length > 0 ? titleSize * 1.6f : 0) + pictureHeight + (lines.Count * textSize * 1.4f) + pad + buttonHeight;
+        var boxHeight = pad + (dialog.Title.Length > 0 ? titleSize * 1.6f : 0) + pictureHeight + (lines.Count * textSize * 1.4f) + fieldHeight + pad + buttonHeight;
         var offset = depth * 28 * unit;
         var box = new Rectangle(((width - boxWidth) / 2f) + offset, ((height - boxHeight) / 2f) + offset, boxWidth, boxHeight);
         Raylib.DrawRectangleRounded(box, 0.06f, 8, Card);
@@ -150,6 +200,12 @@ internal sealed class DialogLayer : IDisposable
             y += textSize * 1.4f;
         }
 
+        if (dialog.Input is { } input)
+        {
+            y += pad / 2f;
+            DrawField(input.Text, new Rectangle(box.X + pad, y, box.Width - (2 * pad), textSize * 1.6f), textSize, unit);
+        }
+
         var pressed = -1;
         var right = box.X + box.Width - pad;
         var top = box.Y + box.Height - buttonHeight;
@@ -168,6 +224,25 @@ internal sealed class DialogLayer : IDisposable
         }
 
         return pressed;
+    }
+
+    // The input line: its end shows when the text is longer than the field, with a caret after it.
+    private void DrawField(string text, Rectangle field, float size, float unit)
+    {
+        Raylib.DrawRectangleRec(field, FieldBack);
+        Raylib.DrawRectangleLinesEx(field, 2f * unit, ButtonColour);
+        var inner = field.Width - (24 * unit);
+        var shown = text;
+        while (shown.Length > 0 && _font.Measure(shown, size).X > inner)
+        {
+            shown = shown[(char.IsHighSurrogate(shown[0]) && shown.Length > 1 ? 2 : 1)..];
+        }
+
+        var left = field.X + (12 * unit);
+        var top = field.Y + ((field.Height - size) / 2f);
+        _font.Draw(shown, new Vector2(left, top), size, TitleColour);
+        var caret = left + _font.Measure(shown, size).X + (2 * unit);
+        Raylib.DrawRectangleRec(new Rectangle(caret, top, 2f * unit, size), TitleColour);
     }
 
     private void DrawToasts(int width, int height)

@@ -14,7 +14,7 @@ public sealed class BrowserFixture : IAsyncLifetime
     public async Task InitializeAsync() => Browser = await ChromiumBrowser.LaunchAsync(new ChromiumOptions
     {
         FakeMediaDevices = true,
-        SecureOrigins = ["http://" + ViewHarness.Host],
+        TrustedOrigins = ["http://" + ViewHarness.Host],
     });
 
     public async Task DisposeAsync() => await Browser.DisposeAsync();

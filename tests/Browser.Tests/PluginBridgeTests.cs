@@ -36,7 +36,7 @@ public sealed class PluginBridgeTests
             view.Init(cb: text => Main.WebViewMessage(view, text), ua: tool.CallStatic<string>("getUserAgent", (object?)null) + " ShellTest", env: "qa");
         }
 
-        Assert.True(engine.StepUntil(view.IsInitialized, 3000), "the web view was not created");
+        Assert.True(engine.StepUntil(view.IsInitialized, 3000), "the web view was not created: " + string.Join("\n", engine.Log.Messages));
         return (host, view);
     }
 
@@ -95,7 +95,7 @@ public sealed class PluginBridgeTests
             view.LoadURL("http://testapp/");
             // Answer only once the page's own script has run: the load progress can read 100 for the
             // blank document that comes before it.
-            Assert.True(engine.StepUntil(() => engine.Log.Contains("msg received not json:ready"), 3000));
+            Assert.True(engine.StepUntil(() => engine.Log.Contains("msg received not json:ready"), 3000), string.Join("\n", engine.Log.Messages));
 
             var answer = new TrickyAnswer { text = Tricky, code = 7 };
             var request = new BaseMethod { method = "NativeX", id = 7 };

@@ -3,6 +3,7 @@ using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
 using DevCloud.Media;
+using DevCloud.PageApi;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
@@ -88,7 +89,9 @@ public sealed class DevCloudHost : IDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _options.DataPath });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, _port));
+        builder.Services.AddCors(); // the routes a page fetches from its own origin name their policy
         var app = builder.Build();
+        app.UseCors();
         app.UseWebSockets();
         foreach (var service in _services)
         {
@@ -141,6 +144,7 @@ public sealed class DevCloudHost : IDisposable
             Resources,
             new HomePageService(Faults),
             new MediaService(Faults),
+            new PageApiService(Faults, _options),
             WebPackages,
             TextToSpeech,
             SpeechRecognition,

@@ -41,5 +41,13 @@ public sealed record DevCloudOptions
 
     public const string DefaultVoiceRoomToken = "devcloud-voice";
 
+    /// <summary>
+    /// The app's page origins whose <c>fetch</c> may read the page API's answers (its CORS); the
+    /// default is the phones' page origin with the app's default virtual host.
+    /// </summary>
+    public IReadOnlyList<string> PageOrigins { get; init; } = [DefaultPageOrigin];
+
+    public const string DefaultPageOrigin = "http://appassets";
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

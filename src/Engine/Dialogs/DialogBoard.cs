@@ -76,6 +76,19 @@ public static class DialogBoard
     /// <summary>Escape: cancels the top dialog when it may be cancelled.</summary>
     public static bool Escape() => Top is { Cancelable: true } top && Close(top, CancelResult);
 
+    /// <summary>Takes <paramref name="dialog"/> off the screen without reporting a result (what it asked is moot).</summary>
+    public static void Withdraw(NativeDialog dialog)
+    {
+        var state = Current;
+        lock (state.Gate)
+        {
+            if (Array.IndexOf(state.Open, dialog) >= 0)
+            {
+                Volatile.Write(ref state.Open, Array.FindAll(state.Open, d => d != dialog));
+            }
+        }
+    }
+
     /// <summary>Closes every dialog without reporting a result.</summary>
     public static void DismissAll()
     {

@@ -34,7 +34,28 @@ public sealed class NativeDialog
     /// <summary>An image file shown above the message (a shared picture), or null.</summary>
     public string? PictureFile { get; init; }
 
+    /// <summary>A line of text the user types into, below the message (a page's prompt), or null.</summary>
+    public DialogInput? Input { get; init; }
+
     internal Action<int>? OnResult { get; }
+}
+
+/// <summary>
+/// The text of a dialog's input line: the window changes it as the user types, the dialog's result
+/// callback reads it. Safe on any thread.
+/// </summary>
+public sealed class DialogInput(string text)
+{
+    /// <summary>The most characters the line takes.</summary>
+    public const int MaxLength = 1000;
+
+    private string _text = text.Length <= MaxLength ? text : text[..MaxLength];
+
+    public string Text
+    {
+        get => Volatile.Read(ref _text);
+        set => Volatile.Write(ref _text, value.Length <= MaxLength ? value : value[..MaxLength]);
+    }
 }
 
 /// <summary>A short message shown over the app for a while, without buttons.</summary>

@@ -7,7 +7,9 @@ namespace Platform.WebView.Chromium;
 /// <summary>
 /// A note in the app's data folder of the browser a run started: the program's process (id and start
 /// time) and the browser's profile folder. A run that ends without closing its browser leaves the
-/// note behind, and the next start over the same folder ends that browser and deletes its profile.
+/// note behind, and the next start over the same folder ends that browser. The profile a note names
+/// is kept when it is the data folder's own (the page's storage lives there); a temporary one is
+/// deleted.
 /// </summary>
 internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string Profile)
 {
@@ -50,9 +52,10 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
     /// <summary>
     /// Ends the browser a previous run over <paramref name="folder"/> left running, unless that run is
     /// still going. A note that cannot be read, or that names a folder that is not a browser profile,
-    /// is set aside without ending anything.
+    /// is set aside without ending anything. The folder's own profile (<paramref name="keptProfile"/>)
+    /// is kept; a temporary one is deleted.
     /// </summary>
-    public static void EndLeftover(string folder)
+    public static void EndLeftover(string folder, string keptProfile)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
@@ -82,9 +85,10 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
             return;
         }
 
-        if (record != null && IsProfile(record.Profile))
+        var kept = record != null && IsSame(record.Profile, keptProfile);
+        if (record != null && (kept || IsTemporaryProfile(record.Profile)))
         {
-            record.EndBrowser();
+            record.EndBrowser(deleteProfile: !kept);
         }
 
         Delete(folder, null);
@@ -103,19 +107,34 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
         }
     }
 
+    private static bool IsSame(string a, string b) =>
+        Path.IsPathFullyQualified(a) && Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
+
     // Only a folder of the temporary folder named as the launcher names profiles: the note is a
     // file on disk, and what it names is ended and deleted.
-    private static bool IsProfile(string profile) =>
+    private static bool IsTemporaryProfile(string profile) =>
         Path.IsPathFullyQualified(profile)
         && Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(profile)) == Path.TrimEndingDirectorySeparator(Path.GetTempPath())
         && Path.GetFileName(profile).StartsWith(ProfilePrefix, StringComparison.Ordinal)
         && !profile.Contains("..", StringComparison.Ordinal);
 
-    private void EndBrowser()
+    private void EndBrowser(bool deleteProfile)
     {
-        // The browser and its helpers all name the profile folder on their command line.
+        // The browser and its helpers all name the profile folder on their command line. Asked to
+        // quit first, so that it writes what it holds; killed when it has not ended a while later.
         var processes = LinuxProcesses.Mentioning(Profile);
         foreach (var pid in processes)
+        {
+            LinuxProcesses.Interrupt(pid);
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (processes.Any(pid => LinuxProcesses.StartTicks(pid) != null) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(50);
+        }
+
+        foreach (var pid in processes.Where(pid => LinuxProcesses.StartTicks(pid) != null))
         {
             try
             {
@@ -128,19 +147,13 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
             }
         }
 
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (processes.Any(pid => LinuxProcesses.StartTicks(pid) != null) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
-
         if (processes.Count > 0)
         {
             EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"web view: ended {processes.Count} browser process(es) a previous run left running"));
         }
 
         // Helpers that end with the browser may still be writing for a moment.
-        for (var attempt = 0; attempt < 10 && Directory.Exists(Profile); attempt++)
+        for (var attempt = 0; deleteProfile && attempt < 10 && Directory.Exists(Profile); attempt++)
         {
             ChromiumBrowser.DeleteProfile(Profile);
             if (Directory.Exists(Profile))

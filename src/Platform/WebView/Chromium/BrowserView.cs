@@ -9,8 +9,8 @@ namespace Platform.WebView.Chromium;
 /// cached resources itself (<see cref="RequestRouter"/>), installs <c>AppBridge.call(text)</c> in
 /// every document (<see cref="PageBridge"/>), and queues page texts and load events as
 /// "key:payload" messages for the app to take each frame. Its parts: the frame stream, the input,
-/// the history, the capture, the file chooser and the page settings. Operations may be called from
-/// any thread; they run in order on a worker.
+/// the history, the dialogs, the console, the capture, the file chooser and the page settings.
+/// Operations may be called from any thread; they run in order on a worker.
 /// </summary>
 internal sealed class BrowserView : IAsyncDisposable
 {
@@ -31,13 +31,14 @@ internal sealed class BrowserView : IAsyncDisposable
         _loads = new PageLoads(_session, options.Origin.Origin);
         _requests = new RequestRouter(_session, options, _loads);
         _bridge = new PageBridge(_session, new BridgeGate(options.Origin.Origin, options.AlsoTrusted));
-        _ = new PageDialogs(_session);
+        Dialogs = new PageDialogs(_session);
+        _ = new PageConsole(_session);
         Frames = new FrameStream(_session, _loads);
         Input = new PageInput(_session);
         History = new PageHistory(_session, _loads);
         Capture = new PageCapture(_session);
         FileChooser = new FileChooser(_session);
-        Settings = new PageSettings(_session);
+        Settings = new PageSettings(_session, browser);
     }
 
     public FrameStream Frames { get; }
@@ -45,6 +46,8 @@ internal sealed class BrowserView : IAsyncDisposable
     public PageInput Input { get; }
 
     public PageHistory History { get; }
+
+    public PageDialogs Dialogs { get; }
 
     public PageCapture Capture { get; }
 
@@ -77,7 +80,7 @@ internal sealed class BrowserView : IAsyncDisposable
         try
         {
             view.WatchSession();
-            await view.SetUpAsync().ConfigureAwait(false);
+            await Task.WhenAll(view.SetUpAsync(), browser.Workers.ServeAsync(options.Origin)).ConfigureAwait(false);
         }
         catch
         {
@@ -92,7 +95,12 @@ internal sealed class BrowserView : IAsyncDisposable
     /// <summary>The next queued message ("key:payload"), or null when there is none.</summary>
     public string? GetMessage() => _session.TakeMessage();
 
-    public void LoadUrl(string url) => Navigate(() => Page.Client.SendAsync("Page.navigate", new { url }));
+    /// <summary>Opens an address; one of the app's own origin under its other scheme opens as that origin (<see cref="VirtualOrigin.InBrowser"/>).</summary>
+    public void LoadUrl(string url)
+    {
+        var address = _options.Origin.InBrowser(url);
+        Navigate(() => History.NavigateAsync(address));
+    }
 
     /// <summary>
     /// Shows a page made of <paramref name="html"/>. With a base address the page takes that address
@@ -102,13 +110,14 @@ internal sealed class BrowserView : IAsyncDisposable
     {
         if (string.IsNullOrEmpty(baseUrl))
         {
-            await Page.Client.SendAsync("Page.navigate", new { url = "about:blank" }).ConfigureAwait(false);
+            await History.NavigateAsync("about:blank").ConfigureAwait(false);
             await Page.Client.SendAsync("Page.setDocumentContent", new { frameId = Page.MainFrame.Id, html }).ConfigureAwait(false);
             return;
         }
 
-        _requests.ServeOnce(baseUrl, html);
-        await Page.Client.SendAsync("Page.navigate", new { url = baseUrl }).ConfigureAwait(false);
+        var address = _options.Origin.InBrowser(baseUrl);
+        _requests.ServeOnce(address, html);
+        await History.NavigateAsync(address).ConfigureAwait(false);
     });
 
     public void Reload() => Navigate(() => Page.Client.SendAsync("Page.reload", new { }));
@@ -161,6 +170,7 @@ internal sealed class BrowserView : IAsyncDisposable
         }
 
         _closed = true;
+        Dialogs.Withdraw();
         await _session.CloseAsync().ConfigureAwait(false);
         Page.Client.MessageReceived -= OnProtocolMessage;
         _browser.Untap(Page.Client.Id);
@@ -261,6 +271,7 @@ internal sealed class BrowserView : IAsyncDisposable
         }
 
         _browser.Untap(Page.Client.Id);
+        Dialogs.Withdraw();
         EngineLog.Warning("web view: the page's browser session was lost");
         _session.Post(ViewMessages.Error, ViewMessages.SessionGone);
     }

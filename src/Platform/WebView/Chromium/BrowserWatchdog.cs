@@ -4,7 +4,10 @@ namespace Platform.WebView.Chromium;
 /// The small script the browser is started through. It becomes the browser itself (same process),
 /// after leaving a watcher behind that checks once a second that the program which started it is
 /// still its parent. When it is not, that program ended without closing the browser (a SIGKILL, a
-/// crash), and the watcher ends the browser rather than leave it running on its own.
+/// crash), and the watcher ends the browser rather than leave it running on its own: with SIGINT,
+/// which the browser takes for a normal quit (it writes its cookies and page storage to the
+/// profile first; SIGTERM would lose what it had not written yet), and SIGKILL only when it is
+/// still there five seconds later.
 /// </summary>
 internal static class BrowserWatchdog
 {
@@ -38,7 +41,7 @@ internal static class BrowserWatchdog
           while sleep 1; do
             alive || exit 0
             if [ "$parent" != "$starter" ]; then
-              kill -TERM $browser 2>/dev/null
+              kill -INT $browser 2>/dev/null
               sleep 5
               alive && kill -KILL $browser 2>/dev/null
               exit 0

@@ -8,27 +8,35 @@ using PuppeteerSharp.Transport;
 namespace Platform.WebView.Chromium;
 
 /// <summary>
-/// One running browser process with a fresh profile folder; every web view is a page of it. The
-/// browser is started so that it ends with this program, even when this program is killed.
-/// Disposing it closes the browser and deletes the profile.
+/// One running browser process over its profile (<see cref="BrowserProfile"/>); every web view is a
+/// page of it. The browser is started so that it ends with this program, even when this program is
+/// killed. Disposing it closes the browser (which writes what it holds to the profile) and lets go
+/// of the profile.
 /// </summary>
 internal sealed class ChromiumBrowser : IAsyncDisposable
 {
+    // What the app's own origins may reach that the browser refuses to other origins: this machine
+    // (the app's API stand-in) and the local network, as a phone's web view lets the app's page.
+    private static readonly string[] LocalNetworkPermissions = ["loopback-network", "local-network"];
+
     private readonly IBrowser _browser;
-    private readonly string _profile;
+    private readonly ICDPSession _session;
+    private readonly BrowserProfile _profile;
     private readonly string? _dataFolder;
     private readonly ConcurrentDictionary<string, PageTap> _pages;
     private readonly Task<string> _userAgent;
     private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, Task<string> userAgent, string profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
+    private ChromiumBrowser(IBrowser browser, ICDPSession session, Task<string> userAgent, BrowserProfile profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
     {
         _browser = browser;
+        _session = session;
         _userAgent = userAgent;
         _profile = profile;
         _dataFolder = dataFolder;
         _pages = pages;
         _firstTab = firstTab;
+        Workers = new WorkerRequests(session);
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -36,29 +44,33 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's process, for tests that end it from outside.</summary>
     internal int ProcessId => _browser.Process?.Id ?? 0;
 
+    /// <summary>The folder the browser keeps its pages' data in.</summary>
+    internal string ProfileFolder => _profile.Path;
+
+    /// <summary>Answers the app's origins to the service workers, which no page sees.</summary>
+    internal WorkerRequests Workers { get; }
+
     /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var executable = options.ResolveExecutable();
-        if (options.DataFolder != null)
-        {
-            BrowserRunRecord.EndLeftover(options.DataFolder);
-        }
-
-        var profile = Path.Combine(Path.GetTempPath(), BrowserRunRecord.ProfilePrefix + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(profile);
+        var profile = BrowserProfile.Open(options.DataFolder);
         var pages = new ConcurrentDictionary<string, PageTap>(StringComparer.Ordinal);
+        IBrowser? browser = null;
         try
         {
-            if (options.DataFolder != null)
+            // Only the run that owns the kept profile notes its browser: the note tells the next
+            // start which browser to end.
+            var noted = options.DataFolder != null && profile.IsKept;
+            if (noted)
             {
-                BrowserRunRecord.Write(options.DataFolder, profile);
+                BrowserRunRecord.Write(options.DataFolder!, profile.Path);
             }
 
             var launch = new LaunchOptions
             {
-                ExecutablePath = BrowserWatchdog.Write(profile),
+                ExecutablePath = BrowserWatchdog.Write(ScriptFolder(profile)),
                 Env =
                 {
                     [BrowserWatchdog.ProgramVariable] = executable,
@@ -67,28 +79,67 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 TransportFactory = async (url, connection, cancel) =>
                     new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
-                Args = options.Arguments(profile, Environment.IsPrivilegedProcess).ToArray(),
+                Args = options.Arguments(profile.Path, Environment.IsPrivilegedProcess, options.ShowBrowserWindow ? null : BrowserUserAgent.Of(executable))
+                    .Select(CommandLineWord).ToArray(),
                 DefaultViewport = null,
                 Timeout = 30_000,
             };
-            var browser = await StartProcessAsync(launch).ConfigureAwait(false);
+            browser = await StartProcessAsync(launch).ConfigureAwait(false);
             // Asked at once: the app wants it before its first page, while the browser is busy making that page.
             var userAgent = browser.GetUserAgentAsync();
+            var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
+            await Task.WhenAll(
+                profile.IsKept ? SavedCookies.RestoreAsync(session, profile.Path) : Task.CompletedTask,
+                Task.WhenAll(options.TrustedOrigins.SelectMany(origin => LocalNetworkPermissions.Select(name =>
+                    session.SendAsync("Browser.setPermission", new { permission = new { name }, setting = "granted", origin }))))).ConfigureAwait(false);
             // A headless browser starts with one blank tab, which a page can use instead of waiting
             // for another (a shown browser would quit when that tab, its last, closed).
             var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
-            return new ChromiumBrowser(browser, userAgent, profile, options.DataFolder, pages, firstTab);
+            return new ChromiumBrowser(browser, session, userAgent, profile, options.DataFolder, pages, firstTab);
         }
         catch
         {
-            if (options.DataFolder != null)
+            if (browser != null)
             {
-                BrowserRunRecord.Delete(options.DataFolder, profile);
+                await browser.DisposeAsync().ConfigureAwait(false);
             }
 
-            DeleteProfile(profile);
+            if (options.DataFolder != null)
+            {
+                BrowserRunRecord.Delete(options.DataFolder, profile.Path);
+            }
+
+            profile.Dispose();
             throw;
         }
+    }
+
+    // The driver joins the switches into one command line with spaces: a switch with a space in it
+    // (the user agent, a profile path) is quoted, so that it stays one word.
+    internal static string CommandLineWord(string argument)
+    {
+        if (!argument.Any(c => char.IsWhiteSpace(c) || c == '"'))
+        {
+            return argument;
+        }
+
+        var quoted = new System.Text.StringBuilder("\"");
+        var backslashes = 0;
+        foreach (var c in argument)
+        {
+            if (c == '\\')
+            {
+                backslashes++;
+                continue;
+            }
+
+            // Backslashes are literal unless a quote follows them.
+            quoted.Append('\\', c == '"' ? (2 * backslashes) + 1 : backslashes);
+            backslashes = 0;
+            quoted.Append(c);
+        }
+
+        return quoted.Append('\\', 2 * backslashes).Append('"').ToString();
     }
 
     // The start script was just written: a process forked by another thread in that moment (another
@@ -126,6 +177,16 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The browser's own user agent.</summary>
     public Task<string> UserAgentAsync() => _userAgent;
 
+    /// <summary>Writes the browser's persistent cookies to the profile now (<see cref="SavedCookies"/>).</summary>
+    public Task SaveCookiesAsync() => SavedCookies.SaveAsync(_session, _profile.Path);
+
+    /// <summary>Deletes every cookie of the browser, the saved ones included.</summary>
+    public async Task ClearCookiesAsync()
+    {
+        await _session.SendAsync("Storage.clearCookies", new { }).ConfigureAwait(false);
+        SavedCookies.Forget(_profile.Path);
+    }
+
     /// <summary>A fresh page: the browser's first blank tab the first time, a new tab afterwards.</summary>
     internal async Task<IPage> NewPageAsync() =>
         Interlocked.Exchange(ref _firstTab, null) is { IsClosed: false } tab ? tab : await _browser.NewPageAsync().ConfigureAwait(false);
@@ -149,13 +210,18 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         finally
         {
             await _browser.DisposeAsync().ConfigureAwait(false);
-            DeleteProfile(_profile);
             if (_dataFolder != null)
             {
-                BrowserRunRecord.Delete(_dataFolder, _profile);
+                BrowserRunRecord.Delete(_dataFolder, _profile.Path);
             }
+
+            _profile.Dispose();
         }
     }
+
+    // The start script goes beside a kept profile rather than into it: the browser owns its folder.
+    private static string ScriptFolder(BrowserProfile profile) =>
+        profile.IsKept ? Path.GetDirectoryName(profile.Path)! : profile.Path;
 
     internal static void DeleteProfile(string profile)
     {

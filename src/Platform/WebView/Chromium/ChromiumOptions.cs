@@ -10,32 +10,35 @@ public sealed record ChromiumOptions
     public bool ShowBrowserWindow { get; init; }
 
     /// <summary>
-    /// The app's data folder: a browser that a previous run over it left running is ended at start
-    /// (null: no such check).
+    /// The app's data folder: the browser keeps its pages' data in it from run to run
+    /// (<see cref="BrowserProfile"/>), and a browser that a previous run over it left running is
+    /// ended at start (null: a temporary profile, no such check).
     /// </summary>
     public string? DataFolder { get; init; }
 
     /// <summary>
-    /// Plain-http origins the browser treats as secure, so that their pages may ask for the camera
-    /// and the microphone: the app's own virtual origin, which is served only from the installed package.
+    /// The app's own origins, which are served only from the installed package. Their pages count
+    /// as secure although they are plain http, so that they may ask for the camera and the
+    /// microphone, and they may reach services on this machine and its local network (the app's
+    /// API, say), which the browser refuses to other origins.
     /// </summary>
-    public IReadOnlyList<string> SecureOrigins { get; init; } = [];
+    public IReadOnlyList<string> TrustedOrigins { get; init; } = [];
 
     /// <summary>Gives pages a made-up camera and microphone instead of the machine's (for browser tests).</summary>
     public bool FakeMediaDevices { get; init; }
 
-    /// <summary>The browser program this machine has, or an error saying what is missing.</summary>
-    /// <summary>Options that launch the same browser: equal values, the secure origins in the same order.</summary>
+    /// <summary>Options that launch the same browser: equal values, the trusted origins in the same order.</summary>
     public bool Equals(ChromiumOptions? other) =>
         other is not null
         && ExecutablePath == other.ExecutablePath
         && ShowBrowserWindow == other.ShowBrowserWindow
         && DataFolder == other.DataFolder
         && FakeMediaDevices == other.FakeMediaDevices
-        && SecureOrigins.SequenceEqual(other.SecureOrigins);
+        && TrustedOrigins.SequenceEqual(other.TrustedOrigins);
 
-    public override int GetHashCode() => HashCode.Combine(ExecutablePath, ShowBrowserWindow, DataFolder, FakeMediaDevices, SecureOrigins.Count);
+    public override int GetHashCode() => HashCode.Combine(ExecutablePath, ShowBrowserWindow, DataFolder, FakeMediaDevices, TrustedOrigins.Count);
 
+    /// <summary>The browser program this machine has, or an error saying what is missing.</summary>
     public string ResolveExecutable()
     {
         if (!string.IsNullOrEmpty(ExecutablePath))
@@ -54,8 +57,11 @@ public sealed record ChromiumOptions
             : throw new FileNotFoundException("No chromium found on PATH or at /usr/bin/chromium (scripts/setup.sh installs it)."));
     }
 
-    /// <summary>The command-line switches of every start, with a fresh profile folder.</summary>
-    public IReadOnlyList<string> Arguments(string userDataDir, bool runningAsRoot)
+    /// <summary>
+    /// The command-line switches of every start, with the profile folder and the user agent the
+    /// browser reports (null: its own).
+    /// </summary>
+    public IReadOnlyList<string> Arguments(string userDataDir, bool runningAsRoot, string? userAgent = null)
     {
         var args = new List<string>
         {
@@ -71,9 +77,14 @@ public sealed record ChromiumOptions
             args.Insert(0, "--headless");
         }
 
-        if (SecureOrigins.Count > 0)
+        if (TrustedOrigins.Count > 0)
         {
-            args.Add("--unsafely-treat-insecure-origin-as-secure=" + string.Join(',', SecureOrigins));
+            args.Add("--unsafely-treat-insecure-origin-as-secure=" + string.Join(',', TrustedOrigins));
+        }
+
+        if (userAgent != null)
+        {
+            args.Add("--user-agent=" + userAgent);
         }
 
         if (FakeMediaDevices)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Platform.WebView.Chromium;
@@ -29,6 +30,13 @@ internal static class LinuxProcesses
             : null;
     }
 
+    /// <summary>
+    /// Asks a process to end as after Ctrl+C (SIGINT). The browser takes that for a normal quit and
+    /// writes what it holds in memory (cookies, page storage) before it ends, which it does not for
+    /// SIGTERM. False when there is no such process or it is not ours to signal.
+    /// </summary>
+    public static bool Interrupt(int pid) => kill(pid, SignalInterrupt) == 0;
+
     /// <summary>The running processes with <paramref name="text"/> in one of their command-line arguments.</summary>
     public static IReadOnlyList<int> Mentioning(string text)
     {
@@ -56,4 +64,9 @@ internal static class LinuxProcesses
 
         return found;
     }
+
+    private const int SignalInterrupt = 2;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -1,14 +1,18 @@
+using System.Text.Json;
+
 namespace Platform.WebView.Chromium;
 
 /// <summary>
 /// The main frame's history as the app sees it: whether it can go back or forward, and the steps.
-/// The blank document every page starts with, and the start document of a view made ahead, are
-/// not places to go back to.
+/// It begins with the app's first page: the blank document every page starts with, and the start
+/// document of a view made ahead, are dropped from it when that page loads, so that the page finds
+/// itself alone in its history (<c>history.length</c> 1, nothing to go back to).
 /// </summary>
 internal sealed class PageHistory(ViewSession session, PageLoads loads)
 {
     private volatile bool _canGoBack;
     private volatile bool _canGoForward;
+    private bool _begun;
 
     public bool CanGoBack => _canGoBack;
 
@@ -22,6 +26,31 @@ internal sealed class PageHistory(ViewSession session, PageLoads loads)
         if (target >= 0 && target < entries.Count)
         {
             await session.Page.Client.SendAsync("Page.navigateToHistoryEntry", new { entryId = entries[target].Id }).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="url"/> in the main frame. The app's first page takes the place of the
+    /// document the view started on (the history is cut to that document, which the page then
+    /// replaces), so no entry comes before it. A navigation the browser refuses before any request
+    /// goes out (a scheme it does not know, say) is reported as a load error.
+    /// </summary>
+    public async Task NavigateAsync(string url)
+    {
+        if (!_begun && ReplacesStartDocument(url))
+        {
+            _begun = true;
+            await session.Page.Client.SendAsync("Page.resetNavigationHistory", new { }).ConfigureAwait(false);
+            await session.Page.Client.SendAsync("Runtime.evaluate", new { expression = "location.replace(" + JsonSerializer.Serialize(url) + ")" }).ConfigureAwait(false);
+            return;
+        }
+
+        _begun = true;
+        var requests = loads.Requests;
+        var reply = await session.Page.Client.SendAsync("Page.navigate", new { url }).ConfigureAwait(false);
+        if (reply is { } result && result.TryGetProperty("errorText", out var error) && error.GetString() is { Length: > 0 } text)
+        {
+            loads.Refused(url, text, requests);
         }
     }
 
@@ -40,6 +69,11 @@ internal sealed class PageHistory(ViewSession session, PageLoads loads)
         _canGoBack = index > first;
         _canGoForward = index >= first && index < entries.Count - 1;
     }
+
+    // Pages the start document can hand over to by itself; anything else goes through the browser,
+    // which says when it refuses it (and whose answer comes once the new document is in place).
+    private static bool ReplacesStartDocument(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
     private async Task<(IReadOnlyList<(int Id, string Url)> Entries, int Index)> ReadAsync()
     {

@@ -16,6 +16,7 @@ internal sealed class PageLoads
     private readonly Lock _firstLoadGate = new();
     private volatile bool _navigationAsked;
     private volatile int _progress;
+    private int _requests;
     private bool _firstLoadSettled;
     private Action? _atFirstLoad;
 
@@ -35,6 +36,25 @@ internal sealed class PageLoads
 
     /// <summary>The app asked for a navigation: its loads are reported from now on.</summary>
     public void Asked() => _navigationAsked = true;
+
+    /// <summary>How many main-frame navigation requests the view has seen (refused ones included).</summary>
+    public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>A main-frame navigation request reached the view, before any check of it.</summary>
+    public void Requested() => Interlocked.Increment(ref _requests);
+
+    /// <summary>
+    /// The browser refused a navigation the app asked for with <paramref name="failure"/>. Reported
+    /// as a load error unless a request went out for it since <paramref name="requestsBefore"/>: that
+    /// request's own failure (or the URL patterns' decision) tells then.
+    /// </summary>
+    public void Refused(string url, string failure, int requestsBefore)
+    {
+        if (Requests == requestsBefore)
+        {
+            Failed(url, failure);
+        }
+    }
 
     public void Started(string url)
     {

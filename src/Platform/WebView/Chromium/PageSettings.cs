@@ -5,9 +5,9 @@ namespace Platform.WebView.Chromium;
 
 /// <summary>
 /// The app's settings of a web view's page: user agent, extra headers, basic authentication, text
-/// zoom, camera and microphone access, cookies and the browser cache.
+/// zoom, camera and microphone access, cookies (the browser's, kept in its profile) and the browser cache.
 /// </summary>
-internal sealed class PageSettings(ViewSession session)
+internal sealed class PageSettings(ViewSession session, ChromiumBrowser browser)
 {
     private const int DefaultFontSize = 16;
     private const int DefaultFixedFontSize = 13;
@@ -51,7 +51,11 @@ internal sealed class PageSettings(ViewSession session)
     public void SetMediaAccess(bool camera, bool microphone) =>
         session.Do(() => Task.WhenAll(SetPermissionAsync("camera", camera), SetPermissionAsync("microphone", microphone)));
 
-    public void ClearCookies() => session.Do(() => session.Page.Client.SendAsync("Network.clearBrowserCookies", new { }));
+    /// <summary>Deletes every cookie, those already written to the profile included.</summary>
+    public void ClearCookies() => session.Do(browser.ClearCookiesAsync);
+
+    /// <summary>Writes the cookies to the profile now, so that they outlive a browser that is killed.</summary>
+    public void SaveCookies() => session.Do(browser.SaveCookiesAsync);
 
     public void ClearCache() => session.Do(() => session.Page.Client.SendAsync("Network.clearBrowserCache", new { }));
 

@@ -42,12 +42,17 @@ internal sealed class RequestRouter
     {
         try
         {
+            var mainFrameNavigation = _session.IsMainFrameNavigation(request);
+            if (mainFrameNavigation)
+            {
+                _loads.Requested();
+            }
+
             if (request.IsNavigationRequest && await RefusedByUrlPatternsAsync(request).ConfigureAwait(false))
             {
                 return;
             }
 
-            var mainFrameNavigation = _session.IsMainFrameNavigation(request);
             if (mainFrameNavigation)
             {
                 _loads.Started(request.Url);
@@ -68,7 +73,7 @@ internal sealed class RequestRouter
 
             if (_options.Precache.TryGetFile(request.Url, out var cached))
             {
-                await RespondWithFileAsync(request, cached).ConfigureAwait(false);
+                await RespondAsync(request, await FileAnswer.ForAsync(cached, RangeOf(request)).ConfigureAwait(false)).ConfigureAwait(false);
                 var report = _options.CacheAccessed;
                 if (report != null)
                 {
@@ -82,18 +87,7 @@ internal sealed class RequestRouter
             if (_options.Origin.Owns(request.Url))
             {
                 var file = _options.Origin.Resolve(request.Url);
-                if (file == null)
-                {
-                    await request.RespondAsync(new ResponseData
-                    {
-                        Status = HttpStatusCode.NotFound,
-                        ContentType = "text/plain; charset=utf-8",
-                        Body = "Not found",
-                    }).ConfigureAwait(false);
-                    return;
-                }
-
-                await RespondWithFileAsync(request, file).ConfigureAwait(false);
+                await RespondAsync(request, file == null ? FileAnswer.NotFound : await FileAnswer.ForAsync(file, RangeOf(request)).ConfigureAwait(false)).ConfigureAwait(false);
                 return;
             }
 
@@ -106,17 +100,16 @@ internal sealed class RequestRouter
         }
     }
 
-    private static async Task RespondWithFileAsync(IRequest request, string file)
+    private static Task RespondAsync(IRequest request, FileAnswer answer) => request.RespondAsync(new ResponseData
     {
-        var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(false);
-        await request.RespondAsync(new ResponseData
-        {
-            Status = HttpStatusCode.OK,
-            ContentType = MimeTypes.ForPath(file),
-            BodyData = bytes,
-            Headers = new Dictionary<string, object> { ["Cache-Control"] = "no-cache", ["Access-Control-Allow-Origin"] = "*" },
-        }).ConfigureAwait(false);
-    }
+        Status = answer.Status,
+        ContentType = answer.ContentType,
+        BodyData = answer.Body,
+        Headers = answer.Headers.Where(h => h.Key != "Content-Type").ToDictionary(h => h.Key, h => (object)h.Value),
+    });
+
+    private static string? RangeOf(IRequest request) =>
+        request.Headers.FirstOrDefault(h => string.Equals(h.Key, "Range", StringComparison.OrdinalIgnoreCase)).Value;
 
     private void OnResponse(IResponse response)
     {

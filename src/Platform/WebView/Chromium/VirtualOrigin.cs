@@ -5,10 +5,15 @@ namespace Platform.WebView.Chromium;
 /// <summary>
 /// The made-up <c>http://&lt;host&gt;/</c> origin that the web views serve from the installed web
 /// package folder: "/" is index.html, a path names a file under the folder, never outside it (links
-/// included).
+/// included). The phones' other page origin, <c>hybrid://&lt;host&gt;/</c>, is a scheme the browser
+/// cannot give a page: an address of it opens as the same path of the http origin, which the page
+/// then sees as its own.
 /// </summary>
 internal sealed class VirtualOrigin
 {
+    /// <summary>The scheme of the page origin on the iOS branch.</summary>
+    public const string HybridScheme = "hybrid";
+
     private readonly string _root;
 
     public VirtualOrigin(string host, string webRoot)
@@ -32,6 +37,22 @@ internal sealed class VirtualOrigin
 
     /// <summary>The page's home address, the origin followed by "/".</summary>
     public string HomeUrl => Origin + "/";
+
+    /// <summary>
+    /// The address the browser opens for <paramref name="url"/>: one of <c>hybrid://&lt;host&gt;</c>
+    /// becomes the same address on this http origin; every other address stays as it is.
+    /// </summary>
+    public string InBrowser(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && uri.Scheme == HybridScheme
+            && uri.IsDefaultPort
+            && string.IsNullOrEmpty(uri.UserInfo)
+            && string.Equals(uri.Host, Host, StringComparison.OrdinalIgnoreCase)
+                ? Origin + uri.PathAndQuery + uri.Fragment
+                : url;
+    }
 
     /// <summary>Whether a request goes to this origin.</summary>
     public bool Owns(string url) =>

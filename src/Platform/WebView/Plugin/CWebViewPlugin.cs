@@ -148,7 +148,15 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public void SetScrollbarsVisibility(bool visibility) => ScrollbarsVisible = visibility;
 
-    public void SetAlertDialogEnabled(bool enabled) => AlertDialogEnabled = enabled;
+    /// <summary>Whether the page's dialogs (alert, confirm, prompt) are shown; when not, each is answered at once.</summary>
+    public void SetAlertDialogEnabled(bool enabled)
+    {
+        AlertDialogEnabled = enabled;
+        if (_view is { } view)
+        {
+            view.Dialogs.Enabled = enabled;
+        }
+    }
 
     public void SetMixedContentMode(int mode) => MixedContentMode = mode;
 
@@ -271,12 +279,11 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         ApplyHeaders();
     }
 
+    /// <summary>Deletes every cookie of the browser's profile.</summary>
     public void ClearCookies() => _view?.Settings.ClearCookies();
 
-    /// <summary>Cookies live in the browser profile as they are set; there is nothing to flush.</summary>
-    public void SaveCookies()
-    {
-    }
+    /// <summary>Writes the cookies to the profile in the app's data folder now, so that a crash after it loses none of them.</summary>
+    public void SaveCookies() => _view?.Settings.SaveCookies();
 
     public void GetCookies(string url) => _view?.Settings.GetCookies(url);
 
@@ -408,6 +415,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     private void ApplyPageSettings(BrowserView view)
     {
         view.SetUrlPatterns(_urlPatterns);
+        view.Dialogs.Enabled = AlertDialogEnabled;
         view.Settings.SetMediaAccess(CameraAccess, MicrophoneAccess);
         if (TextZoom != 100)
         {

@@ -44,7 +44,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
     // The page's origin is a secure one, as on the phones, so that the page may use what needs one.
     private static ChromiumOptions BrowserOptionsOf(ChromiumOptions browser, string origin) =>
-        browser with { SecureOrigins = [.. browser.SecureOrigins, origin] };
+        browser with { TrustedOrigins = [.. browser.TrustedOrigins, origin] };
 
     public WebViewPluginSettings Settings { get; }
 
@@ -118,9 +118,9 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
             if (_browser is { IsCompletedSuccessfully: true } running && !running.Result.IsConnected)
             {
+                // The next one starts once the lost one has let go of the profile it kept.
                 EngineLog.Warning("web view: the browser has gone; starting another");
-                _ = CloseQuietlyAsync(running.Result);
-                _browser = null;
+                _browser = ReadyAfterAsync(LaunchAfterAsync(CloseQuietlyAsync(running.Result), _browserOptions));
             }
 
             return _browser ??= ReadyAfterAsync(Task.Run(() => LaunchAsync(_browserOptions)));

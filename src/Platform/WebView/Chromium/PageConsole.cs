@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Logging;
+using PuppeteerSharp;
+
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// The page's console errors, its uncaught exceptions and the browser's own errors about the page
+/// (a refused request, a resource that did not load) in the app's log, so that whoever makes the
+/// page sees why it fails. The page decides what and how much it logs: each line is cut at
+/// <see cref="MaxLength"/> characters, at most <see cref="MaxLines"/> lines reach the log in
+/// <see cref="Window"/> (the rest are counted and said once), addresses lose their query, values
+/// named like secrets are hidden, and a bridge request logged by the page shows only its length.
+/// </summary>
+internal sealed partial class PageConsole
+{
+    public const int MaxLength = 500;
+    public const int MaxLines = 20;
+    public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
+
+    private readonly TimeProvider _clock;
+    private readonly Lock _gate = new();
+    private long _windowStart;
+    private int _lines;
+    private int _dropped;
+
+    public PageConsole(ViewSession session, TimeProvider? clock = null)
+    {
+        _clock = clock ?? TimeProvider.System;
+        _windowStart = _clock.GetTimestamp();
+        session.Page.Console += (_, e) =>
+        {
+            if (e.Message.Type is ConsoleType.Error or ConsoleType.Assert)
+            {
+                Log("console error", e.Message.Text, e.Message.Location?.URL);
+            }
+        };
+        session.Page.PageError += (_, e) => Log("uncaught exception", e.Message, null);
+    }
+
+    /// <summary>A page's text as the log may show it.</summary>
+    internal static string Describe(string? text)
+    {
+        text ??= string.Empty;
+        if (BridgeRequest().IsMatch(text))
+        {
+            return $"(a bridge text of {text.Length} characters)";
+        }
+
+        var shown = SecretValue().Replace(Address().Replace(text, m => Engine.Networking.UrlRedaction.Redact(m.Value)), m => m.Groups[1].Value + "***");
+        if (shown.Length <= MaxLength)
+        {
+            return shown;
+        }
+
+        var end = char.IsHighSurrogate(shown[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
+        return shown[..end] + $"… (cut; {shown.Length} characters)";
+    }
+
+    /// <summary>Whether one more line may reach the log now; says how many were held back once a new window opens.</summary>
+    internal bool Admit()
+    {
+        int dropped;
+        lock (_gate)
+        {
+            if (_clock.GetElapsedTime(_windowStart) >= Window)
+            {
+                _windowStart = _clock.GetTimestamp();
+                _lines = 0;
+                dropped = _dropped;
+                _dropped = 0;
+            }
+            else
+            {
+                dropped = 0;
+            }
+
+            if (_lines >= MaxLines)
+            {
+                _dropped++;
+                return false;
+            }
+
+            _lines++;
+        }
+
+        if (dropped > 0)
+        {
+            EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"web view: {dropped} more page error(s) were not logged"));
+        }
+
+        return true;
+    }
+
+    private void Log(string kind, string? text, string? source)
+    {
+        if (!Admit())
+        {
+            return;
+        }
+
+        var where = string.IsNullOrEmpty(source) ? string.Empty : " (" + Engine.Networking.UrlRedaction.Redact(source) + ")";
+        EngineLog.Warning($"web view: page {kind}: {Describe(text)}{where}");
+    }
+
+    // A request of the bridge as the page sends it: a JSON object naming a method.
+    [GeneratedRegex("""["']method["']\s*:\s*["']Native""", RegexOptions.IgnoreCase)]
+    private static partial Regex BridgeRequest();
+
+    [GeneratedRegex(@"\b[a-z][a-z0-9+.-]*://[^\s""'<>()]+", RegexOptions.IgnoreCase)]
+    private static partial Regex Address();
+
+    // "token=…", "token: …", "\"token\":\"…\"" and the like, up to the end of the value.
+    [GeneratedRegex("""((?:secret|token|password|passwd|sign|signature|credential|auth|authorization|cookie|ticket|key|session)\w*["']?\s*[:=]\s*["']?)[^\s"'&,;}]+""", RegexOptions.IgnoreCase)]
+    private static partial Regex SecretValue();
+}
