@@ -114,8 +114,10 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         }
     }
 
-    // The driver joins the switches into one command line with spaces: a switch with a space in it
-    // (the user agent, a profile path) is quoted, so that it stays one word.
+    // The driver joins the switches into one command line with spaces: the value of a switch with a
+    // space in it (the user agent, a profile path) is quoted, so that it stays one word. The word
+    // still begins with the switch's dashes: the driver takes a word that does not for the page to
+    // open, and would then not open its blank one.
     internal static string CommandLineWord(string argument)
     {
         if (!argument.Any(c => char.IsWhiteSpace(c) || c == '"'))
@@ -123,9 +125,10 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             return argument;
         }
 
-        var quoted = new System.Text.StringBuilder("\"");
+        var equals = argument.StartsWith('-') ? argument.IndexOf('=', StringComparison.Ordinal) : -1;
+        var quoted = new System.Text.StringBuilder(argument[..(equals + 1)]).Append('"');
         var backslashes = 0;
-        foreach (var c in argument)
+        foreach (var c in argument[(equals + 1)..])
         {
             if (c == '\\')
             {
