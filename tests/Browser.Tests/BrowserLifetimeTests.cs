@@ -116,6 +116,37 @@ public sealed class BrowserLifetimeTests
         }
     }
 
+    [Fact]
+    public async Task ABrowserLeftOnTheDataFoldersOwnProfileIsEndedAndTheProfileKept()
+    {
+        using var data = new TempFolder();
+        var profile = Path.Combine(data.Path, BrowserProfile.FolderName);
+        Directory.CreateDirectory(profile);
+        var left = new ProcessStartInfo(Options.ResolveExecutable());
+        foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
+        {
+            left.ArgumentList.Add(argument);
+        }
+
+        using var leftover = Process.Start(left)!;
+        try
+        {
+            Assert.True(Polling.Until(() => LinuxProcesses.Mentioning(profile).Count > 0, () => { }), "the browser did not start");
+            WriteRecord(data.Path, new BrowserRunRecord(Environment.ProcessId, 1, profile));
+
+            await using (var browser = await ChromiumBrowser.LaunchAsync(Options with { DataFolder = data.Path }))
+            {
+                Assert.True(leftover.WaitForExit(TimeSpan.FromSeconds(10)), "the leftover browser still runs");
+                Assert.Equal(profile, browser.ProfileFolder);
+                Assert.True(Directory.Exists(Path.Combine(profile, "Default")));
+            }
+        }
+        finally
+        {
+            EndAll(profile);
+        }
+    }
+
     private static void WriteRecord(string folder, BrowserRunRecord record) =>
         File.WriteAllText(Path.Combine(folder, BrowserRunRecord.FileName), JsonSerializer.Serialize(record));
 

@@ -62,6 +62,19 @@ public sealed class VirtualOriginTests : IDisposable
         Assert.Null(_origin.Resolve(url));
     }
 
+    [Theory]
+    [InlineData("hybrid://app/", "http://app/")]
+    [InlineData("hybrid://APP/js/app.js?v=3#top", "http://app/js/app.js?v=3#top")]
+    [InlineData("hybrid://app:9/", "hybrid://app:9/")]
+    [InlineData("hybrid://user@app/", "hybrid://user@app/")]
+    [InlineData("hybrid://other/", "hybrid://other/")]
+    [InlineData("http://app/x", "http://app/x")]
+    [InlineData("https://example.com/", "https://example.com/")]
+    public void TheIosOriginOpensAsTheSamePathOfTheHttpOrigin(string url, string opened)
+    {
+        Assert.Equal(opened, _origin.InBrowser(url));
+    }
+
     [Fact]
     public void TheOriginIsTheLowerCaseHttpHost()
     {

@@ -19,16 +19,10 @@ internal sealed partial class PageConsole
     public const int MaxLines = 20;
     public static readonly TimeSpan Window = TimeSpan.FromSeconds(10);
 
-    private readonly TimeProvider _clock;
-    private readonly Lock _gate = new();
-    private long _windowStart;
-    private int _lines;
-    private int _dropped;
+    private readonly LineBudget _budget = new(MaxLines, Window, TimeProvider.System);
 
-    public PageConsole(ViewSession session, TimeProvider? clock = null)
+    public PageConsole(ViewSession session)
     {
-        _clock = clock ?? TimeProvider.System;
-        _windowStart = _clock.GetTimestamp();
         session.Page.Console += (_, e) =>
         {
             if (e.Message.Type is ConsoleType.Error or ConsoleType.Assert)
@@ -58,44 +52,15 @@ internal sealed partial class PageConsole
         return shown[..end] + $"… (cut; {shown.Length} characters)";
     }
 
-    /// <summary>Whether one more line may reach the log now; says how many were held back once a new window opens.</summary>
-    internal bool Admit()
-    {
-        int dropped;
-        lock (_gate)
-        {
-            if (_clock.GetElapsedTime(_windowStart) >= Window)
-            {
-                _windowStart = _clock.GetTimestamp();
-                _lines = 0;
-                dropped = _dropped;
-                _dropped = 0;
-            }
-            else
-            {
-                dropped = 0;
-            }
-
-            if (_lines >= MaxLines)
-            {
-                _dropped++;
-                return false;
-            }
-
-            _lines++;
-        }
-
-        if (dropped > 0)
-        {
-            EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"web view: {dropped} more page error(s) were not logged"));
-        }
-
-        return true;
-    }
-
     private void Log(string kind, string? text, string? source)
     {
-        if (!Admit())
+        var admitted = _budget.Admit(out var heldBack);
+        if (heldBack > 0)
+        {
+            EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"web view: {heldBack} more page error(s) were not logged"));
+        }
+
+        if (!admitted)
         {
             return;
         }
