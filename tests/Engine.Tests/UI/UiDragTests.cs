@@ -21,7 +21,20 @@ public sealed class UiDragTests
         under.Center(0.5f, 0.5f, 100, 50);
         void Frame(float x, float y, bool down)
         {
-            PointerInput.Report(new Vector2(x, y), down);
+            var at = new Vector2(x, y);
+            if (down && !PointerInput.IsDown)
+            {
+                PointerInput.Press(at);
+            }
+            else if (!down && PointerInput.IsDown)
+            {
+                PointerInput.Release(at);
+            }
+            else
+            {
+                PointerInput.Move(at);
+            }
+
             engine.Step();
         }
 
@@ -58,7 +71,7 @@ public sealed class UiDragTests
         var box = UiObjects.Add<UiImage>(new SceneObject("canvas"), "view");
         box.Center(0.5f, 0.5f, 100, 50);
         box.Owner.AddComponent<UiDrag>();
-        PointerInput.Report(new Vector2(360, 640), true);
+        PointerInput.Press(new Vector2(360, 640));
         engine.Step();
         Assert.NotNull(PointerInput.Holder);
 

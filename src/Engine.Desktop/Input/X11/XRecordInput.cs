@@ -1,0 +1,456 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Input;
+using Engine.Logging;
+
+namespace Engine.Desktop.Input.X11;
+
+/// <summary>
+/// The window's input as the X server sees it: every key and button event with the modifiers held,
+/// read as it happens on a thread of its own from a second connection (the server's record
+/// extension), so that nothing is lost between frames and the order holds. Only what is meant for
+/// the window is kept: keys while it has the keyboard focus, presses on its visible area, and the
+/// releases of what it took; everything else is dropped where it is read, unlooked at.
+/// </summary>
+internal sealed class XRecordInput : IInputSource
+{
+    private const int XRecordAllClients = 3;
+    private const int FromServer = 0;
+
+    // Offsets in the record library's structures (64-bit).
+    private const int RangeDeliveredEvents = 16;
+    private const int RangeDeviceEvents = 18;
+    private const int DataCategory = 24;
+    private const int DataBytes = 32;
+
+    // X errors on our own connections (a window that went away while it was looked at) are
+    // expected and ignored; those of other connections go to the handler that was there before.
+    private static readonly HashSet<nint> OwnDisplays = new();
+    private static readonly XLib.ErrorHandler OnError = HandleError;
+    private static nint _previousHandler;
+
+    private readonly ConcurrentQueue<InputEvent> _events = new();
+    private readonly nint _control;
+    private readonly nint _data;
+    private readonly ulong _root;
+    private readonly ulong _window;
+    private readonly XKeyboard _keyboard;
+    private readonly ulong _context;
+    private readonly XLib.RecordCallback _callback;
+    private readonly Thread _reader;
+    private readonly nint _drained = Marshal.AllocHGlobal(192); // one X event
+    private readonly Dictionary<uint, KeyStroke> _keysDown = new();
+    private readonly HashSet<int> _buttonsDown = new();
+    private bool _failed;
+    private bool _disposed;
+
+    private XRecordInput(nint control, nint data, ulong window, XKeyboard keyboard)
+    {
+        _control = control;
+        _data = data;
+        _root = XLib.XDefaultRootWindow(control);
+        _window = window;
+        _keyboard = keyboard;
+        _callback = OnRecorded;
+        _context = CreateContext();
+        _reader = new Thread(Read) { IsBackground = true, Name = "window input" };
+        _reader.Start();
+    }
+
+    /// <summary>
+    /// Starts reading the input of this process's window of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels; null, with the reason in <paramref name="why"/>, when the display, its extensions or the libraries needed are missing.
+    /// </summary>
+    public static XRecordInput? TryOpen(int width, int height, out string why)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            why = "not an X display";
+            return null;
+        }
+
+        nint control = 0, data = 0;
+        XKeyboard? keyboard = null;
+        try
+        {
+            _ = XLib.XInitThreads();
+            control = XLib.XOpenDisplay(0);
+            data = control == 0 ? 0 : XLib.XOpenDisplay(0);
+            if (data == 0)
+            {
+                why = "the display cannot be reached";
+                return Close(null);
+            }
+
+            Own(control, data);
+            if (XLib.XRecordQueryVersion(control, out _, out _) == 0)
+            {
+                why = "the display has no record extension";
+                return Close(null);
+            }
+
+            keyboard = XKeyboard.Open(control);
+            if (keyboard == null)
+            {
+                why = "the display's keyboard layout cannot be read";
+                return Close(null);
+            }
+
+            var window = FindWindow(control, width, height);
+            if (window == 0)
+            {
+                why = "the window is not found on the display";
+                return Close(keyboard);
+            }
+
+            why = string.Empty;
+            return new XRecordInput(control, data, window, keyboard);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "a library is missing (" + e.Message + ")";
+            return Close(keyboard);
+        }
+
+        XRecordInput? Close(XKeyboard? opened)
+        {
+            opened?.Dispose();
+            CloseDisplays(control, data);
+            return null;
+        }
+    }
+
+    public void Collect(List<InputEvent> into)
+    {
+        while (_events.TryDequeue(out var e))
+        {
+            into.Add(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        // Ending the recording returns the reader from its wait; the window must still exist until it has.
+        _ = XLib.XRecordDisableContext(_control, _context);
+        _ = XLib.XFlush(_control);
+        if (!_reader.Join(TimeSpan.FromSeconds(2)))
+        {
+            EngineLog.Warning("window input: the reader did not stop in time");
+            return; // its connections stay open: closing them under it would crash
+        }
+
+        _ = XLib.XRecordFreeContext(_control, _context);
+        _keyboard.Dispose();
+        CloseDisplays(_control, _data);
+        Marshal.FreeHGlobal(_drained);
+    }
+
+    private static void Own(nint control, nint data)
+    {
+        lock (OwnDisplays)
+        {
+            OwnDisplays.Add(control);
+            OwnDisplays.Add(data);
+            if (_previousHandler == 0)
+            {
+                _previousHandler = XLib.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(OnError));
+            }
+        }
+    }
+
+    private static void CloseDisplays(nint control, nint data)
+    {
+        foreach (var display in new[] { data, control })
+        {
+            if (display != 0)
+            {
+                _ = XLib.XCloseDisplay(display);
+            }
+        }
+
+        lock (OwnDisplays)
+        {
+            OwnDisplays.Remove(control);
+            OwnDisplays.Remove(data);
+        }
+    }
+
+    private static int HandleError(nint display, nint error)
+    {
+        lock (OwnDisplays)
+        {
+            if (OwnDisplays.Contains(display) || _previousHandler == 0)
+            {
+                return 0;
+            }
+        }
+
+        return Marshal.GetDelegateForFunctionPointer<XLib.ErrorHandler>(_previousHandler)(display, error);
+    }
+
+    // This process's window of the given size: the window library marks its windows with the process id.
+    private static ulong FindWindow(nint display, int width, int height)
+    {
+        var pidAtom = XLib.XInternAtom(display, "_NET_WM_PID", 1);
+        if (pidAtom == 0)
+        {
+            return 0;
+        }
+
+        var pending = new Stack<ulong>();
+        pending.Push(XLib.XDefaultRootWindow(display));
+        // A bound on the walk: a desktop has a few hundred windows.
+        for (var visited = 0; pending.Count > 0 && visited < 20_000; visited++)
+        {
+            var window = pending.Pop();
+            if (ProcessOf(display, window, pidAtom) == Environment.ProcessId
+                && XLib.XGetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
+                && w == width && h == height)
+            {
+                return window;
+            }
+
+            if (XLib.XQueryTree(display, window, out _, out _, out var children, out var count) != 0 && children != 0)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    pending.Push((ulong)Marshal.ReadInt64(children, i * sizeof(ulong)));
+                }
+
+                _ = XLib.XFree(children);
+            }
+        }
+
+        return 0;
+    }
+
+    private static long ProcessOf(nint display, ulong window, ulong pidAtom)
+    {
+        const ulong Cardinal = 6;
+        if (XLib.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out _, out var format, out var items, out _, out var value) != 0 || value == 0)
+        {
+            return -1;
+        }
+
+        try
+        {
+            // 32-bit properties come as C longs.
+            return format == 32 && items == 1 ? Marshal.ReadInt64(value) : -1;
+        }
+        finally
+        {
+            _ = XLib.XFree(value);
+        }
+    }
+
+    // Keys and buttons as they reach the server, and the notices that the keyboard layout changed.
+    private ulong CreateContext()
+    {
+        var input = XLib.XRecordAllocRange();
+        var layout = XLib.XRecordAllocRange();
+        try
+        {
+            Marshal.WriteByte(input, RangeDeviceEvents, XLib.KeyPress);
+            Marshal.WriteByte(input, RangeDeviceEvents + 1, XLib.ButtonRelease);
+            Marshal.WriteByte(input, RangeDeliveredEvents, XLib.MappingNotify);
+            Marshal.WriteByte(input, RangeDeliveredEvents + 1, XLib.MappingNotify);
+            Marshal.WriteByte(layout, RangeDeliveredEvents, _keyboard.BaseEvent);
+            Marshal.WriteByte(layout, RangeDeliveredEvents + 1, _keyboard.BaseEvent);
+            ulong clients = XRecordAllClients;
+            var context = XLib.XRecordCreateContext(_control, 0, ref clients, 1, [input, layout], 2);
+            _ = XLib.XSync(_control, 0);
+            return context;
+        }
+        finally
+        {
+            _ = XLib.XFree(input);
+            _ = XLib.XFree(layout);
+        }
+    }
+
+    private void Read()
+    {
+        if (XLib.XRecordEnableContext(_data, _context, _callback, 0) == 0)
+        {
+            EngineLog.Warning("window input: the display refused to record the window's input");
+        }
+    }
+
+    private void OnRecorded(nint closure, nint data)
+    {
+        try
+        {
+            if (!_failed && Marshal.ReadInt32(data, DataCategory) == FromServer && Marshal.ReadIntPtr(data, DataBytes) is var bytes && bytes != 0)
+            {
+                Take(bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            // Once: the input goes on without what cannot be read.
+            _failed = true;
+            EngineLog.Exception(e);
+        }
+        finally
+        {
+            XLib.XRecordFreeData(data);
+        }
+    }
+
+    private void Take(nint e)
+    {
+        var type = Marshal.ReadByte(e, 0) & 0x7f;
+        var detail = Marshal.ReadByte(e, 1);
+        if (type == XLib.MappingNotify || (type == _keyboard.BaseEvent && detail is 0 or 1))
+        {
+            // A new keyboard or a changed map. The same notice also sits in the control connection's queue.
+            _keyboard.Changed();
+            while (XLib.XPending(_control) > 0)
+            {
+                _ = XLib.XNextEvent(_control, _drained);
+            }
+
+            return;
+        }
+
+        var time = (uint)Marshal.ReadInt32(e, 4);
+        var rootX = Marshal.ReadInt16(e, 20);
+        var rootY = Marshal.ReadInt16(e, 22);
+        var state = (uint)(ushort)Marshal.ReadInt16(e, 28);
+        switch (type)
+        {
+            case XLib.KeyPress:
+                // A press of a key already down is the server repeating it while it is held.
+                var repeat = _keysDown.ContainsKey(detail);
+                if (repeat || HasFocus())
+                {
+                    var stroke = _keyboard.Stroke(detail, state, true, repeat);
+                    _keysDown[detail] = stroke;
+                    _events.Enqueue(new KeyInput(stroke, true));
+                }
+
+                break;
+            case XLib.KeyRelease:
+                if (_keysDown.Remove(detail, out var pressed))
+                {
+                    // A key bound for a moment (a typed character the layout lacks) may be unbound by
+                    // its release: it is released as what it was pressed as.
+                    var released = _keyboard.Stroke(detail, state, false, false);
+                    _events.Enqueue(new KeyInput(released.Key == "Unidentified" ? released with { Key = pressed.Key } : released, false));
+                }
+
+                break;
+            case XLib.ButtonPress when detail is >= 4 and <= 7:
+                // The wheel: each notch is a press (and a release, which says nothing more).
+                if (Shows(rootX, rootY, out var at))
+                {
+                    _events.Enqueue(new WheelInput(at, detail switch { 6 => -1, 7 => 1, _ => 0 }, detail switch { 4 => -1, 5 => 1, _ => 0 }, XKeyboard.ModifiersOf(state)));
+                }
+
+                break;
+            case XLib.ButtonPress when PageButton(detail) is var button && button >= 0:
+                if (Shows(rootX, rootY, out var down) && _buttonsDown.Add(button))
+                {
+                    _events.Enqueue(new ButtonInput(down, button, true, XKeyboard.ModifiersOf(state), time));
+                }
+
+                break;
+            case XLib.ButtonRelease when PageButton(detail) is var button && button >= 0:
+                if (_buttonsDown.Remove(button))
+                {
+                    _ = XLib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _);
+                    _events.Enqueue(new ButtonInput(new Vector2(x, y), button, false, XKeyboard.ModifiersOf(state), time));
+                }
+
+                break;
+        }
+    }
+
+    // X buttons 1 to 3 and 8, 9 as a page counts them: primary, middle, secondary, back, forward.
+    private static int PageButton(int x) => x switch
+    {
+        1 => 0,
+        2 => 1,
+        3 => 2,
+        8 => 3,
+        9 => 4,
+        _ => -1,
+    };
+
+    // Whether the window has the keyboard focus (or, with the focus following the pointer, the pointer).
+    private bool HasFocus()
+    {
+        _ = XLib.XGetInputFocus(_control, out var focus, out _);
+        if (focus == XLib.PointerRoot)
+        {
+            _ = XLib.XQueryPointer(_control, _root, out _, out _, out var x, out var y, out _, out _, out _);
+            return Shows(x, y, out _);
+        }
+
+        return focus == _window || IsAncestor(focus);
+    }
+
+    // Whether the point of the screen shows the window (no other window over it there), and where in it.
+    private bool Shows(int rootX, int rootY, out Vector2 at)
+    {
+        at = default;
+        _ = XLib.XTranslateCoordinates(_control, _root, _root, rootX, rootY, out _, out _, out var top);
+        if (top != _window && !IsAncestor(top))
+        {
+            return false;
+        }
+
+        if (XLib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _) == 0
+            || XLib.XGetGeometry(_control, _window, out _, out _, out _, out var width, out var height, out _, out _) == 0)
+        {
+            return false;
+        }
+
+        at = new Vector2(x, y);
+        return x >= 0 && y >= 0 && x < width && y < height;
+    }
+
+    // Whether the window lies inside another (a window manager's frame around it).
+    private bool IsAncestor(ulong candidate)
+    {
+        if (candidate == 0 || candidate == _root)
+        {
+            return false;
+        }
+
+        var window = _window;
+        for (var depth = 0; depth < 16; depth++)
+        {
+            if (XLib.XQueryTree(_control, window, out _, out var parent, out var children, out _) == 0)
+            {
+                return false;
+            }
+
+            if (children != 0)
+            {
+                _ = XLib.XFree(children);
+            }
+
+            if (parent == candidate)
+            {
+                return true;
+            }
+
+            if (parent == _root || parent == 0)
+            {
+                return false;
+            }
+
+            window = parent;
+        }
+
+        return false;
+    }
+}
