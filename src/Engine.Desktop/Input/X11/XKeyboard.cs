@@ -5,8 +5,11 @@ namespace Engine.Desktop.Input.X11;
 
 /// <summary>
 /// The X server's keyboard layout, read with the keyboard library: what a key code means with the
-/// modifiers of an event. The layout is read again after the server reports a change (a tool that
-/// types a character the layout lacks binds it to a spare key for a moment). Used on one thread.
+/// modifiers of an event. The layout is read again after the server reports a change. Keys bound
+/// with the core protocol's map request (a tool that types a character the layout lacks binds it
+/// to a spare key, presses it and unbinds it again at once) are taken from the requests
+/// themselves, in order with the key events, since the server's map may have changed again by
+/// the time it could be read. Used on one thread.
 /// </summary>
 internal sealed class XKeyboard : IDisposable
 {
@@ -19,6 +22,7 @@ internal sealed class XKeyboard : IDisposable
 
     private readonly nint _connection;
     private readonly int _device;
+    private readonly Dictionary<uint, uint[]> _bound = new();
     private nint _context;
     private nint _keymap;
     private nint _state;
@@ -68,8 +72,32 @@ internal sealed class XKeyboard : IDisposable
         | ((state & Mod1) != 0 ? KeyModifiers.Alt : 0)
         | ((state & Mod4) != 0 ? KeyModifiers.Meta : 0);
 
-    /// <summary>Marks the layout as changed: it is read again before the next key is looked up.</summary>
-    public void Changed() => _stale = true;
+    /// <summary>
+    /// Marks the layout as changed: it is read again before the next key is looked up. A new
+    /// keyboard (<paramref name="replaced"/>) also drops the keys bound by requests.
+    /// </summary>
+    public void Changed(bool replaced)
+    {
+        _stale = true;
+        if (replaced)
+        {
+            _bound.Clear();
+        }
+    }
+
+    /// <summary>Takes in a request that binds <paramref name="keysyms"/> (so many per key) to the keys from <paramref name="first"/> on.</summary>
+    public void Bind(uint first, int perKey, ReadOnlySpan<uint> keysyms)
+    {
+        if (perKey <= 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i + perKey <= keysyms.Length; i += perKey)
+        {
+            _bound[first + (uint)(i / perKey)] = keysyms.Slice(i, perKey).ToArray();
+        }
+    }
 
     /// <summary>
     /// The key of an X key event: its code, its meaning with the event's modifiers (<paramref name="state"/>,
@@ -85,7 +113,9 @@ internal sealed class XKeyboard : IDisposable
 
         var code = XKeyNames.CodeOf(Marshal.PtrToStringUTF8(XkbCommon.xkb_keymap_key_get_name(_keymap, keycode)));
         _ = XkbCommon.xkb_state_update_mask(_state, state & 0xff, 0, 0, 0, 0, (state >> 13) & 3);
-        var keysym = XkbCommon.xkb_state_key_get_one_sym(_state, keycode);
+        var keysym = _bound.TryGetValue(keycode, out var levels)
+            ? levels[(state & Shift) != 0 && levels.Length > 1 && levels[1] != 0 ? 1 : 0]
+            : XkbCommon.xkb_state_key_get_one_sym(_state, keycode);
         var key = XKeyNames.KeyOf(keysym, XkbCommon.xkb_keysym_to_utf32(keysym));
         var modifiers = ModifiersOf(state);
         var own = key switch

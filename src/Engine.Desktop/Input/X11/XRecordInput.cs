@@ -17,12 +17,17 @@ internal sealed class XRecordInput : IInputSource
 {
     private const int XRecordAllClients = 3;
     private const int FromServer = 0;
+    private const int FromClient = 1;
+    private const byte ChangeKeyboardMapping = 100;
 
     // Offsets in the record library's structures (64-bit).
+    private const int RangeCoreRequests = 0;
     private const int RangeDeliveredEvents = 16;
     private const int RangeDeviceEvents = 18;
     private const int DataCategory = 24;
+    private const int DataClientSwapped = 28;
     private const int DataBytes = 32;
+    private const int DataLength = 40;
 
     // X errors on our own connections (a window that went away while it was looked at) are
     // expected and ignored; those of other connections go to the handler that was there before.
@@ -250,13 +255,16 @@ internal sealed class XRecordInput : IInputSource
         }
     }
 
-    // Keys and buttons as they reach the server, and the notices that the keyboard layout changed.
+    // Keys and buttons as they reach the server, the requests that bind keys, and the notices that
+    // the keyboard layout changed.
     private ulong CreateContext()
     {
         var input = XLib.XRecordAllocRange();
         var layout = XLib.XRecordAllocRange();
         try
         {
+            Marshal.WriteByte(input, RangeCoreRequests, ChangeKeyboardMapping);
+            Marshal.WriteByte(input, RangeCoreRequests + 1, ChangeKeyboardMapping);
             Marshal.WriteByte(input, RangeDeviceEvents, XLib.KeyPress);
             Marshal.WriteByte(input, RangeDeviceEvents + 1, XLib.ButtonRelease);
             Marshal.WriteByte(input, RangeDeliveredEvents, XLib.MappingNotify);
@@ -287,9 +295,20 @@ internal sealed class XRecordInput : IInputSource
     {
         try
         {
-            if (!_failed && Marshal.ReadInt32(data, DataCategory) == FromServer && Marshal.ReadIntPtr(data, DataBytes) is var bytes && bytes != 0)
+            var bytes = Marshal.ReadIntPtr(data, DataBytes);
+            if (_failed || bytes == 0)
             {
-                Take(bytes);
+                return;
+            }
+
+            switch (Marshal.ReadInt32(data, DataCategory))
+            {
+                case FromServer:
+                    Take(bytes);
+                    break;
+                case FromClient:
+                    TakeBinding(bytes, (long)Marshal.ReadIntPtr(data, DataLength) * 4, Marshal.ReadInt32(data, DataClientSwapped) != 0);
+                    break;
             }
         }
         catch (Exception e)
@@ -304,14 +323,36 @@ internal sealed class XRecordInput : IInputSource
         }
     }
 
+    // A client's request to bind keys (its own byte order): first key, so many keys, so many symbols each.
+    private void TakeBinding(nint request, long length, bool swapped)
+    {
+        if (length < 8 || Marshal.ReadByte(request, 0) != ChangeKeyboardMapping)
+        {
+            return;
+        }
+
+        var keys = Marshal.ReadByte(request, 1);
+        var perKey = Marshal.ReadByte(request, 5);
+        var count = Math.Min(keys * perKey, (int)((length - 8) / 4));
+        var keysyms = new uint[count];
+        for (var i = 0; i < count; i++)
+        {
+            var keysym = (uint)Marshal.ReadInt32(request, 8 + (i * 4));
+            keysyms[i] = swapped ? System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(keysym) : keysym;
+        }
+
+        _keyboard.Bind(Marshal.ReadByte(request, 4), perKey, keysyms);
+    }
+
     private void Take(nint e)
     {
         var type = Marshal.ReadByte(e, 0) & 0x7f;
         var detail = Marshal.ReadByte(e, 1);
         if (type == XLib.MappingNotify || (type == _keyboard.BaseEvent && detail is 0 or 1))
         {
-            // A new keyboard or a changed map. The same notice also sits in the control connection's queue.
-            _keyboard.Changed();
+            // A changed map, or a new keyboard (the extension's notice 0). The same notice also sits
+            // in the control connection's queue.
+            _keyboard.Changed(replaced: type == _keyboard.BaseEvent && detail == 0);
             while (XLib.XPending(_control) > 0)
             {
                 _ = XLib.XNextEvent(_control, _drained);
