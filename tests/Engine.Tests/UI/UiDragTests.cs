@@ -65,6 +65,23 @@ public sealed class UiDragTests
     }
 
     [Fact]
+    public void A_press_released_within_the_same_frame_is_a_tap_that_leaves_the_pointer_free()
+    {
+        using var engine = new TestEngine();
+        var box = UiObjects.Add<UiImage>(new SceneObject("canvas"), "view");
+        box.Center(0.5f, 0.5f, 100, 50);
+        var drag = box.Owner.AddComponent<UiDrag>();
+        PointerInput.Press(new Vector2(360, 640));
+        PointerInput.Release(new Vector2(360, 640));
+        engine.Step();
+        PointerInput.Move(new Vector2(100, 100));
+        engine.Step();
+
+        Assert.Null(PointerInput.Holder);
+        Assert.False(drag.Moved);
+    }
+
+    [Fact]
     public void A_view_destroyed_while_dragged_lets_go_of_the_pointer()
     {
         using var engine = new TestEngine();
