@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Engine.Platform;
 using Engine.Desktop;
 using Engine.Frames;
 using Engine.Logging;
+using Engine.Platform;
 using Engine.Scene;
 using Platform.WebView.Plugin;
 using TestSupport;
