@@ -67,6 +67,9 @@ public partial class NativeMapResourceToLocalHandler
     /// <summary>The number of entries known to the cache.</summary>
     public static int EntryCount => cacheMetadata.Count;
 
+    /// <summary>The largest file the cache keeps, in bytes.</summary>
+    public static long MaxFileBytes => cacheConfig.maxFileSizeMB * MiB;
+
     public static string GetResourceCacheDirectory() => StoredJson.PersistentFolder(RESOURCE_CACHE_PATH);
 
     /// <summary>The cached file of a URL, downloading it on a miss; null on every failure.</summary>
@@ -129,7 +132,7 @@ public partial class NativeMapResourceToLocalHandler
             }
 
             var length = downloaded.Length;
-            if (length > cacheConfig.maxFileSizeMB * MiB)
+            if (length > MaxFileBytes)
             {
                 File.Delete(path);
                 EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "下载后文件过大，删除: {0}, 大小: {1}MB", UrlRedaction.Redact(url), length / MiB));
