@@ -64,6 +64,20 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     }
 
     [Fact]
+    public void The_largest_loop_count_plays_until_the_effect_is_stopped()
+    {
+        var url = _files.Serve("loop.wav", TestWav.Constant(0.2));
+        StartRtc();
+        var play = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":6,\"loopCount\":{int.MaxValue}");
+        Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
+        Assert.Equal(1.0, SoundFiles.Sounding(_run.Pull(1.0)), 2);
+        Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", play));
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":6"));
+        Assert.Equal((203, "effect 被人为终止."), _run.Await("NativeAgoraPlayEffect", play));
+    }
+
+    [Fact]
     public void Two_plays_of_one_id_both_end_with_it_and_a_stop_answers_only_the_later()
     {
         var url = _files.Serve("twice.wav", TestWav.Constant(0.3));
@@ -104,6 +118,7 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     {
         var missing = _files.UrlOf("missing.wav");
         var junk = _files.Serve("junk.wav", "not a sound at all"u8.ToArray());
+        var empty = _files.Serve("empty.wav", TestWav.Constant(0));
         StartRtc();
 
         Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectId\":1"));
@@ -114,6 +129,8 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
 
         Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{junk}\",\"effectId\":1"));
         Assert.False(File.Exists(NativeAgoraCacheEffectHandler.Cache[junk]), "a cached file that does not play stays in the cache");
+        Assert.Equal((202, "预加载音效失败."), Answered("NativeAgoraCacheEffect", $",\"url\":\"{empty}\",\"effectId\":2"));
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{empty}\",\"effectId\":2"));
 
         Assert.Equal((202, "Agora暂停音效失败-3."), Answered("NativeAgoraPauseEffect", ",\"effectId\":9"));
         Assert.Equal((202, "Agora恢复音效失败-3."), Answered("NativeAgoraResumeEffect", ",\"effectId\":9"));
