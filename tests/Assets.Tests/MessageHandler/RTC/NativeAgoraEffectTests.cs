@@ -1,5 +1,6 @@
 using Assets.Scripts.MessageHandler.RTC;
 using Assets.Tests.MessageHandler.Audio;
+using Engine.Storage;
 using TestSupport;
 using TestSupport.Cloud;
 
@@ -135,6 +136,23 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
         Assert.Equal((202, "Agora暂停音效失败-3."), Answered("NativeAgoraPauseEffect", ",\"effectId\":9"));
         Assert.Equal((202, "Agora恢复音效失败-3."), Answered("NativeAgoraResumeEffect", ",\"effectId\":9"));
         Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":9"));
+    }
+
+    // The page's own origin is not on the network: its sounds come from the installed package, and
+    // one the package lacks fails at once instead of waiting for a host that never answers.
+    [Fact]
+    public void Sounds_on_the_pages_own_origin_play_from_the_installed_package()
+    {
+        Main.AppOrigin = "http://appassets/";
+        var sounds = Path.Combine(AppFolders.PersistentDataPath, "webserver", "sounds");
+        Directory.CreateDirectory(sounds);
+        File.WriteAllBytes(Path.Combine(sounds, "tap.wav"), TestWav.Constant(0.3));
+        StartRtc();
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraPlayEffect", ",\"effectPath\":\"http://appassets/sounds/tap.wav\",\"effectId\":7"));
+        Assert.Equal((200, "mix audio:播放完成"), Answered("NativeAgoraMixAudio", ",\"effectPath\":\"http://appassets/sounds/tap.wav\""));
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectPath\":\"http://appassets/sounds/none.wav\",\"effectId\":7"));
+        Assert.Equal((201, "StartAudioMixing return -2"), Answered("NativeAgoraMixAudio", ",\"effectPath\":\"http://appassets/sounds/none.wav\""));
     }
 
     [Fact]
