@@ -412,20 +412,20 @@ public partial class NativeMapResourceToLocalHandler
     }
 
     /// <summary>The cache file name of a URL: the MD5 of the URL and its extension.</summary>
-    public static string GenerateFileName(string url)
+    public static string GenerateFileName(string url) => GetMD5Hash(url) + InferExtensionFromUrl(url);
+
+    /// <summary>The MD5 name of a URL; when it cannot be computed (logged), a 32-bit hash of the URL in 8 hex digits.</summary>
+    public static string GetMD5Hash(string url)
     {
-        string hash;
         try
         {
-            hash = MD5Utils.GetMD5(url);
+            return MD5Utils.GetMD5(url);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             EngineLog.Error("生成文件名失败: " + e.Message);
-            hash = StableHash.Fnv1a32(url);
+            return StableHash.Fnv1a32(url);
         }
-
-        return hash + InferExtensionFromUrl(url);
     }
 
     /// <summary>
