@@ -1,8 +1,8 @@
 using DevCloud;
 using DevCloud.Faults;
 using DevCloud.WebPackage;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;

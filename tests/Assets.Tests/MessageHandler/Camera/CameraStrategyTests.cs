@@ -1,6 +1,6 @@
 using Assets.Scripts.MessageHandler.Camera;
+using Engine.Device;
 using Engine.Imaging;
-using Engine.Platform;
 using TestSupport;
 using static Assets.Scripts.MessageHandler.Camera.NativeGalleryCameraHandler;
 

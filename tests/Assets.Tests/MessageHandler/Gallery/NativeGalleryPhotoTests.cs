@@ -1,7 +1,7 @@
 using Assets.Tests.MessageHandler.Photos;
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Platform.Android.Media;

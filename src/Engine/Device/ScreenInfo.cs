@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>The screen the app draws on: size in pixels and density.</summary>
 public static class ScreenInfo
@@ -74,13 +74,13 @@ public static class ScreenInfo
     }
 
     /// <summary>The screen of one engine run, from its settings.</summary>
-    internal sealed class State(EngineSettings settings)
+    internal sealed class State(int width, int height, float dpi, bool rotationLocked)
     {
-        public int Width { get; set; } = settings.ScreenWidth;
+        public int Width { get; set; } = width;
 
-        public int Height { get; set; } = settings.ScreenHeight;
+        public int Height { get; set; } = height;
 
-        public float Dpi { get; set; } = settings.ScreenDpi;
+        public float Dpi { get; set; } = dpi;
 
         public bool FullScreen { get; set; } = true;
 
@@ -92,10 +92,10 @@ public static class ScreenInfo
 
         public bool AutorotateToLandscapeRight { get; set; }
 
-        public bool RotationLocked { get; } = settings.ScreenRotationLocked;
+        public bool RotationLocked { get; } = rotationLocked;
 
         public ScreenOrientation Orientation { get; private set; } =
-            settings.ScreenWidth > settings.ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+            width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
         public void Turn(ScreenOrientation orientation)
         {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Storage;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// Facts about the device the app runs on. Model and name are settings (a neutral name, never the
@@ -87,11 +87,14 @@ public static class DeviceInfo
             _idFolder = string.Empty;
         }
 
-        public State(EngineSettings settings)
+        /// <param name="model">The device model the app reports.</param>
+        /// <param name="name">The device name the app reports.</param>
+        /// <param name="preferencesFile">The preferences file, beside which the identifier is kept.</param>
+        public State(string model, string name, string preferencesFile)
         {
-            Model = settings.DeviceModel;
-            Name = settings.DeviceName;
-            _idFolder = Path.GetDirectoryName(Path.GetFullPath(settings.PreferencesFile))!;
+            Model = model;
+            Name = name;
+            _idFolder = Path.GetDirectoryName(Path.GetFullPath(preferencesFile))!;
         }
 
         public string Model { get; set; } = "Desktop";

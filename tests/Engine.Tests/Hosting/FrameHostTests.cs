@@ -1,10 +1,10 @@
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Dialogs;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;
@@ -12,7 +12,7 @@ using Engine.Time;
 using TestSupport;
 using TestSupport.Java;
 
-namespace Engine.Tests.Frames;
+namespace Engine.Tests.Hosting;
 
 public class FrameHostTests
 {

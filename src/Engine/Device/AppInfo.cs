@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>What the app knows about itself and its platform, and the few switches it has over the host.</summary>
 public static class AppInfo
@@ -89,7 +89,7 @@ public static class AppInfo
     }
 
     /// <summary>The app's facts and switches for one engine run, from its settings.</summary>
-    internal sealed class State(EngineSettings settings)
+    internal sealed class State(RuntimePlatform platform, string version, string packageId, NetworkReachability internetReachability)
     {
         private int _quitRequested;
 
@@ -99,17 +99,17 @@ public static class AppInfo
 
         public string AbsoluteUrl { get; set; } = string.Empty;
 
-        public RuntimePlatform Platform { get; set; } = settings.Platform;
+        public RuntimePlatform Platform { get; set; } = platform;
 
-        public string Version { get; set; } = settings.Version;
+        public string Version { get; set; } = version;
 
-        public string PackageId { get; set; } = settings.PackageId;
+        public string PackageId { get; set; } = packageId;
 
         public int TargetFrameRate { get; set; } = -1;
 
         public int SleepTimeout { get; set; } = SystemSleep;
 
-        public NetworkReachability InternetReachability { get; set; } = settings.InternetReachability;
+        public NetworkReachability InternetReachability { get; set; } = internetReachability;
 
         public bool IsQuitting => Volatile.Read(ref _quitRequested) != 0;
 
