@@ -1,21 +1,16 @@
 namespace Engine.Device;
 
-/// <summary>The screen the app draws on: size in pixels and density.</summary>
+/// <summary>
+/// The screen the app draws on: size in pixels and density. The app turns it (<see cref="Orientation"/>)
+/// but never sets its size; the host changes it through <c>DeviceFacts</c>.
+/// </summary>
 public static class ScreenInfo
 {
     private static State Current => EngineState.Current.Screen;
 
-    public static int Width
-    {
-        get => Current.Width;
-        set => Current.Width = value;
-    }
+    public static int Width => Current.Width;
 
-    public static int Height
-    {
-        get => Current.Height;
-        set => Current.Height = value;
-    }
+    public static int Height => Current.Height;
 
     /// <summary>
     /// Which way up the screen is held. Setting it turns the screen as a phone does: a landscape
@@ -32,11 +27,7 @@ public static class ScreenInfo
     public static bool RotationLocked => Current.RotationLocked;
 
     /// <summary>Dots per inch.</summary>
-    public static float Dpi
-    {
-        get => Current.Dpi;
-        set => Current.Dpi = value;
-    }
+    public static float Dpi => Current.Dpi;
 
     /// <summary>Density against the 160-dpi baseline (2 for 320 dpi).</summary>
     public static float Density => Dpi / 160f;
@@ -80,7 +71,7 @@ public static class ScreenInfo
 
         public int Height { get; set; } = height;
 
-        public float Dpi { get; set; } = dpi;
+        public float Dpi { get; } = dpi;
 
         public bool FullScreen { get; set; } = true;
 
