@@ -96,6 +96,37 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task APageSlowWithItsEventsGetsItsAnswerNextAndOnlyTheNewestMouthShapes()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<script>window.seen = [];" +
+            "window.NativeMouthType = m => { const end = performance.now() + 120; while (performance.now() < end) {} seen.push('mouth ' + m); };" +
+            "window.NativeGetVersion7 = v => seen.push('answer ' + v);</script>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        for (var i = 0; i < 60; i++)
+        {
+            h.View.EvaluateJs($"if(window.NativeMouthType)window.NativeMouthType(\"{i}\")");
+            if (i == 29)
+            {
+                h.View.EvaluateJs("window.NativeGetVersion7(\"1.0.0\")");
+            }
+        }
+
+        string[] seen = [];
+        await ViewHarness.WaitUntil(() =>
+        {
+            seen = h.EvaluateStringAsync("seen.join('|')").Result?.Split('|') ?? [];
+            return seen.Length > 0 && seen[^1] == "mouth 59";
+        });
+
+        // Sixty events of 120 ms each would hold the answer for seconds: it runs next (after the one
+        // event the page may be busy with), and of the rest only the newest is left to run.
+        Assert.InRange(Array.IndexOf(seen, "answer 1.0.0"), 0, 1);
+        Assert.InRange(seen.Length, 2, 6);
+    }
+
+    [Fact]
     public async Task TextsFromSubFramesAndOtherOriginsAreRefusedAndLogged()
     {
         using var log = new LogCapture();
