@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.Desktop.Input;
 using Engine.Desktop.Input.X11;
-using Engine.Frames;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Time;
 using Raylib_cs;
 
@@ -38,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly IInputSource _input;
     private readonly InputRouter _router;
     private readonly List<InputEvent> _events = new();
+    private readonly WindowClipboard _clipboard = new();
     private readonly (int Width, int Height) _maxSize;
     private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
@@ -72,7 +73,7 @@ public sealed class DesktopWindow : IDisposable
         _input = OpenInput();
         _router = new InputRouter(_dialogs);
         _placeholder = new PlaceholderLayer();
-        SystemClipboard.Use(new WindowClipboard());
+        SystemClipboard.Use(_clipboard);
         _host = host;
         _host.Drawing += OnDrawing;
     }
@@ -159,6 +160,7 @@ public sealed class DesktopWindow : IDisposable
         _ui.Dispose();
         _webViews.Dispose();
         SystemClipboard.Use(null);
+        _clipboard.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);
     }

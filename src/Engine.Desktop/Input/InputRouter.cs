@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Dialogs;
 using Engine.Input;
-using Engine.Platform;
+using Engine.Device;
 using Engine.UI;
 using Engine.Web;
 

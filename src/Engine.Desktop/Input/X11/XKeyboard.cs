@@ -42,7 +42,7 @@ internal sealed class XKeyboard : IDisposable
     /// <summary>The layout of the display's core keyboard, or null when the library or the server's keyboard extension is missing.</summary>
     public static XKeyboard? Open(nint display)
     {
-        var connection = XLib.XGetXCBConnection(display);
+        var connection = Xlib.XGetXCBConnection(display);
         if (connection == 0 || XkbCommon.xkb_x11_setup_xkb_extension(connection, 1, 0, 0, out _, out _, out var baseEvent, out _) == 0)
         {
             return null;

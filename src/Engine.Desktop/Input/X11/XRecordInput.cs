@@ -32,29 +32,28 @@ internal sealed class XRecordInput : IInputSource
     // X errors on our own connections (a window that went away while it was looked at) are
     // expected and ignored; those of other connections go to the handler that was there before.
     private static readonly HashSet<nint> OwnDisplays = new();
-    private static readonly XLib.ErrorHandler OnError = HandleError;
+    private static readonly Xlib.ErrorHandler OnError = HandleError;
     private static nint _previousHandler;
 
     private readonly ConcurrentQueue<InputEvent> _events = new();
     private readonly nint _control;
     private readonly nint _data;
-    private readonly ulong _root;
-    private readonly ulong _window;
+    private readonly nint _root;
+    private readonly nint _window;
     private readonly XKeyboard _keyboard;
-    private readonly ulong _context;
-    private readonly XLib.RecordCallback _callback;
+    private readonly nint _context;
+    private readonly XRecord.Callback _callback;
     private readonly Thread _reader;
-    private readonly nint _drained = Marshal.AllocHGlobal(192); // one X event
     private readonly Dictionary<uint, KeyStroke> _keysDown = new();
     private readonly HashSet<int> _buttonsDown = new();
     private bool _failed;
     private bool _disposed;
 
-    private XRecordInput(nint control, nint data, ulong window, XKeyboard keyboard)
+    private XRecordInput(nint control, nint data, nint window, XKeyboard keyboard)
     {
         _control = control;
         _data = data;
-        _root = XLib.XDefaultRootWindow(control);
+        _root = Xlib.XDefaultRootWindow(control);
         _window = window;
         _keyboard = keyboard;
         _callback = OnRecorded;
@@ -79,9 +78,9 @@ internal sealed class XRecordInput : IInputSource
         XKeyboard? keyboard = null;
         try
         {
-            _ = XLib.XInitThreads();
-            control = XLib.XOpenDisplay(0);
-            data = control == 0 ? 0 : XLib.XOpenDisplay(0);
+            _ = Xlib.XInitThreads();
+            control = Xlib.XOpenDisplay(0);
+            data = control == 0 ? 0 : Xlib.XOpenDisplay(0);
             if (data == 0)
             {
                 why = "the display cannot be reached";
@@ -89,7 +88,7 @@ internal sealed class XRecordInput : IInputSource
             }
 
             Own(control, data);
-            if (XLib.XRecordQueryVersion(control, out _, out _) == 0)
+            if (XRecord.XRecordQueryVersion(control, out _, out _) == 0)
             {
                 why = "the display has no record extension";
                 return Close(null);
@@ -143,18 +142,17 @@ internal sealed class XRecordInput : IInputSource
 
         _disposed = true;
         // Ending the recording returns the reader from its wait; the window must still exist until it has.
-        _ = XLib.XRecordDisableContext(_control, _context);
-        _ = XLib.XFlush(_control);
+        _ = XRecord.XRecordDisableContext(_control, _context);
+        _ = Xlib.XFlush(_control);
         if (!_reader.Join(TimeSpan.FromSeconds(2)))
         {
             EngineLog.Warning("window input: the reader did not stop in time");
             return; // its connections stay open: closing them under it would crash
         }
 
-        _ = XLib.XRecordFreeContext(_control, _context);
+        _ = XRecord.XRecordFreeContext(_control, _context);
         _keyboard.Dispose();
         CloseDisplays(_control, _data);
-        Marshal.FreeHGlobal(_drained);
     }
 
     private static void Own(nint control, nint data)
@@ -165,7 +163,7 @@ internal sealed class XRecordInput : IInputSource
             OwnDisplays.Add(data);
             if (_previousHandler == 0)
             {
-                _previousHandler = XLib.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(OnError));
+                _previousHandler = Xlib.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(OnError));
             }
         }
     }
@@ -176,7 +174,7 @@ internal sealed class XRecordInput : IInputSource
         {
             if (display != 0)
             {
-                _ = XLib.XCloseDisplay(display);
+                _ = Xlib.XCloseDisplay(display);
             }
         }
 
@@ -197,49 +195,49 @@ internal sealed class XRecordInput : IInputSource
             }
         }
 
-        return Marshal.GetDelegateForFunctionPointer<XLib.ErrorHandler>(_previousHandler)(display, error);
+        return Marshal.GetDelegateForFunctionPointer<Xlib.ErrorHandler>(_previousHandler)(display, error);
     }
 
     // This process's window of the given size: the window library marks its windows with the process id.
-    private static ulong FindWindow(nint display, int width, int height)
+    private static nint FindWindow(nint display, int width, int height)
     {
-        var pidAtom = XLib.XInternAtom(display, "_NET_WM_PID", 1);
+        var pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", onlyIfExists: true);
         if (pidAtom == 0)
         {
             return 0;
         }
 
-        var pending = new Stack<ulong>();
-        pending.Push(XLib.XDefaultRootWindow(display));
+        var pending = new Stack<nint>();
+        pending.Push(Xlib.XDefaultRootWindow(display));
         // A bound on the walk: a desktop has a few hundred windows.
         for (var visited = 0; pending.Count > 0 && visited < 20_000; visited++)
         {
             var window = pending.Pop();
             if (ProcessOf(display, window, pidAtom) == Environment.ProcessId
-                && XLib.XGetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
+                && Xlib.XGetGeometry(display, window, out _, out _, out _, out var w, out var h, out _, out _) != 0
                 && w == width && h == height)
             {
                 return window;
             }
 
-            if (XLib.XQueryTree(display, window, out _, out _, out var children, out var count) != 0 && children != 0)
+            if (Xlib.XQueryTree(display, window, out _, out _, out var children, out var count) != 0 && children != 0)
             {
                 for (var i = 0; i < count; i++)
                 {
-                    pending.Push((ulong)Marshal.ReadInt64(children, i * sizeof(ulong)));
+                    pending.Push(Marshal.ReadIntPtr(children, i * IntPtr.Size));
                 }
 
-                _ = XLib.XFree(children);
+                _ = Xlib.XFree(children);
             }
         }
 
         return 0;
     }
 
-    private static long ProcessOf(nint display, ulong window, ulong pidAtom)
+    private static long ProcessOf(nint display, nint window, nint pidAtom)
     {
-        const ulong Cardinal = 6;
-        if (XLib.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out _, out var format, out var items, out _, out var value) != 0 || value == 0)
+        const nint Cardinal = 6;
+        if (Xlib.XGetWindowProperty(display, window, pidAtom, 0, 1, false, Cardinal, out _, out var format, out var items, out _, out var value) != 0 || value == 0)
         {
             return -1;
         }
@@ -251,41 +249,41 @@ internal sealed class XRecordInput : IInputSource
         }
         finally
         {
-            _ = XLib.XFree(value);
+            _ = Xlib.XFree(value);
         }
     }
 
     // Keys and buttons as they reach the server, the requests that bind keys, and the notices that
     // the keyboard layout changed.
-    private ulong CreateContext()
+    private nint CreateContext()
     {
-        var input = XLib.XRecordAllocRange();
-        var layout = XLib.XRecordAllocRange();
+        var input = XRecord.XRecordAllocRange();
+        var layout = XRecord.XRecordAllocRange();
         try
         {
             Marshal.WriteByte(input, RangeCoreRequests, ChangeKeyboardMapping);
             Marshal.WriteByte(input, RangeCoreRequests + 1, ChangeKeyboardMapping);
-            Marshal.WriteByte(input, RangeDeviceEvents, XLib.KeyPress);
-            Marshal.WriteByte(input, RangeDeviceEvents + 1, XLib.ButtonRelease);
-            Marshal.WriteByte(input, RangeDeliveredEvents, XLib.MappingNotify);
-            Marshal.WriteByte(input, RangeDeliveredEvents + 1, XLib.MappingNotify);
+            Marshal.WriteByte(input, RangeDeviceEvents, Xlib.KeyPress);
+            Marshal.WriteByte(input, RangeDeviceEvents + 1, Xlib.ButtonRelease);
+            Marshal.WriteByte(input, RangeDeliveredEvents, Xlib.MappingNotify);
+            Marshal.WriteByte(input, RangeDeliveredEvents + 1, Xlib.MappingNotify);
             Marshal.WriteByte(layout, RangeDeliveredEvents, _keyboard.BaseEvent);
             Marshal.WriteByte(layout, RangeDeliveredEvents + 1, _keyboard.BaseEvent);
-            ulong clients = XRecordAllClients;
-            var context = XLib.XRecordCreateContext(_control, 0, ref clients, 1, [input, layout], 2);
-            _ = XLib.XSync(_control, 0);
+            nint clients = XRecordAllClients;
+            var context = XRecord.XRecordCreateContext(_control, 0, ref clients, 1, [input, layout], 2);
+            _ = Xlib.XSync(_control, false);
             return context;
         }
         finally
         {
-            _ = XLib.XFree(input);
-            _ = XLib.XFree(layout);
+            _ = Xlib.XFree(input);
+            _ = Xlib.XFree(layout);
         }
     }
 
     private void Read()
     {
-        if (XLib.XRecordEnableContext(_data, _context, _callback, 0) == 0)
+        if (XRecord.XRecordEnableContext(_data, _context, _callback, 0) == 0)
         {
             EngineLog.Warning("window input: the display refused to record the window's input");
         }
@@ -319,7 +317,7 @@ internal sealed class XRecordInput : IInputSource
         }
         finally
         {
-            XLib.XRecordFreeData(data);
+            XRecord.XRecordFreeData(data);
         }
     }
 
@@ -348,14 +346,14 @@ internal sealed class XRecordInput : IInputSource
     {
         var type = Marshal.ReadByte(e, 0) & 0x7f;
         var detail = Marshal.ReadByte(e, 1);
-        if (type == XLib.MappingNotify || (type == _keyboard.BaseEvent && detail is 0 or 1))
+        if (type == Xlib.MappingNotify || (type == _keyboard.BaseEvent && detail is 0 or 1))
         {
             // A changed map, or a new keyboard (the extension's notice 0). The same notice also sits
             // in the control connection's queue.
             _keyboard.Changed(replaced: type == _keyboard.BaseEvent && detail == 0);
-            while (XLib.XPending(_control) > 0)
+            while (Xlib.XPending(_control) > 0)
             {
-                _ = XLib.XNextEvent(_control, _drained);
+                _ = Xlib.XNextEvent(_control, out _);
             }
 
             return;
@@ -367,7 +365,7 @@ internal sealed class XRecordInput : IInputSource
         var state = (uint)(ushort)Marshal.ReadInt16(e, 28);
         switch (type)
         {
-            case XLib.KeyPress:
+            case Xlib.KeyPress:
                 // A press of a key already down is the server repeating it while it is held.
                 var repeat = _keysDown.ContainsKey(detail);
                 if (repeat || HasFocus())
@@ -378,7 +376,7 @@ internal sealed class XRecordInput : IInputSource
                 }
 
                 break;
-            case XLib.KeyRelease:
+            case Xlib.KeyRelease:
                 if (_keysDown.Remove(detail, out var pressed))
                 {
                     // A key bound for a moment (a typed character the layout lacks) may be unbound by
@@ -388,7 +386,7 @@ internal sealed class XRecordInput : IInputSource
                 }
 
                 break;
-            case XLib.ButtonPress when detail is >= 4 and <= 7:
+            case Xlib.ButtonPress when detail is >= 4 and <= 7:
                 // The wheel: each notch is a press (and a release, which says nothing more).
                 if (Shows(rootX, rootY, out var at))
                 {
@@ -396,17 +394,17 @@ internal sealed class XRecordInput : IInputSource
                 }
 
                 break;
-            case XLib.ButtonPress when PageButton(detail) is var button && button >= 0:
+            case Xlib.ButtonPress when PageButton(detail) is var button && button >= 0:
                 if (Shows(rootX, rootY, out var down) && _buttonsDown.Add(button))
                 {
                     _events.Enqueue(new ButtonInput(down, button, true, XKeyboard.ModifiersOf(state), time));
                 }
 
                 break;
-            case XLib.ButtonRelease when PageButton(detail) is var button && button >= 0:
+            case Xlib.ButtonRelease when PageButton(detail) is var button && button >= 0:
                 if (_buttonsDown.Remove(button))
                 {
-                    _ = XLib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _);
+                    Xlib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _);
                     _events.Enqueue(new ButtonInput(new Vector2(x, y), button, false, XKeyboard.ModifiersOf(state), time));
                 }
 
@@ -428,10 +426,10 @@ internal sealed class XRecordInput : IInputSource
     // Whether the window has the keyboard focus (or, with the focus following the pointer, the pointer).
     private bool HasFocus()
     {
-        _ = XLib.XGetInputFocus(_control, out var focus, out _);
-        if (focus == XLib.PointerRoot)
+        _ = Xlib.XGetInputFocus(_control, out var focus, out _);
+        if (focus == Xlib.PointerRoot)
         {
-            _ = XLib.XQueryPointer(_control, _root, out _, out _, out var x, out var y, out _, out _, out _);
+            Xlib.XQueryPointer(_control, _root, out _, out _, out var x, out var y, out _, out _, out _);
             return Shows(x, y, out _);
         }
 
@@ -442,14 +440,14 @@ internal sealed class XRecordInput : IInputSource
     private bool Shows(int rootX, int rootY, out Vector2 at)
     {
         at = default;
-        _ = XLib.XTranslateCoordinates(_control, _root, _root, rootX, rootY, out _, out _, out var top);
+        Xlib.XTranslateCoordinates(_control, _root, _root, rootX, rootY, out _, out _, out var top);
         if (top != _window && !IsAncestor(top))
         {
             return false;
         }
 
-        if (XLib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _) == 0
-            || XLib.XGetGeometry(_control, _window, out _, out _, out _, out var width, out var height, out _, out _) == 0)
+        if (!Xlib.XTranslateCoordinates(_control, _root, _window, rootX, rootY, out var x, out var y, out _)
+            || Xlib.XGetGeometry(_control, _window, out _, out _, out _, out var width, out var height, out _, out _) == 0)
         {
             return false;
         }
@@ -459,7 +457,7 @@ internal sealed class XRecordInput : IInputSource
     }
 
     // Whether the window lies inside another (a window manager's frame around it).
-    private bool IsAncestor(ulong candidate)
+    private bool IsAncestor(nint candidate)
     {
         if (candidate == 0 || candidate == _root)
         {
@@ -469,14 +467,14 @@ internal sealed class XRecordInput : IInputSource
         var window = _window;
         for (var depth = 0; depth < 16; depth++)
         {
-            if (XLib.XQueryTree(_control, window, out _, out var parent, out var children, out _) == 0)
+            if (Xlib.XQueryTree(_control, window, out _, out var parent, out var children, out _) == 0)
             {
                 return false;
             }
 
             if (children != 0)
             {
-                _ = XLib.XFree(children);
+                _ = Xlib.XFree(children);
             }
 
             if (parent == candidate)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Time;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// Opens a web address with the system's browser. Only http and https addresses are opened, and the
