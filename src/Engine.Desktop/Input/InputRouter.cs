@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine.Device;
 using Engine.Dialogs;
 using Engine.Input;
-using Engine.Device;
 using Engine.UI;
 using Engine.Web;
 
