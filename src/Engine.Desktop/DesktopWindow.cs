@@ -35,7 +35,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DialogLayer _dialogs = new();
     private readonly UiLayer _ui = new();
     private readonly WebViewLayer _webViews = new();
-    private readonly IInputSource _input;
+    private IInputSource _input;
     private readonly InputRouter _router;
     private readonly List<InputEvent> _events = new();
     private readonly WindowClipboard _clipboard = new();
@@ -203,6 +203,13 @@ public sealed class DesktopWindow : IDisposable
         var start = Stopwatch.GetTimestamp();
         FollowScreen();
         _events.Clear();
+        if (!_input.Serves)
+        {
+            _input.Dispose();
+            _input = new PolledInput();
+            EngineLog.Warning("window input: the X server refused to record the window's input; read once a frame from the window library from now on");
+        }
+
         _input.Collect(_events);
         foreach (var e in _events)
         {

@@ -81,17 +81,20 @@ internal sealed class InputRouter(DialogLayer dialogs)
     private void Pressed(ButtonInput press, Vector2 p)
     {
         var count = _clicks.Press(press.Button, press.Position, press.Time);
+        if (DialogBoard.Dialogs.Count > 0)
+        {
+            // The dialog's alone: nothing under it sees the press, not even as the pointer's.
+            _presses[press.Button] = new Press(Taker.Dialog, null, count);
+            return;
+        }
+
         if (press.Button == 0)
         {
             PointerInput.Press(p);
         }
 
         Press taken;
-        if (DialogBoard.Dialogs.Count > 0)
-        {
-            taken = new Press(Taker.Dialog, null, count);
-        }
-        else if (UiDrag.Claims(p) || UiTree.TakesPress(p.X, p.Y))
+        if (UiDrag.Claims(p) || UiTree.TakesPress(p.X, p.Y))
         {
             taken = new Press(Taker.Ui, null, count);
         }

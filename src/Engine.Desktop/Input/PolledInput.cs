@@ -19,6 +19,8 @@ internal sealed class PolledInput : IInputSource
 
     private readonly HashSet<KeyboardKey> _down = new();
 
+    public bool Serves => true;
+
     public void Collect(List<InputEvent> into)
     {
         var modifiers = Modifiers();

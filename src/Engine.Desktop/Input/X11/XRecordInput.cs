@@ -46,7 +46,8 @@ internal sealed class XRecordInput : IInputSource
     private readonly Thread _reader;
     private readonly Dictionary<uint, KeyStroke> _keysDown = new();
     private readonly HashSet<int> _buttonsDown = new();
-    private bool _failed;
+    private bool _failureLogged;
+    private volatile bool _refused;
     private bool _disposed;
 
     private XRecordInput(nint control, nint data, nint window, XKeyboard keyboard)
@@ -124,6 +125,8 @@ internal sealed class XRecordInput : IInputSource
             return null;
         }
     }
+
+    public bool Serves => !_refused;
 
     public void Collect(List<InputEvent> into)
     {
@@ -285,7 +288,7 @@ internal sealed class XRecordInput : IInputSource
     {
         if (XRecord.XRecordEnableContext(_data, _context, _callback, 0) == 0)
         {
-            EngineLog.Warning("window input: the display refused to record the window's input");
+            _refused = true;
         }
     }
 
@@ -294,7 +297,7 @@ internal sealed class XRecordInput : IInputSource
         try
         {
             var bytes = Marshal.ReadIntPtr(data, DataBytes);
-            if (_failed || bytes == 0)
+            if (bytes == 0)
             {
                 return;
             }
@@ -311,9 +314,12 @@ internal sealed class XRecordInput : IInputSource
         }
         catch (Exception e)
         {
-            // Once: the input goes on without what cannot be read.
-            _failed = true;
-            EngineLog.Exception(e);
+            // The input goes on without what could not be read; the first such failure is logged.
+            if (!_failureLogged)
+            {
+                _failureLogged = true;
+                EngineLog.Exception(e);
+            }
         }
         finally
         {
