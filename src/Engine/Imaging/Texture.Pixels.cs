@@ -165,10 +165,17 @@ public sealed partial class Texture
     /// <summary>Releases the pixels; a destroyed texture refuses every later use. Destroying twice does nothing.</summary>
     public void Destroy()
     {
+        var released = _store.Length;
         IsDestroyed = true;
         _store = [];
         Revision++;
+        if (released >= ReleasedAtOnce)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
+
+    private const int ReleasedAtOnce = 16 * 1024 * 1024;
 
     private void ThrowIfUnreadable()
     {
