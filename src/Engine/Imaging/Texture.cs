@@ -121,7 +121,19 @@ public sealed partial class Texture
         }
 
         var info = PinnedPixels.Info(size.Width, size.Height);
-        var result = codec.GetPixels(info, out var pixels);
+        // Decoded straight into the texture's array, which the decoder writes over whole.
+        var pixels = GC.AllocateUninitializedArray<byte>(checked(size.Width * size.Height * 4));
+        var pinned = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        SKCodecResult result;
+        try
+        {
+            result = codec.GetPixels(info, pinned.AddrOfPinnedObject());
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
         // A file that ends early (a cut download, a half-copied photo) decodes with its missing rows
         // left blank: that is not the picture, so it is refused like one that cannot be read at all.
         if (result != SKCodecResult.Success)

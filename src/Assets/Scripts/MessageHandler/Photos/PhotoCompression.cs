@@ -81,7 +81,7 @@ public static class PhotoCompression
     /// Encodes the tries in order and returns the bytes of the best fitting candidate: the largest
     /// that fits the budget, or the first whose fill of the limit reaches the stop threshold; null
     /// when none fits. Each try's resize and encoding run on a worker thread and the resized copy is
-    /// destroyed as soon as it is encoded; the search goes on with the result on the main thread.
+    /// released as soon as it is encoded; the search goes on with the result on the main thread.
     /// <paramref name="beforeTry"/> is told of each try before it is encoded; with
     /// <paramref name="frameBetweenTries"/> the search waits one frame before every try but the first.
     /// </summary>
@@ -143,20 +143,16 @@ public static class PhotoCompression
     /// Runs pixel work (decoding, resizing) on a worker thread, so that the frame goes on while it
     /// lasts; awaited on the main thread, the caller continues there in a later frame.
     /// </summary>
-    public static Task<T> OffMainThread<T>(Func<T> work) => Task.Run(work);
+    internal static Task<T> OffMainThread<T>(Func<T> work) => Task.Run(work);
 
-    // One try: the working image resized and encoded; the resized copy destroyed at once.
+    // One try: the working image resized bilinearly onto an off-screen target and encoded there,
+    // the target released at once. The resized copy is the target itself: reading it back into a
+    // texture only to encode that would cost a full copy of the pixels a try.
     private static byte[] EncodeTry(Texture working, CandidateTry attempt)
     {
-        var resized = ResizeTextureToSize(working, attempt.Width, attempt.Height);
-        try
-        {
-            return resized.EncodeToJpeg(attempt.Quality);
-        }
-        finally
-        {
-            resized.Destroy();
-        }
+        using var resized = new RenderTarget(attempt.Width, attempt.Height);
+        resized.Draw(working, FilterMode.Bilinear);
+        return resized.EncodeToJpeg(attempt.Quality);
     }
 
     /// <summary>The handler's folder in the temporary cache folder, made when missing.</summary>
@@ -185,7 +181,7 @@ public static class PhotoCompression
     /// Deletes the file a handler wrote itself (its path differs from the source photo's) when it
     /// exists; true when one was deleted. The source photo is never deleted; a failure reaches the caller.
     /// </summary>
-    public static bool DeleteWritten(string finalPath, string sourcePath)
+    internal static bool DeleteWritten(string finalPath, string sourcePath)
     {
         if (finalPath == sourcePath || !File.Exists(finalPath))
         {
