@@ -1,7 +1,7 @@
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using WebView;
 using static Assets.Scripts.MessageHandler.Photos.PhotoCompression;
 
