@@ -91,4 +91,22 @@ public enum Fault
 
     /// <summary>Voice room: the scripted peer speaks once and then leaves the channel.</summary>
     PeerLeaves,
+
+    /// <summary>The normal reply, sent without a Content-Length (chunked).</summary>
+    Chunked,
+
+    /// <summary>The normal reply, chunked, cut off halfway (no last chunk).</summary>
+    ChunkedCut,
+
+    /// <summary>Headers announcing a body, then nothing more (the body stalls).</summary>
+    StallAfterHeaders,
+
+    /// <summary>Status 302 to a file: address.</summary>
+    RedirectToFile,
+
+    /// <summary>Status 302 to a data: address.</summary>
+    RedirectToData,
+
+    /// <summary>Status 302 to an ftp: address.</summary>
+    RedirectToFtp,
 }
