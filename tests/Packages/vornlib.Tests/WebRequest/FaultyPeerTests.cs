@@ -62,6 +62,26 @@ public sealed class FaultyPeerTests : ManagerFixture, IClassFixture<TestCloud>
     }
 
     [Fact]
+    public void Download_that_receives_nothing_is_restarted_after_three_stall_checks_though_others_download_fast()
+    {
+        var url = Publish("stalled.bin", Body);
+        _cloud.Faults.Next(ResourceService.ServiceName, Fault.StallAfterHeaders);
+        var option = Manager.Load(url, WebRequestType.file, new WebRequestExParam { DownloadDir = NewFolder() });
+        StepUntil(() => _cloud.Resources.RequestsOf("stalled.bin") == 1, "the download did not start");
+
+        bool Restarted()
+        {
+            WebLoadThread.DownloadSpeed = 1 << 20; // other downloads keep the speed up
+            return _cloud.Resources.RequestsOf("stalled.bin") > 1;
+        }
+
+        Assert.False(RunUntil(Restarted, 32), "restarted while the fast downloads excused it");
+        Assert.True(RunUntil(Restarted, 3), "never restarted");
+        Assert.True(RunUntil(() => option.IsCompleted, 10), "the second attempt was not delivered");
+        Assert.Null(option.GetError());
+    }
+
+    [Fact]
     public void New_request_starts_before_any_waiting_request_that_failed_before()
     {
         var port = TestHttpPeer.ReservePort();
