@@ -83,7 +83,7 @@ public enum Fault
     /// <summary>Recognition: an error code after some audio frames, then the socket is closed.</summary>
     ErrorCode,
 
-    /// <summary>Recognition: the audio is taken and nothing is ever answered.</summary>
+    /// <summary>Recognition: the audio is taken and nothing is ever answered. Speech: the request is taken and nothing is ever sent.</summary>
     NeverAnswer,
 
     /// <summary>Voice room: the server cuts the member's connection a moment after its join.</summary>
@@ -109,4 +109,13 @@ public enum Fault
 
     /// <summary>Status 302 to an ftp: address.</summary>
     RedirectToFtp,
+
+    /// <summary>Speech: every audio frame holds an odd number of bytes (a sample split across frames).</summary>
+    OddFrames,
+
+    /// <summary>Speech: a front-end message after some audio frames, instead of the last one.</summary>
+    FrontendAfterAudio,
+
+    /// <summary>Speech: a frame of an unknown message type after some audio frames, instead of the last one.</summary>
+    UnknownAfterAudio,
 }
