@@ -190,7 +190,7 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
         f.Launch();
         File.Delete(f.Installed("index.html"));
         f.Cloud.Faults.Next(WebPackageService.ManifestService, Fault.Stall, times: 2);
-        f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.ResetMidBody);
+        f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.ChunkedCut);
 
         var seconds = f.LaunchTimed();
 
