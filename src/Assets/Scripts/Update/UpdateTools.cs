@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using App.Utils;
 using BuildClient;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
 using Engine.Time;
@@ -333,9 +333,10 @@ public sealed class UpdateTools
             throw new InvalidOperationException("下载文件失败: " + refused);
         }
 
-        if (!PackageCheck.IsPlainName(entry.hash))
+        // The hash names the downloaded file and is what the file is checked against.
+        if (!PackageCheck.IsCheckableHash(entry.hash))
         {
-            throw new InvalidOperationException("下载文件失败: 版本哈希不能用作文件名: " + entry.hash);
+            throw new InvalidOperationException("下载文件失败: 版本哈希不是可校验的摘要: " + entry.hash);
         }
 
         var staging = Path.Combine(P, StagingPath) + "/";
