@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Device;
 using Engine.Dialogs;
-using Engine.Platform;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -24,26 +24,25 @@ internal sealed class DialogLayer : IDisposable
 
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    private readonly List<(NativeDialog Dialog, int Index, Rectangle Area)> _buttons = new();
     private IReadOnlyList<NativeDialog> _shownDialogs = [];
     private IReadOnlyList<Toast> _shownToasts = [];
+    private string? _shownTyped;
 
     /// <summary>
     /// Whether the board changed since the last call: a dialog opened or closed, a toast came or
-    /// went (the board hands out a new list for every change), or the user typed into the top
-    /// dialog's input line, which takes the frame's typed characters (and Backspace) while it shows.
+    /// went (the board hands out a new list for every change), or the text of the top dialog's
+    /// input line changed (the user typed into it).
     /// </summary>
     public bool Changed()
     {
         var dialogs = DialogBoard.Dialogs;
         var toasts = DialogBoard.VisibleToasts();
-        var changed = !ReferenceEquals(dialogs, _shownDialogs) || !ReferenceEquals(toasts, _shownToasts);
-        if (DialogBoard.Top?.Input is { } input)
-        {
-            changed |= Type(input);
-        }
-
+        var typed = DialogBoard.Top?.Input?.Text;
+        var changed = !ReferenceEquals(dialogs, _shownDialogs) || !ReferenceEquals(toasts, _shownToasts) || typed != _shownTyped;
         _shownDialogs = dialogs;
         _shownToasts = toasts;
+        _shownTyped = typed;
         if (changed)
         {
             ForgetPictures(dialogs);
@@ -52,8 +51,8 @@ internal sealed class DialogLayer : IDisposable
         return changed;
     }
 
-    /// <summary>Draws the board; a click (in screen pixels) presses a button of the top dialog.</summary>
-    public void Draw(Vector2? click)
+    /// <summary>Draws the board, keeping where the top dialog's buttons are for the clicks that follow.</summary>
+    public void Draw()
     {
         var width = ScreenInfo.Width;
         var height = ScreenInfo.Height;
@@ -65,16 +64,26 @@ internal sealed class DialogLayer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, Dim);
         }
 
+        _buttons.Clear();
         for (var i = 0; i < dialogs.Count; i++)
         {
-            var pressed = DrawDialog(dialogs[i], i, width, height, i == dialogs.Count - 1 ? click : null);
-            if (pressed >= 0)
-            {
-                DialogBoard.Press(dialogs[i], pressed);
-            }
+            DrawDialog(dialogs[i], i, width, height, top: i == dialogs.Count - 1);
         }
 
         DrawToasts(width, height);
+    }
+
+    /// <summary>A click (in screen pixels) on the top dialog as last drawn: presses the button under it.</summary>
+    public void PressAt(Vector2 point)
+    {
+        foreach (var (dialog, index, area) in _buttons)
+        {
+            if (ReferenceEquals(dialog, DialogBoard.Top) && Raylib.CheckCollisionPointRec(point, area))
+            {
+                DialogBoard.Press(dialog, index);
+                return;
+            }
+        }
     }
 
     public void Dispose()
@@ -96,31 +105,6 @@ internal sealed class DialogLayer : IDisposable
         {
             yield return input.Text;
         }
-    }
-
-    // The frame's typed characters go to the end of the line; Backspace (held, it repeats) takes the last one off.
-    private static bool Type(DialogInput input)
-    {
-        var text = input.Text;
-        var typed = new System.Text.StringBuilder(text);
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            typed.Append(char.ConvertFromUtf32(c));
-        }
-
-        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && typed.Length > 0)
-        {
-            typed.Length -= typed.Length > 1 && char.IsLowSurrogate(typed[^1]) && char.IsHighSurrogate(typed[^2]) ? 2 : 1;
-        }
-
-        var typedText = typed.ToString();
-        if (typedText == text)
-        {
-            return false;
-        }
-
-        input.Text = typedText;
-        return true;
     }
 
     // Releases the pictures of dialogs that have closed.
@@ -159,8 +143,8 @@ internal sealed class DialogLayer : IDisposable
         return picture;
     }
 
-    // Draws one dialog; returns the index of the button under the click, or -1.
-    private int DrawDialog(NativeDialog dialog, int depth, int width, int height, Vector2? click)
+    // Draws one dialog; the top one's buttons take clicks.
+    private void DrawDialog(NativeDialog dialog, int depth, int width, int height, bool top)
     {
         var unit = Math.Min(width, height) / 720f;
         var titleSize = 40 * unit;
@@ -206,24 +190,21 @@ internal sealed class DialogLayer : IDisposable
             DrawField(input.Text, new Rectangle(box.X + pad, y, box.Width - (2 * pad), textSize * 1.6f), textSize, unit);
         }
 
-        var pressed = -1;
         var right = box.X + box.Width - pad;
-        var top = box.Y + box.Height - buttonHeight;
+        var buttonsTop = box.Y + box.Height - buttonHeight;
         for (var i = 0; i < dialog.Buttons.Count; i++)
         {
             var label = dialog.Buttons[i].Label;
             var labelWidth = _font.Measure(label, textSize).X;
-            var area = new Rectangle(right - labelWidth - (24 * unit), top, labelWidth + (48 * unit), buttonHeight);
-            _font.Draw(label, new Vector2(right - labelWidth, top + ((buttonHeight - textSize) / 2f)), textSize, ButtonColour);
-            if (click is { } point && Raylib.CheckCollisionPointRec(point, area))
+            var area = new Rectangle(right - labelWidth - (24 * unit), buttonsTop, labelWidth + (48 * unit), buttonHeight);
+            _font.Draw(label, new Vector2(right - labelWidth, buttonsTop + ((buttonHeight - textSize) / 2f)), textSize, ButtonColour);
+            if (top)
             {
-                pressed = i;
+                _buttons.Add((dialog, i, area));
             }
 
             right -= labelWidth + (56 * unit);
         }
-
-        return pressed;
     }
 
     // The input line: its end shows when the text is longer than the field, with a caret after it.

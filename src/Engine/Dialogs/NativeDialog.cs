@@ -49,13 +49,38 @@ public sealed class DialogInput(string text)
     /// <summary>The most characters the line takes.</summary>
     public const int MaxLength = 1000;
 
-    private string _text = text.Length <= MaxLength ? text : text[..MaxLength];
+    private string _text = Cut(text);
 
     public string Text
     {
         get => Volatile.Read(ref _text);
-        set => Volatile.Write(ref _text, value.Length <= MaxLength ? value : value[..MaxLength]);
+        set => Volatile.Write(ref _text, Cut(value));
     }
+
+    /// <summary>Adds typed text at the end of the line (control characters, a typed Enter say, are left out).</summary>
+    public void Type(string typed)
+    {
+        ArgumentNullException.ThrowIfNull(typed);
+        var printable = string.Concat(typed.Where(c => !char.IsControl(c)));
+        if (printable.Length > 0)
+        {
+            Text += printable;
+        }
+    }
+
+    /// <summary>Backspace: takes the last character off the line (both halves of a surrogate pair).</summary>
+    public void Erase()
+    {
+        var text = Text;
+        if (text.Length > 0)
+        {
+            Text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1)];
+        }
+    }
+
+    // The first MaxLength characters, never half of a surrogate pair.
+    private static string Cut(string text) =>
+        text.Length <= MaxLength ? text : text[..(char.IsHighSurrogate(text[MaxLength - 1]) ? MaxLength - 1 : MaxLength)];
 }
 
 /// <summary>A short message shown over the app for a while, without buttons.</summary>

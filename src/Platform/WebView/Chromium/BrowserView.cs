@@ -20,6 +20,7 @@ internal sealed class BrowserView : IAsyncDisposable
     private readonly PageLoads _loads;
     private readonly RequestRouter _requests;
     private readonly PageBridge _bridge;
+    private readonly PageScripts _scripts;
     private volatile bool _closed;
     private int _lost;
 
@@ -33,6 +34,7 @@ internal sealed class BrowserView : IAsyncDisposable
         _bridge = new PageBridge(_session, new BridgeGate(options.Origin.Origin, options.AlsoTrusted));
         Dialogs = new PageDialogs(_session);
         _ = new PageConsole(_session);
+        _scripts = new PageScripts(_session.TryDo, RunInMainFrameAsync);
         Frames = new FrameStream(_session, _loads);
         Input = new PageInput(_session);
         History = new PageHistory(_session, _loads);
@@ -126,11 +128,18 @@ internal sealed class BrowserView : IAsyncDisposable
 
     public void GoForward() => Navigate(() => History.GoAsync(1));
 
-    /// <summary>Runs a script in the main frame; its result is dropped and its failure logged.</summary>
-    public void EvaluateJs(string script) => _session.Do(() => EvaluateInMainFrameAsync(script));
+    /// <summary>
+    /// Runs a script of the app's (an answer, a page event) in the main frame, as <see cref="PageScripts"/>
+    /// orders them; its result is dropped and its failure logged.
+    /// </summary>
+    public void EvaluateJs(string script) => _scripts.Run(script);
 
-    /// <summary>Runs an expression in the main frame and returns its value (for callers that need it).</summary>
-    public Task<JsonElement?> EvaluateAsync(string expression) => _session.Run(() => EvaluateInMainFrameAsync(expression));
+    /// <summary>Runs an expression in the main frame, after the scripts waiting, and returns its value (for callers that need it).</summary>
+    public Task<JsonElement?> EvaluateAsync(string expression)
+    {
+        _scripts.RunWaitingFirst();
+        return _session.Run(() => EvaluateInMainFrameAsync(expression, awaitPromise: true));
+    }
 
     /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
     public void SetUrlPatterns(UrlPatterns? patterns) => _requests.SetUrlPatterns(patterns);
@@ -222,6 +231,8 @@ internal sealed class BrowserView : IAsyncDisposable
 
     private void Navigate(Func<Task> work)
     {
+        // Scripts the app queued before asking for the navigation were meant for the page it leaves.
+        _scripts.RunWaitingFirst();
         _loads.Asked();
         _session.Do(work);
     }
@@ -276,9 +287,13 @@ internal sealed class BrowserView : IAsyncDisposable
         _session.Post(ViewMessages.Error, ViewMessages.SessionGone);
     }
 
-    private async Task<JsonElement?> EvaluateInMainFrameAsync(string expression)
+    // The page's function may return a promise (an async handler): the next script need not wait
+    // for it. What the script ends on is not wanted, so the page keeps no reference to it.
+    private Task<JsonElement?> RunInMainFrameAsync(string script) => EvaluateInMainFrameAsync(script + "\n;void 0", awaitPromise: false);
+
+    private async Task<JsonElement?> EvaluateInMainFrameAsync(string expression, bool awaitPromise)
     {
-        var reply = await Page.Client.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise = true }).ConfigureAwait(false);
+        var reply = await Page.Client.SendAsync("Runtime.evaluate", new { expression, returnByValue = true, awaitPromise }).ConfigureAwait(false);
         if (reply is not { } result)
         {
             return null;
