@@ -32,6 +32,8 @@ public partial class Main : Component
     /// <summary>How long the resume probe waits for the local web server.</summary>
     public const int ResumeProbeSeconds = 1;
 
+    private const string HybridScheme = "hybrid://";
+
     /// <summary>The UI canvas of the consent, loading and network-check screens.</summary>
     public SceneObject? uiCanvas;
 
@@ -67,10 +69,18 @@ public partial class Main : Component
     public static string VirtualPageHost { get; set; } = "appassets";
 
     /// <summary>The origin the page loads from on Android ("http") and iOS ("hybrid").</summary>
-    public static string PageOrigin => (AppInfo.Platform == RuntimePlatform.IPhonePlayer ? "hybrid://" : "http://") + VirtualPageHost + "/";
+    public static string PageOrigin => (AppInfo.Platform == RuntimePlatform.IPhonePlayer ? HybridScheme : "http://") + VirtualPageHost + "/";
 
     /// <summary>The origin of the app's own pages while it runs, for the checks of page requests.</summary>
     public static string? AppOrigin { get; internal set; }
+
+    /// <summary>
+    /// The origin the app's page sees as its own: <see cref="AppOrigin"/>, except on the iOS branch,
+    /// whose "hybrid" origin the desktop web view opens as the same host over http (a browser gives
+    /// no page a scheme of the app's own).
+    /// </summary>
+    public static string? SeenOrigin =>
+        AppOrigin is { } origin && origin.StartsWith(HybridScheme, StringComparison.Ordinal) ? "http://" + origin[HybridScheme.Length..] : AppOrigin;
 
     /// <summary>The running start-up sequence (a test awaits it).</summary>
     public Task? StartUp { get; private set; }

@@ -59,14 +59,32 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         return page;
     }
 
-    [Fact]
-    public void The_app_starts_through_consent_check_and_install_and_the_page_gets_the_version_over_the_bridge() =>
-        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+    // Each platform branch of the start: the phones' page origins served by the web view (the
+    // iOS one opened as the same host over http, which is what its page sees), and the local web
+    // server of every other platform. The user agent never names the browser headless: it is the
+    // browser's own followed by the app's fields on Android, the browser's alone where the app
+    // gives none, and the app's fields alone on iOS and macOS (their base user agent is unset).
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "http://appassets/", "http://appassets", true, true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, "hybrid://appassets/", "http://appassets", false, true)]
+    [InlineData(RuntimePlatform.OSXPlayer, null, null, false, true)]
+    [InlineData(RuntimePlatform.WindowsPlayer, null, null, true, false)]
+    public void The_app_starts_through_consent_check_and_install_and_the_page_gets_the_version_over_the_bridge(
+        RuntimePlatform platform, string? domain, string? origin, bool browserAgent, bool appFields) =>
+        WithApp(platform, 0, (engine, webViews) =>
         {
-            PageWithVersion(engine, webViews);
-            Assert.True(engine.Log.Contains("domain: http://appassets/"));
-            // Nothing serves the page locally on this branch, so nothing is trusted besides its origin.
-            Assert.Null(webViews.Settings.AlsoTrusted());
+            var page = PageWithVersion(engine, webViews);
+            var seen = engine.Await(page.EvaluateAsync("location.origin"))?.GetString();
+            var agent = engine.Await(page.EvaluateAsync("navigator.userAgent"))?.GetString() ?? string.Empty;
+
+            // The local server's address is the page's origin and the one other origin trusted;
+            // on the phones nothing serves the page locally, so nothing besides its origin is.
+            Assert.True(engine.Log.Contains("domain: " + (domain ?? seen)), string.Join("\n", engine.Log.Messages.Where(m => m.StartsWith("domain", StringComparison.Ordinal))));
+            Assert.Equal(origin ?? webViews.Settings.AlsoTrusted(), seen);
+            Assert.Equal(origin == null ? seen : null, webViews.Settings.AlsoTrusted());
+            Assert.DoesNotContain("Headless", agent, StringComparison.Ordinal);
+            Assert.Equal(browserAgent, agent.StartsWith("Mozilla/5.0 ", StringComparison.Ordinal) && agent.Contains(" Chrome/", StringComparison.Ordinal));
+            Assert.Equal(appFields, agent.Contains(" ai-marlet ", StringComparison.Ordinal));
         });
 
     [Fact]

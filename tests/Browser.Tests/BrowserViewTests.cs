@@ -338,6 +338,101 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
             await h.EvaluateStringAsync("events.join('|')"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a view made ahead, on its start document
+    public async Task The_history_begins_with_the_first_page(bool madeAhead)
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>one</title><script>window.lengthAtStart = history.length;</script><a id=next href=next.html>next</a>");
+        h.WriteFile("next.html", "<title>two</title>");
+        if (madeAhead)
+        {
+            await h.View.WarmUpAsync();
+        }
+
+        await h.LoadAndWaitAsync(h.Home);
+
+        // Nothing before the page: going back there would land on a blank document.
+        Assert.Equal("1|1", await h.EvaluateStringAsync("window.lengthAtStart + '|' + history.length"));
+        await ViewHarness.WaitUntil(() => !h.View.History.CanGoBack);
+        var entries = await h.View.Page.Client.SendAsync("Page.getNavigationHistory", new { });
+        Assert.Equal(1, entries!.Value.GetProperty("entries").GetArrayLength());
+
+        var before = h.Messages.Count;
+        await h.EvaluateStringAsync("document.getElementById('next').click(), 'clicked'");
+        await h.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + h.Home + "next.html", before);
+        await ViewHarness.WaitUntil(() => h.View.History.CanGoBack);
+        h.View.GoBack();
+        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
+        await ViewHarness.WaitUntil(() => !h.View.History.CanGoBack);
+    }
+
+    [Theory]
+    [InlineData("hybrid://elsewhere/", "net::ERR_ABORTED (hybrid://elsewhere/)")]
+    [InlineData("tel:123", "net::ERR_ABORTED (tel:123)")]
+    [InlineData("http://nowhere.invalid/", "net::ERR_NAME_NOT_RESOLVED (http://nowhere.invalid/)")]
+    public async Task A_navigation_the_browser_refuses_is_reported_once_as_a_load_error(string url, string error)
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>home</p>");
+        h.WriteFile("next.html", "<p>next</p>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        h.View.LoadUrl(url);
+
+        await h.WaitForMessageAsync(m => m == ViewMessages.Error + ":" + error);
+        // Another load after it shows that nothing else about this one is still to come.
+        await h.LoadAndWaitAsync(h.Home + "next.html");
+        Assert.Single(h.Messages, m => m.StartsWith(ViewMessages.Error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_ios_origin_opens_the_package_as_the_http_origin_that_has_the_bridge()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("page.html", "<script>AppBridge.call('from ' + location.href);</script>");
+
+        h.View.LoadUrl("hybrid://" + ViewHarness.Host + "/page.html?q=1");
+
+        await h.WaitForMessageAsync(m => m == ViewMessages.FromPage + ":from http://" + ViewHarness.Host + "/page.html?q=1");
+    }
+
+    [Fact]
+    public async Task A_view_closed_while_its_page_loads_closes_at_once()
+    {
+        var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>home</p>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        h.View.LoadUrl(h.Home);
+        var closing = h.DisposeAsync().AsTask();
+
+        // Long before the browser's own patience (minutes) would end the wait.
+        Assert.Same(closing, await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))));
+        await closing;
+    }
+
+    [Fact]
+    public async Task Console_errors_and_uncaught_exceptions_reach_the_log_without_their_secrets()
+    {
+        using var log = new LogCapture();
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html",
+            "<script>console.log('just information'); console.error('login failed for', 'https://api.example.com/login?token=abc');" +
+            " console.error(JSON.stringify({ method: 'NativeSetConfig', id: 1, secretKey: 'k' }));" +
+            " setTimeout(() => { throw new Error('boom password=hunter2'); });</script>");
+
+        await h.LoadAndWaitAsync(h.Home);
+
+        await ViewHarness.WaitUntil(() => log.Contains("web view: page uncaught exception: Error: boom password=***"));
+        Assert.True(log.Contains("web view: page console error: login failed for https://api.example.com/login"), string.Join("\n", log.Messages));
+        Assert.True(log.Contains("web view: page console error: (a bridge text of"));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("just information", StringComparison.Ordinal) || m.Contains("abc", StringComparison.Ordinal)
+            || m.Contains("hunter2", StringComparison.Ordinal) || m.Contains("secretKey", StringComparison.Ordinal)
+            || m.Contains("favicon", StringComparison.Ordinal));
+    }
+
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

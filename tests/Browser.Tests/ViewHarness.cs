@@ -73,14 +73,14 @@ internal sealed class ViewHarness : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits until a queued message matches, and returns it.</summary>
-    public async Task<string> WaitForMessageAsync(Func<string, bool> match)
+    /// <summary>Waits until a queued message matches (one after the first <paramref name="skip"/> messages), and returns it.</summary>
+    public async Task<string> WaitForMessageAsync(Func<string, bool> match, int skip = 0)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (DateTime.UtcNow < deadline)
         {
             Drain();
-            var found = _seen.FirstOrDefault(match);
+            var found = _seen.Skip(skip).FirstOrDefault(match);
             if (found != null)
             {
                 return found;
@@ -103,10 +103,12 @@ internal sealed class ViewHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>Opens <paramref name="url"/> and waits for this load of it (not an earlier one) to finish.</summary>
     public async Task LoadAndWaitAsync(string url)
     {
+        var before = Messages.Count;
         View.LoadUrl(url);
-        await WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + url);
+        await WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + url, before);
     }
 
     public async Task<string?> EvaluateStringAsync(string expression)

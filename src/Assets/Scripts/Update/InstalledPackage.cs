@@ -14,8 +14,10 @@ public static class InstalledPackage
     /// <summary>The folder of the installed package.</summary>
     public static string Folder => Path.GetFullPath(Path.Combine(AppFolders.PersistentDataPath, UpdateTools.ClientPath));
 
-    /// <summary>Whether <paramref name="url"/> lies on the page's own origin.</summary>
-    public static bool Owns(string url) => MessageHandler.Hybrid.NativeSetRestoreURLHandler.IsOnOrigin(url, Main.AppOrigin);
+    /// <summary>Whether <paramref name="url"/> lies on the page's own origin (as the app names it, or as the page sees it).</summary>
+    public static bool Owns(string url) =>
+        MessageHandler.Hybrid.NativeSetRestoreURLHandler.IsOnOrigin(url, Main.AppOrigin)
+        || MessageHandler.Hybrid.NativeSetRestoreURLHandler.IsOnOrigin(url, Main.SeenOrigin);
 
     /// <summary>The installed file an address of the page's origin names (links inside resolved); null when there is none.</summary>
     public static string? FileOf(string url)

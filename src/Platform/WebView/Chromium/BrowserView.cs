@@ -187,6 +187,9 @@ internal sealed class BrowserView : IAsyncDisposable
         {
             if (!Page.IsClosed)
             {
+                // The close waits for the browser to say the page is gone, which a load still
+                // under way holds up for minutes: the load is stopped first.
+                await Page.Client.SendAsync("Page.stopLoading", new { }).ConfigureAwait(false);
                 await Page.CloseAsync().ConfigureAwait(false);
             }
         }

@@ -25,7 +25,7 @@ internal sealed partial class PageConsole
     {
         session.Page.Console += (_, e) =>
         {
-            if (e.Message.Type is ConsoleType.Error or ConsoleType.Assert)
+            if ((e.Message.Type is ConsoleType.Error or ConsoleType.Assert) && !IsIconMiss(e.Message.Location?.URL))
             {
                 Log("console error", e.Message.Text, e.Message.Location?.URL);
             }
@@ -51,6 +51,11 @@ internal sealed partial class PageConsole
         var end = char.IsHighSurrogate(shown[MaxLength - 1]) ? MaxLength - 1 : MaxLength;
         return shown[..end] + $"… (cut; {shown.Length} characters)";
     }
+
+    // The browser asks for a site's icon by itself (a phone's web view does not): a page without
+    // one has nothing to mend.
+    private static bool IsIconMiss(string? source) =>
+        Uri.TryCreate(source, UriKind.Absolute, out var uri) && uri.AbsolutePath == "/favicon.ico";
 
     private void Log(string kind, string? text, string? source)
     {
