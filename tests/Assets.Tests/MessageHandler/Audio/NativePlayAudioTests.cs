@@ -189,10 +189,13 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     // The page's own origin is not on the network: its sounds are copied from the installed package
     // (again once the package's file changes), and an address the package has no file for, or one
     // that would lead out of it, fails at once instead of waiting for a host that never answers.
-    [Fact]
-    public void A_sound_on_the_pages_own_origin_plays_from_the_installed_package()
+    // On the iOS branch the page sees its "hybrid" origin as the same host over http.
+    [Theory]
+    [InlineData("http://appassets/")]
+    [InlineData("hybrid://appassets/")]
+    public void A_sound_on_the_pages_own_origin_plays_from_the_installed_package(string appOrigin)
     {
-        Main.AppOrigin = "http://appassets/";
+        Main.AppOrigin = appOrigin;
         var package = Path.Combine(AppFolders.PersistentDataPath, "webserver");
         Directory.CreateDirectory(Path.Combine(package, "sounds"));
         var installed = Path.Combine(package, "sounds", "tap.wav");
