@@ -62,6 +62,8 @@ internal sealed class UiLayer : IDisposable
     public void Draw(float scale)
     {
         UiTree.CollectDrawOrder(_order);
+        // Every glyph of the frame in the atlas before the first text is drawn.
+        _font.Prepare(_order.SelectMany(TextsOf));
         UiRect? clipping = null;
         foreach (var element in _order)
         {
@@ -102,6 +104,13 @@ internal sealed class UiLayer : IDisposable
 
         ForgetUnshown();
     }
+
+    private static IEnumerable<string> TextsOf(UiElement element) => element switch
+    {
+        UiText text => [text.Text],
+        UiRichText rich => rich.Runs.Select(run => run.Text),
+        _ => [],
+    };
 
     // What lies in a scroll view is cut to its box; the scissor works in window pixels.
     private static void Clip(UiRect? clip, float scale)

@@ -1,6 +1,9 @@
 using Engine.Device;
+using Engine.Dialogs;
 using Engine.Hosting;
+using Engine.Scene;
 using Engine.Time;
+using Engine.UI;
 using Raylib_cs;
 using TestSupport;
 
@@ -89,6 +92,50 @@ public sealed class InProcessWindowTests : IDisposable
         Assert.Equal(Color.Blue, shot.At(575, 1023));
         Assert.True(engine.Log.Contains("layer failed"));
         Assert.Throws<ArgumentException>(() => window.SaveScreenshot(_folder.Combine("shot.bmp")));
+    }
+
+    // A new character rebuilds the font's glyph atlas: the texts of a frame must all be in it
+    // before the first of them is drawn, or the frame shows them garbled.
+    [WindowTheory]
+    [InlineData(true)] // the quit confirmation
+    [InlineData(false)] // a panel's labels
+    public void Chinese_text_is_right_in_the_first_frame_that_shows_it(bool dialog)
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
+        using var window = new DesktopWindow(engine.Host, "first frame");
+        engine.Step(2);
+        string Shot(string name)
+        {
+            var path = _folder.Combine(name + ".png");
+            window.SaveScreenshot(path);
+            using var shot = new Screenshot(path);
+            return shot.Region(0, 0, 360, 640);
+        }
+
+        var before = Shot("before");
+        // Characters the window's font has not drawn yet, in several texts.
+        if (dialog)
+        {
+            DialogBoard.Show(new NativeDialog("提示", "亲，确认要离开这个 APP 了吗？", [new DialogButton("确认", 0), new DialogButton("再用用", 1)], true, null));
+        }
+        else
+        {
+            var canvas = new SceneObject("panel").AddComponent<UiCanvas>();
+            foreach (var (text, y) in new[] { ("本机号码一键登录", 0.3f), ("其他方式登录", 0.5f), ("返回", 0.7f) })
+            {
+                var label = new SceneObject("label");
+                label.SetParent(canvas.Owner);
+                var ui = label.AddComponent<UiText>();
+                ui.Center(0.5f, y, 300, 40);
+                ui.Color = UiColor.White;
+                ui.Text = text;
+            }
+        }
+
+        var first = Shot("first");
+
+        Assert.NotEqual(before, first);
+        Assert.Equal(Shot("again"), first);
     }
 
     [WindowFact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Engine.Dialogs;
 using Engine.Imaging;
 using Engine.Input;
 using Engine.Java;
@@ -124,6 +125,27 @@ public sealed partial class InputWindowTests : IDisposable
         engine.Step();
         XdoTool.Run(engine, "click", "1", "key", "a");
         Assert.Equal(["press 0 at 20,20", "release 0 at 20,20", "key a True", "key a False"], page.Seen);
+    }
+
+    [WindowInputFact]
+    public void What_is_typed_goes_into_a_dialogs_input_line_and_enter_answers_it_with_none_of_it_reaching_the_page()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
+        var page = new RecordingPage();
+        WebSurfaces.Add(page);
+        var line = new DialogInput("李");
+        int? result = null;
+        DialogBoard.Show(new NativeDialog("testapp 显示", "名字？", [new DialogButton("确定", 0), new DialogButton("取消", 1)], true, r => result = r) { Input = line });
+        using var window = new DesktopWindow(engine.Host, "prompt");
+        engine.Step(3);
+
+        XdoTool.Run(engine, "type", "--delay", "20", "ab中文");
+        XdoTool.Run(engine, "key", "BackSpace");
+        Assert.Equal("李ab中", line.Text);
+        XdoTool.Run(engine, "key", "Return");
+
+        Assert.Equal(0, result);
+        Assert.Empty(page.Seen);
     }
 
     [WindowInputFact]
