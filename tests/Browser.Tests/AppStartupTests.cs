@@ -87,6 +87,20 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             Assert.Equal(appFields, agent.Contains(" ai-marlet ", StringComparison.Ordinal));
         });
 
+    // The page's history begins with it, so the back key there is the app's: the quit question.
+    [Fact]
+    public void The_back_key_on_the_first_page_asks_whether_to_quit() =>
+        WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
+        {
+            var page = PageWithVersion(engine, webViews);
+            Assert.Equal(1, engine.Await(page.EvaluateAsync("history.length"))?.GetInt32());
+
+            Engine.Input.BackKey.Release();
+
+            Assert.True(engine.StepUntil(() => DialogBoard.Top != null, 1_000), "no dialog opened");
+            Assert.Equal(("提示", "亲，确认要离开这个 APP 了吗？"), (DialogBoard.Top!.Title, DialogBoard.Top.Message));
+        });
+
     [Fact]
     public void On_the_desktop_branch_the_page_on_the_port_the_server_really_got_gets_the_bridge()
     {
