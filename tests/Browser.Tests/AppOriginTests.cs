@@ -77,6 +77,46 @@ public sealed class AppOriginTests(BrowserFixture fixture) : IClassFixture<Brows
         await h.EvaluateStringAsync("navigator.serviceWorker.getRegistrations().then(rs => Promise.all(rs.map(r => r.unregister()))).then(() => 'gone')");
     }
 
+    // A service worker that takes the origin's navigations asks for the documents itself: those
+    // the app gives as text (a view's start document, a page given as HTML) must reach it too, and
+    // a view whose start document the worker refuses still opens its first page and shows it.
+    [Theory]
+    [InlineData("e.respondWith(fetch(e.request))", true)]
+    [InlineData("if (e.request.url.endsWith('__start')) e.respondWith(Response.error())", false)]
+    public async Task Under_a_service_worker_a_view_made_ahead_opens_and_shows_its_first_page(string fetchHandler, bool startLoads)
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<p>home</p>");
+        h.WriteFile("sw.js",
+            "self.addEventListener('install', e => self.skipWaiting()); self.addEventListener('activate', e => e.waitUntil(clients.claim()));" +
+            "self.addEventListener('fetch', e => { " + fetchHandler + "; });");
+        await h.LoadAndWaitAsync(h.Home);
+        Assert.Equal("http://testapp/", await h.EvaluateStringAsync("navigator.serviceWorker.register('/sw.js').then(() => navigator.serviceWorker.ready).then(r => r.scope)"));
+        try
+        {
+            await using var ahead = await ViewHarness.OpenAsync(_browser);
+            ahead.WriteFile("index.html", "<title>first</title>");
+            var warm = ahead.View.WarmUpAsync();
+            // As the app does: frames and the first page asked for while the view starts.
+            ahead.View.Frames.Start();
+            ahead.View.LoadUrl(ahead.Home);
+            var warmed = await Record.ExceptionAsync(() => warm) == null;
+
+            Assert.Equal(startLoads, warmed);
+            await ahead.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + ahead.Home);
+            Assert.Equal("first|true", await ahead.EvaluateStringAsync("document.title + '|' + !!navigator.serviceWorker.controller"));
+            await ViewHarness.WaitUntil(() => ahead.View.Frames.Take() != null);
+
+            ahead.View.LoadHtml("<title>given</title>", ahead.Home + "given.html");
+            await ahead.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + ahead.Home + "given.html");
+            Assert.Equal("given", await ahead.EvaluateStringAsync("document.title"));
+        }
+        finally
+        {
+            await h.EvaluateStringAsync("navigator.serviceWorker.getRegistrations().then(rs => Promise.all(rs.map(r => r.unregister()))).then(() => 'gone')");
+        }
+    }
+
     [Fact]
     public async Task The_apps_origin_reaches_its_api_on_this_machine_and_other_origins_do_not()
     {

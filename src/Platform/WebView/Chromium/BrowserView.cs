@@ -30,7 +30,7 @@ internal sealed class BrowserView : IAsyncDisposable
         _options = options;
         _session = new ViewSession(page, options.Width, options.Height);
         _loads = new PageLoads(_session, options.Origin.Origin);
-        _requests = new RequestRouter(_session, options, _loads);
+        _requests = new RequestRouter(_session, options, _loads, browser.Documents);
         _bridge = new PageBridge(_session, new BridgeGate(options.Origin.Origin, options.AlsoTrusted));
         Dialogs = new PageDialogs(_session);
         _ = new PageConsole(_session);

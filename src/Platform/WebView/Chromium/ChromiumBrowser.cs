@@ -36,7 +36,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         _dataFolder = dataFolder;
         _pages = pages;
         _firstTab = firstTab;
-        Workers = new WorkerRequests(session);
+        Workers = new WorkerRequests(session, Documents);
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -49,6 +49,9 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
 
     /// <summary>Answers the app's origins to the service workers, which no page sees.</summary>
     internal WorkerRequests Workers { get; }
+
+    /// <summary>The documents the views were given as text, for whichever answers their request.</summary>
+    internal OnceDocuments Documents { get; } = new();
 
     /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)

@@ -22,6 +22,13 @@ internal sealed record FileAnswer(HttpStatusCode Status, string ContentType, IRe
         new Dictionary<string, string> { ["Content-Type"] = "text/plain; charset=utf-8" },
         "Not found"u8.ToArray());
 
+    /// <summary>The answer with a document the app gave as text.</summary>
+    public static FileAnswer Document(string html)
+    {
+        var type = MimeTypes.ForPath(".html");
+        return new FileAnswer(HttpStatusCode.OK, type, AnswerHeaders(type, null), System.Text.Encoding.UTF8.GetBytes(html));
+    }
+
     /// <summary>The answer to a request for <paramref name="file"/> with the given <c>Range</c> header (null: none).</summary>
     public static async Task<FileAnswer> ForAsync(string file, string? range)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Logging;
+using PuppeteerSharp;
 
 namespace Platform.WebView.Chromium;
 
@@ -7,13 +8,31 @@ namespace Platform.WebView.Chromium;
 /// The painted frames of a web view, streamed as JPEG images from the first load on; the window
 /// takes the newest one each frame.
 /// </summary>
-internal sealed class FrameStream(ViewSession session, PageLoads loads)
+internal sealed class FrameStream
 {
+    private readonly ViewSession _session;
+    private readonly PageLoads _loads;
     private ScreencastFrame? _latest;
     private long _sequence;
 
     // The quality of the running stream (0: none), kept so a resized page streams at its new size.
     private volatile int _quality;
+
+    // The stream could not start (the page was between documents): it starts with the next load.
+    private int _startAtLoad;
+
+    public FrameStream(ViewSession session, PageLoads loads)
+    {
+        _session = session;
+        _loads = loads;
+        session.Page.Load += (_, _) =>
+        {
+            if (Interlocked.Exchange(ref _startAtLoad, 0) == 1 && _quality is > 0 and var quality)
+            {
+                Screencast(quality);
+            }
+        };
+    }
 
     /// <summary>
     /// Starts streaming painted frames. Frames of a page that has not loaded yet show nothing anyone
@@ -22,7 +41,7 @@ internal sealed class FrameStream(ViewSession session, PageLoads loads)
     /// </summary>
     public void Start(int quality = 80)
     {
-        if (!loads.DeferToFirstLoad(() => Screencast(quality)))
+        if (!_loads.DeferToFirstLoad(() => Screencast(quality)))
         {
             Screencast(quality);
         }
@@ -31,8 +50,8 @@ internal sealed class FrameStream(ViewSession session, PageLoads loads)
     public void Stop()
     {
         _quality = 0;
-        loads.ForgetDeferred();
-        session.Do(() => session.Page.Client.SendAsync("Page.stopScreencast", new { }));
+        _loads.ForgetDeferred();
+        _session.Do(() => _session.Page.Client.SendAsync("Page.stopScreencast", new { }));
     }
 
     /// <summary>The newest painted frame not yet taken, or null.</summary>
@@ -52,7 +71,7 @@ internal sealed class FrameStream(ViewSession session, PageLoads loads)
         var id = data.GetProperty("sessionId").GetInt32();
         var jpeg = Convert.FromBase64String(data.GetProperty("data").GetString() ?? string.Empty);
         Volatile.Write(ref _latest, new ScreencastFrame(jpeg, Interlocked.Increment(ref _sequence)));
-        _ = session.Page.Client.SendAsync("Page.screencastFrameAck", new { sessionId = id }).ContinueWith(
+        _ = _session.Page.Client.SendAsync("Page.screencastFrameAck", new { sessionId = id }).ContinueWith(
             t => EngineLog.Warning($"web view: frame acknowledgement failed: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted,
@@ -62,13 +81,25 @@ internal sealed class FrameStream(ViewSession session, PageLoads loads)
     private void Screencast(int quality)
     {
         _quality = Math.Clamp(quality, 1, 100);
-        session.Do(() => session.Page.Client.SendAsync("Page.startScreencast", new
+        _session.Do(async () =>
         {
-            format = "jpeg",
-            quality = Math.Clamp(quality, 1, 100),
-            maxWidth = session.Width,
-            maxHeight = session.Height,
-            everyNthFrame = 1,
-        }));
+            try
+            {
+                await _session.Page.Client.SendAsync("Page.startScreencast", new
+                {
+                    format = "jpeg",
+                    quality = Math.Clamp(quality, 1, 100),
+                    maxWidth = _session.Width,
+                    maxHeight = _session.Height,
+                    everyNthFrame = 1,
+                }).ConfigureAwait(false);
+            }
+            catch (MessageException e)
+            {
+                // A page shown without frames would stay black: the stream is asked for again.
+                EngineLog.Warning($"web view: the frames could not start ({e.Message}); they start with the next load");
+                Volatile.Write(ref _startAtLoad, 1);
+            }
+        });
     }
 }

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Engine.Logging;
+using PuppeteerSharp;
 
 namespace Platform.WebView.Chromium;
 
@@ -32,17 +34,27 @@ internal sealed class PageHistory(ViewSession session, PageLoads loads)
     /// <summary>
     /// Opens <paramref name="url"/> in the main frame. The app's first page takes the place of the
     /// document the view started on (the history is cut to that document, which the page then
-    /// replaces), so no entry comes before it. A navigation the browser refuses before any request
-    /// goes out (a scheme it does not know, say) is reported as a load error.
+    /// replaces), so no entry comes before it; a view whose start document did not load (an error
+    /// page shows) navigates as usual. A navigation the browser refuses before any request goes out
+    /// (a scheme it does not know, say) is reported as a load error.
     /// </summary>
     public async Task NavigateAsync(string url)
     {
         if (!_begun && ReplacesStartDocument(url))
         {
             _begun = true;
-            await session.Page.Client.SendAsync("Page.resetNavigationHistory", new { }).ConfigureAwait(false);
-            await session.Page.Client.SendAsync("Runtime.evaluate", new { expression = "location.replace(" + JsonSerializer.Serialize(url) + ")" }).ConfigureAwait(false);
-            return;
+            try
+            {
+                await session.Page.Client.SendAsync("Page.resetNavigationHistory", new { }).ConfigureAwait(false);
+                await session.Page.Client.SendAsync("Runtime.evaluate", new { expression = "location.replace(" + JsonSerializer.Serialize(url) + ")" }).ConfigureAwait(false);
+                return;
+            }
+            catch (MessageException e)
+            {
+                // The browser's error page shows (the start document did not load): it keeps its
+                // history to itself, and the page opens as any other navigation.
+                EngineLog.Log($"web view: the first page opens after the start document failed ({e.Message})");
+            }
         }
 
         _begun = true;

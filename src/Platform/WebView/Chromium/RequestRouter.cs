@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
 using Engine.Logging;
-using Engine.Web;
 using PuppeteerSharp;
 
 namespace Platform.WebView.Chromium;
@@ -18,12 +16,13 @@ internal sealed class RequestRouter
     private readonly BrowserViewOptions _options;
     private readonly PageLoads _loads;
     private readonly ConcurrentDictionary<string, bool> _patternRefused = new();
-    private ServedOnce? _servedOnce;
+    private readonly OnceDocuments _documents;
     private UrlPatterns? _urlPatterns;
 
-    public RequestRouter(ViewSession session, BrowserViewOptions options, PageLoads loads)
+    public RequestRouter(ViewSession session, BrowserViewOptions options, PageLoads loads, OnceDocuments documents)
     {
         _session = session;
+        _documents = documents;
         _options = options;
         _loads = loads;
         var page = session.Page;
@@ -33,7 +32,7 @@ internal sealed class RequestRouter
     }
 
     /// <summary>The next main-frame navigation to <paramref name="url"/> gets <paramref name="html"/> as its document.</summary>
-    public void ServeOnce(string url, string html) => Volatile.Write(ref _servedOnce, new ServedOnce(url, html));
+    public void ServeOnce(string url, string html) => _documents.Serve(url, html);
 
     /// <summary>The patterns every navigation (redirects and sub-frames included) is checked against from now on; null checks none.</summary>
     public void SetUrlPatterns(UrlPatterns? patterns) => Volatile.Write(ref _urlPatterns, patterns);
@@ -58,16 +57,9 @@ internal sealed class RequestRouter
                 _loads.Started(request.Url);
             }
 
-            var once = Volatile.Read(ref _servedOnce);
-            if (once != null && mainFrameNavigation && request.Url == once.Url
-                && Interlocked.CompareExchange(ref _servedOnce, null, once) == once)
+            if (mainFrameNavigation && _documents.TryTake(request.Url, out var html))
             {
-                await request.RespondAsync(new ResponseData
-                {
-                    Status = HttpStatusCode.OK,
-                    ContentType = MimeTypes.ForPath(".html"),
-                    Body = once.Html,
-                }).ConfigureAwait(false);
+                await RespondAsync(request, FileAnswer.Document(html)).ConfigureAwait(false);
                 return;
             }
 
@@ -154,6 +146,4 @@ internal sealed class RequestRouter
         await request.AbortAsync(RequestAbortErrorCode.Aborted).ConfigureAwait(false);
         return true;
     }
-
-    private sealed record ServedOnce(string Url, string Html);
 }

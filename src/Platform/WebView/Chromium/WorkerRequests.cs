@@ -9,18 +9,21 @@ namespace Platform.WebView.Chromium;
 /// Serves the app's origins to what runs outside the pages: a page's own requests are answered by
 /// its view (<see cref="RequestRouter"/>), but a service worker's script and its fetches come from
 /// the browser itself, unseen by any page. Those requests of the origins registered here are
-/// stopped at the browser and answered from the installed package, so that a service worker
-/// registers on the app's origin and serves offline. Requests to other addresses are not stopped.
+/// stopped at the browser and answered from the installed package (or with a document a view was
+/// given as text, <see cref="OnceDocuments"/>), so that a service worker registers on the app's
+/// origin and serves offline. Requests to other addresses are not stopped.
 /// </summary>
 internal sealed class WorkerRequests
 {
     private readonly ICDPSession _browser;
+    private readonly OnceDocuments _documents;
     private readonly ConcurrentDictionary<string, VirtualOrigin> _origins = new(StringComparer.OrdinalIgnoreCase);
     private readonly Lock _patternsGate = new();
 
-    public WorkerRequests(ICDPSession browser)
+    public WorkerRequests(ICDPSession browser, OnceDocuments documents)
     {
         _browser = browser;
+        _documents = documents;
         browser.MessageReceived += (_, e) =>
         {
             if (e.MessageID == "Fetch.requestPaused")
@@ -63,7 +66,9 @@ internal sealed class WorkerRequests
             }
 
             var file = origin.Resolve(url);
-            var answer = file == null ? FileAnswer.NotFound : await FileAnswer.ForAsync(file, Header(request, "Range")).ConfigureAwait(false);
+            var answer = _documents.TryTake(url, out var html) ? FileAnswer.Document(html)
+                : file == null ? FileAnswer.NotFound
+                : await FileAnswer.ForAsync(file, Header(request, "Range")).ConfigureAwait(false);
             await _browser.SendAsync("Fetch.fulfillRequest", new
             {
                 requestId = id,
