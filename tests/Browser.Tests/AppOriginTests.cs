@@ -77,6 +77,34 @@ public sealed class AppOriginTests(BrowserFixture fixture) : IClassFixture<Brows
         await h.EvaluateStringAsync("navigator.serviceWorker.getRegistrations().then(rs => Promise.all(rs.map(r => r.unregister()))).then(() => 'gone')");
     }
 
+    // The browser stops an idle worker and starts it again for the next navigation, whose fetch by
+    // the worker it does not let its own interception see: the origin still answers it.
+    [Fact]
+    public async Task A_service_worker_started_by_a_navigation_gets_the_page_it_fetches()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<title>home</title>");
+        h.WriteFile("next.html", "<title>next</title>");
+        h.WriteFile("sw.js",
+            "self.addEventListener('install', e => self.skipWaiting()); self.addEventListener('activate', e => e.waitUntil(clients.claim()));" +
+            "self.addEventListener('fetch', e => e.respondWith(fetch(e.request)));");
+        await h.LoadAndWaitAsync(h.Home);
+        await h.EvaluateStringAsync("navigator.serviceWorker.register('/sw.js').then(() => navigator.serviceWorker.ready).then(r => r.scope)");
+        try
+        {
+            await h.View.Page.Client.SendAsync("ServiceWorker.enable", new { });
+            await h.View.Page.Client.SendAsync("ServiceWorker.stopAllWorkers", new { });
+
+            await h.LoadAndWaitAsync(h.Home + "next.html");
+
+            Assert.Equal("next|true", await h.EvaluateStringAsync("document.title + '|' + !!navigator.serviceWorker.controller"));
+        }
+        finally
+        {
+            await h.EvaluateStringAsync("navigator.serviceWorker.getRegistrations().then(rs => Promise.all(rs.map(r => r.unregister()))).then(() => 'gone')");
+        }
+    }
+
     // A service worker that takes the origin's navigations asks for the documents itself: those
     // the app gives as text (a view's start document, a page given as HTML) must reach it too, and
     // a view whose start document the worker refuses still opens its first page and shows it.

@@ -82,7 +82,8 @@ internal sealed class BrowserView : IAsyncDisposable
         try
         {
             view.WatchSession();
-            await Task.WhenAll(view.SetUpAsync(), browser.Workers.ServeAsync(options.Origin)).ConfigureAwait(false);
+            browser.Origins.Serve(options.Origin);
+            await view.SetUpAsync().ConfigureAwait(false);
         }
         catch
         {

@@ -27,7 +27,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     private readonly Task<string> _userAgent;
     private IPage? _firstTab;
 
-    private ChromiumBrowser(IBrowser browser, ICDPSession session, Task<string> userAgent, BrowserProfile profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab)
+    private ChromiumBrowser(IBrowser browser, ICDPSession session, Task<string> userAgent, BrowserProfile profile, string? dataFolder, ConcurrentDictionary<string, PageTap> pages, IPage? firstTab, OriginServer origins, OnceDocuments documents)
     {
         _browser = browser;
         _session = session;
@@ -36,7 +36,8 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
         _dataFolder = dataFolder;
         _pages = pages;
         _firstTab = firstTab;
-        Workers = new WorkerRequests(session, Documents);
+        Origins = origins;
+        Documents = documents;
     }
 
     public bool IsConnected => _browser.IsConnected;
@@ -48,17 +49,29 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     internal string ProfileFolder => _profile.Path;
 
     /// <summary>Answers the app's origins to the service workers, which no page sees.</summary>
-    internal WorkerRequests Workers { get; }
+    internal OriginServer Origins { get; }
 
     /// <summary>The documents the views were given as text, for whichever answers their request.</summary>
-    internal OnceDocuments Documents { get; } = new();
+    internal OnceDocuments Documents { get; }
 
     /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
     public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var executable = options.ResolveExecutable();
-        var profile = BrowserProfile.Open(options.DataFolder);
+        var documents = new OnceDocuments();
+        var origins = await OriginServer.StartAsync(documents).ConfigureAwait(false);
+        BrowserProfile profile;
+        try
+        {
+            profile = BrowserProfile.Open(options.DataFolder);
+        }
+        catch
+        {
+            await origins.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var pages = new ConcurrentDictionary<string, PageTap>(StringComparer.Ordinal);
         IBrowser? browser = null;
         try
@@ -71,6 +84,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 BrowserRunRecord.Write(options.DataFolder!, profile.Path);
             }
 
+            var pendingCookies = profile.IsKept ? SavedCookies.Pending(profile.Path) : null;
             var launch = new LaunchOptions
             {
                 ExecutablePath = BrowserWatchdog.Write(ScriptFolder(profile)),
@@ -83,6 +97,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                     new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
                 Args = options.Arguments(profile.Path, Environment.IsPrivilegedProcess, options.ShowBrowserWindow ? null : BrowserUserAgent.Of(executable))
+                    .Concat(origins.ResolverSwitch(options.TrustedOrigins) is { } resolver ? [resolver] : [])
                     .Select(CommandLineWord).ToArray(),
                 DefaultViewport = null,
                 Timeout = 30_000,
@@ -92,13 +107,13 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             var userAgent = browser.GetUserAgentAsync();
             var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
             await Task.WhenAll(
-                profile.IsKept ? SavedCookies.RestoreAsync(session, profile.Path) : Task.CompletedTask,
+                pendingCookies != null ? SavedCookies.RestoreAsync(session, pendingCookies) : Task.CompletedTask,
                 Task.WhenAll(options.TrustedOrigins.SelectMany(origin => LocalNetworkPermissions.Select(name =>
                     session.SendAsync("Browser.setPermission", new { permission = new { name }, setting = "granted", origin }))))).ConfigureAwait(false);
             // A headless browser starts with one blank tab, which a page can use instead of waiting
             // for another (a shown browser would quit when that tab, its last, closed).
             var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
-            return new ChromiumBrowser(browser, session, userAgent, profile, options.DataFolder, pages, firstTab);
+            return new ChromiumBrowser(browser, session, userAgent, profile, options.DataFolder, pages, firstTab, origins, documents);
         }
         catch
         {
@@ -113,6 +128,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             }
 
             profile.Dispose();
+            await origins.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -222,6 +238,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             }
 
             _profile.Dispose();
+            await Origins.DisposeAsync().ConfigureAwait(false);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Platform.WebView.Chromium;
 /// ahead, a page given as HTML with an address of its own), by their address, for every view of
 /// one browser. A view answers its navigation itself (<see cref="RequestRouter"/>); but when a
 /// service worker of the origin takes the navigation, the worker asks for the document itself, and
-/// the browser's own answer (<see cref="WorkerRequests"/>) has to give it. Whichever sees the
+/// the origins' server (<see cref="OriginServer"/>) has to give it. Whichever sees the
 /// request first takes the document. Safe on any thread.
 /// </summary>
 internal sealed class OnceDocuments

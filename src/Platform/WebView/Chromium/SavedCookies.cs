@@ -11,8 +11,9 @@ namespace Platform.WebView.Chromium;
 /// sooner; so a flush writes the persistent cookies to a file of the profile instead. A start puts
 /// that file's cookies back in place of the store's when the file is newer than the store's last
 /// write: the browser was then killed before it wrote what the page had set by the flush (after a
-/// normal quit, or once the browser has written since, the store is the newer and stays). The
-/// file is readable by its owner only, as the browser's own store is.
+/// normal quit, or once the browser has written since, the store is the newer and stays; a write
+/// it was killed in the middle of does not count). The file is readable by its owner only, as the
+/// browser's own store is.
 /// </summary>
 internal static class SavedCookies
 {
@@ -59,33 +60,32 @@ internal static class SavedCookies
     public static void Forget(string profile) => File.Delete(Path.Combine(profile, FileName));
 
     /// <summary>
-    /// Puts the flushed cookies back in place of the store's when the flush is newer than the
-    /// store's last write (the browser was killed before it wrote them); else leaves the store.
+    /// The flushed cookies to put back at this start: those of a flush newer than the store's last
+    /// write (the browser was killed before it wrote them), or null when the store is the newer or
+    /// there is no flush. Read before the browser starts, as it touches its store when it opens it.
     /// </summary>
-    public static async Task RestoreAsync(ICDPSession browser, string profile)
+    public static JsonArray? Pending(string profile)
     {
         var path = Path.Combine(profile, FileName);
         if (!File.Exists(path) || File.GetLastWriteTimeUtc(path) <= StoreWrittenUtc(profile))
         {
-            return;
+            return null;
         }
 
-        JsonArray? cookies;
         try
         {
-            cookies = JsonNode.Parse(await File.ReadAllTextAsync(path).ConfigureAwait(false)) as JsonArray;
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonArray;
         }
         catch (JsonException e)
         {
             EngineLog.Warning($"web view: the saved cookies could not be read: {e.Message}");
-            return;
+            return null;
         }
+    }
 
-        if (cookies == null)
-        {
-            return;
-        }
-
+    /// <summary>Puts <paramref name="cookies"/> (of <see cref="Pending"/>) in place of the store's.</summary>
+    public static async Task RestoreAsync(ICDPSession browser, JsonArray cookies)
+    {
         await browser.SendAsync("Storage.clearCookies", new { }).ConfigureAwait(false);
         await browser.SendAsync("Storage.setCookies", new { cookies }).ConfigureAwait(false);
         EngineLog.Log($"web view: {cookies.Count} cookie(s) saved before the last run ended were put back");
@@ -105,12 +105,13 @@ internal static class SavedCookies
         return settable;
     }
 
-    // The browser's cookie database and its journal.
+    // When the browser last wrote its cookie database for good. A journal with something in it is a
+    // write the browser was killed in the middle of, which its next start undoes: the database then
+    // holds an older state than its file's time says, and the flush counts as the newer.
     private static DateTime StoreWrittenUtc(string profile)
     {
-        var folder = Path.Combine(profile, "Default");
-        return Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "Cookies*").Select(File.GetLastWriteTimeUtc).DefaultIfEmpty(DateTime.MinValue).Max()
-            : DateTime.MinValue;
+        var store = Path.Combine(profile, "Default", "Cookies");
+        var journal = new FileInfo(store + "-journal");
+        return !File.Exists(store) || (journal.Exists && journal.Length > 0) ? DateTime.MinValue : File.GetLastWriteTimeUtc(store);
     }
 }
