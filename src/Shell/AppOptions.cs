@@ -42,9 +42,9 @@ public sealed record AppOptions
     /// <summary>Files a page's file chooser is answered with (full paths); empty: files dropped onto the window.</summary>
     public IReadOnlyList<string> FileChooserFiles { get; init; } = [];
 
-    public PushSettings Push { get; init; } = new();
+    public PushSettings Push { get; init; } = new() { Service = LocalServices.Default.PushService };
 
-    public OneClickLoginSettings OneClickLogin { get; init; } = new();
+    public OneClickLoginSettings OneClickLogin { get; init; } = new() { TokenService = LocalServices.Default.OneClickTokenService };
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();

@@ -101,13 +101,13 @@ public sealed class SettingsFile
     /// <summary>Files a page's file chooser is answered with once allowed; without them it waits for files dropped onto the window.</summary>
     public string[]? FileChooserFiles { get; init; }
 
-    /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
+    /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error, the push service).</summary>
     public PushSettings? Push { get; init; }
 
     /// <summary>The audio output and what feeds the microphone.</summary>
     public AudioSettings? Audio { get; init; }
 
-    /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
+    /// <summary>How one-click login answers (available, outcome, the number, the token service, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
     /// <summary>The native sound player's cache folder, and whether its start fails.</summary>
@@ -207,7 +207,7 @@ public sealed class SettingsFile
     public AppOptions ToAppOptions(string? pushPayload, LocalServices localServices, string baseFolder)
     {
         ArgumentNullException.ThrowIfNull(localServices);
-        var push = Push ?? new PushSettings();
+        var push = (Push ?? new PushSettings()) with { Service = Push?.Service ?? localServices.PushService };
         var options = new AppOptions
         {
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
@@ -220,7 +220,7 @@ public sealed class SettingsFile
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
-            OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            OneClickLogin = (OneClickLogin ?? new OneClickLoginSettings()) with { TokenService = OneClickLogin?.TokenService ?? localServices.OneClickTokenService },
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
             Share = Share is { Outbox: { Length: > 0 } outbox } ? Share with { Outbox = Path.GetFullPath(outbox, baseFolder) } : Share ?? new ShareSettings(),
@@ -257,6 +257,12 @@ public sealed class SettingsFile
         }
 
         SettingChecks.WebAddress(options.WeChat.LoginService, "The WeChat login service");
+        SettingChecks.WebAddress(options.OneClickLogin.TokenService, "The one-click login token service");
+        SettingChecks.WebAddress(options.Push.Service, "The push service");
+        if (!(options.OneClickLogin.PhoneNumber is { Length: 11 } number && number[0] == '1' && number.All(char.IsAsciiDigit)))
+        {
+            throw new UsageException($"The one-click login phone number must be eleven digits starting with 1, not '{options.OneClickLogin.PhoneNumber}'.");
+        }
         if (options.WeChat.UniversalLink is { } link)
         {
             SettingChecks.WebAddress(link, "The WeChat universal link");
