@@ -5,6 +5,8 @@ using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
 using Platform.Android.Share;
+using Platform.Android.OneKeyLogin;
+using Platform.Android.Push;
 using Platform.Android.WeChat;
 using TestSupport;
 
@@ -271,6 +273,22 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Push_and_one_click_login_point_at_the_local_services_unless_the_file_names_their_services()
+    {
+        var local = new LocalServices("http://127.0.0.1:5099");
+        var defaults = new SettingsFile().ToAppOptions(null, local, ".");
+        Assert.Equal(new PushSettings { Service = "http://127.0.0.1:5099/" }, defaults.Push);
+        Assert.Equal(new OneClickLoginSettings { TokenService = "http://127.0.0.1:5099/" }, defaults.OneClickLogin);
+
+        var options = SettingsFile.Parse(
+            """{ "push": { "service": "https://push.example.com/" }, "oneClickLogin": { "outcome": "Success", "phoneNumber": "13912345678", "tokenService": "https://login.example.com/" } }""",
+            "test").ToAppOptions("opened", local, ".");
+
+        Assert.Equal(new PushSettings { Service = "https://push.example.com/", Payload = "opened" }, options.Push);
+        Assert.Equal(new OneClickLoginSettings { Outcome = OneClickLoginOutcome.Success, PhoneNumber = "13912345678", TokenService = "https://login.example.com/" }, options.OneClickLogin);
+    }
+
+    [Fact]
     public void Upload_keys_left_out_point_at_the_local_services_and_a_key_file_is_taken_from_the_files_folder()
     {
         using var folder = new TempFolder();
@@ -308,6 +326,10 @@ public class SettingsFileTests
     [InlineData("""{ "weChat": { "login": "Maybe" } }""", "login")]
     [InlineData("""{ "weChat": { "loginService": "login.example.com" } }""", "The WeChat login service must be an http(s) address")]
     [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
+    [InlineData("""{ "push": { "service": "push.example.com" } }""", "The push service must be an http(s) address")]
+    [InlineData("""{ "oneClickLogin": { "tokenService": "ftp://login.example.com/" } }""", "The one-click login token service must be an http(s) address")]
+    [InlineData("""{ "oneClickLogin": { "phoneNumber": "1380013800" } }""", "The one-click login phone number must be eleven digits")]
+    [InlineData("""{ "oneClickLogin": { "phoneNumber": "2380013800a" } }""", "The one-click login phone number must be eleven digits")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]

@@ -1,3 +1,7 @@
+using System.Net.Http.Headers;
+using System.Text;
+using DevCloud;
+using DevCloud.Push;
 using Engine.Platform;
 using Engine.Scene;
 using Platform.Android.Push;
@@ -46,5 +50,22 @@ public sealed class MainPushTests(TestCloud cloud) : IClassFixture<TestCloud>
 
         Assert.Contains("""if(window.NativePushNavigator)window.NativePushNavigator("a+b%26c")""", app.Scripts);
         Assert.Contains("""if(window.DeepLinkActivated)window.DeepLinkActivated("app://open?x=\"1\"")""", app.Scripts);
+    }
+
+    [Fact]
+    public void A_notification_sent_to_the_device_while_the_app_runs_reaches_the_navigator()
+    {
+        using var app = new AppHarness(cloud, push: new PushSettings { Token = "device-9", Channel = 0, Service = cloud.Host.BaseAddress.ToString() });
+        app.Start();
+        app.Plugin.Post("CallOnLoaded", AppHarness.Home);
+        Assert.True(app.Engine.StepUntil(() => app.Cloud.Push.IsConnected("device-9")), "the device did not connect");
+
+        using var http = new HttpClient { BaseAddress = app.Cloud.BaseAddress };
+        using var send = new HttpRequestMessage(HttpMethod.Post, PushService.SendPath) { Content = new StringContent("""{"token":"device-9","payload":"a b&c"}""", Encoding.UTF8, "application/json") };
+        send.Headers.Authorization = new AuthenticationHeaderValue("Bearer", DevCloudOptions.DefaultPushServerKey);
+        using var reply = app.Engine.Await(http.SendAsync(send));
+        Assert.True(reply.IsSuccessStatusCode);
+
+        Assert.True(app.Engine.StepUntil(() => app.Scripts.Contains("""if(window.NativePushNavigator)window.NativePushNavigator("a+b%26c")""")), "the notification did not reach the page");
     }
 }

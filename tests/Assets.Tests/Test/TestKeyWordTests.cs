@@ -5,17 +5,24 @@ using Engine.Threading;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using DevCloud.Keyword;
 using TestSupport;
+using TestSupport.Cloud;
 using TestSupport.WebSockets;
 
 namespace Assets.Tests.Test;
 
-public sealed class TestKeyWordTests : IDisposable
+public sealed class TestKeyWordTests : IClassFixture<TestCloud>, IDisposable
 {
+    private readonly TestCloud _cloud;
     private readonly TestEngine _engine = new();
     private readonly WebSocketEchoPeer _peer = new();
 
-    public TestKeyWordTests() => AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
+    public TestKeyWordTests(TestCloud cloud)
+    {
+        _cloud = cloud.Reset();
+        AndroidClasses.Register(new PushSettings(), new OneClickLoginSettings());
+    }
 
     public void Dispose()
     {
@@ -23,11 +30,26 @@ public sealed class TestKeyWordTests : IDisposable
         _peer.Dispose();
     }
 
-    private TestKeyWord Start(string url)
+    private TestKeyWord Start(string url) => Start(new TestScreenSettings { KeywordSocketUrl = url });
+
+    private TestKeyWord Start(TestScreenSettings settings)
     {
-        var screen = TestScreens.Load(nameof(TestKeyWord), new TestScreenSettings { KeywordSocketUrl = url }).GetComponent<TestKeyWord>()!;
+        var screen = TestScreens.Load(nameof(TestKeyWord), settings).GetComponent<TestKeyWord>()!;
         _engine.Step();
         return screen;
+    }
+
+    [Fact]
+    public void On_the_local_services_default_socket_it_logs_their_messages_in_order_and_their_close_is_no_error()
+    {
+        var screen = Start(new TestScreenSettings(_cloud.Host.BaseAddress.ToString()));
+        var closed = false;
+        screen.wsocket!.Closed += (_, _) => closed = true;
+
+        Assert.True(_engine.RunUntil(() => closed), "the socket was not closed");
+
+        Assert.Equal(KeywordService.Messages, _engine.Log.Messages.Where(m => m.StartsWith('{')));
+        Assert.DoesNotContain(_engine.Log.Messages, m => m.StartsWith("OnError", StringComparison.Ordinal));
     }
 
 

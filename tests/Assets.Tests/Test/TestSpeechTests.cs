@@ -1,12 +1,10 @@
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Capture;
-using Assets.Scripts.MessageHandler.Config;
 using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.TTS;
 using Assets.Test;
 using Assets.Tests.MessageHandler.Audio;
-using DevCloud;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Storage;
@@ -45,8 +43,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         gallery.Script.On("canSelectMultiple", _ => false);
         JavaRuntime.Register(gallery);
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
-        // The speech credentials come from the page; here the test hands them over as the page would.
-        new NativeSetConfigHandler().HandleAsync(null!, $$$"""{"method":"NativeSetConfig","id":1,"tts":{"appid":"app-1","Authorization":"{{{DevCloudOptions.DefaultTtsToken}}}"}}""");
         TestScreens.Load(nameof(TestSpeech), new TestScreenSettings(cloud.Host.BaseAddress.ToString()) { AudioUrl = _audio.Url(_soundPath) });
         _engine.Step();
     }

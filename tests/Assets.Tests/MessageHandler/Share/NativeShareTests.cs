@@ -42,7 +42,7 @@ public sealed partial class NativeShareTests : IClassFixture<TestCloud>, IDispos
     public void The_poster_carries_the_served_qr_code_and_the_nickname_where_they_belong_and_saving_it_answers_shared()
     {
         UseShareSheet(new ShareSettings { Outcome = ShareOutcome.Panel, Outbox = Path.Combine(_engine.Root, "outbox") });
-        const string encoded = "https://devcloud.local/invite?code=POSTER-42";
+        const string encoded = "https://devcloud.local/invite?code=海报-42";
         var qr = Publish("qr.png", SamplePictures.QrCode(encoded));
 
         var id = Share($"\"qrcodeUrl\":\"{qr}\",\"nickname\":\"小明 Ming\"");
