@@ -4,9 +4,9 @@ using Engine.Platform;
 using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
-using Platform.Android.Share;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
+using Platform.Android.Share;
 using Platform.Android.WeChat;
 using TestSupport;
 

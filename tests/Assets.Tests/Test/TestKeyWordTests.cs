@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using Assets.Test;
+using DevCloud.Keyword;
 using Engine.Platform;
 using Engine.Threading;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;
 using Platform.Android.Push;
-using DevCloud.Keyword;
 using TestSupport;
 using TestSupport.Cloud;
 using TestSupport.WebSockets;
