@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DevCloud.Faults;
+using DevCloud.Speech;
 
 namespace DevCloud.Push;
 
@@ -181,26 +182,12 @@ public sealed partial class PushService(FaultScript faults, DevCloudOptions opti
         }
     }
 
-    // One whole text message, or null once the socket closes, breaks or sends more than the buffer holds.
+    // One whole text message, or null once the socket closes, breaks, or sends anything else or more than the buffer holds.
     private static async Task<string?> ReceiveAsync(WebSocket socket, byte[] buffer, CancellationToken cancel)
     {
         try
         {
-            var length = 0;
-            ValueWebSocketReceiveResult received;
-            do
-            {
-                if (length == buffer.Length)
-                {
-                    return null;
-                }
-
-                received = await socket.ReceiveAsync(buffer.AsMemory(length), cancel);
-                length += received.Count;
-            }
-            while (!received.EndOfMessage && received.MessageType != WebSocketMessageType.Close);
-
-            return received.MessageType == WebSocketMessageType.Close ? null : Encoding.UTF8.GetString(buffer, 0, length);
+            return await SocketMessages.ReceiveAsync(socket, buffer, cancel) is (WebSocketMessageType.Text, var length) ? Encoding.UTF8.GetString(buffer, 0, length) : null;
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException)
         {
