@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Assets.Test;
-using Engine.Platform;
+using Engine.Device;
+using Engine.Hosting;
 
 namespace Shell;
 

@@ -1,9 +1,9 @@
 using Assets.Scripts.MessageHandler.Cache;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
-using Engine.Frames;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Time;
 using Platform.WebView.Plugin;
 
@@ -44,6 +44,9 @@ public static class Program
 
         try
         {
+            // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
+            using var stop = new CancellationTokenSource();
+            using var signals = new QuitSignals(stop);
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             // A test screen drives its handlers without a page: the browser is not started for it.
@@ -61,7 +64,6 @@ public static class Program
                     AppScene.Load(app, webViews);
                 }
 
-                using var stop = new CancellationTokenSource();
                 if (options.UntilLoaded)
                 {
                     StopAfterFirstLoad(host, webViews, stop);

@@ -4,8 +4,8 @@ using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Hybrid;
 using BuildClient;
 using DevCloud;
+using Engine.Device;
 using Engine.Java;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Platform.Android;
@@ -163,6 +163,8 @@ internal sealed class AppHarness : IDisposable
         }
 
         public void QHide() => trace.Add("loading.QHide");
+
+        public void ShowMessage(string message) => trace.Add("loading.ShowMessage " + message);
     }
 
     private sealed class NetworkCheck(List<string> trace) : INetworkCheck

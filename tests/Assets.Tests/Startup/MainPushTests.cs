@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using DevCloud;
 using DevCloud.Push;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 using Platform.Android.Push;
 using TestSupport;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Assets.Test;
 using DevCloud.Keyword;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Threading;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
 using Platform.WebView.Chromium;
-using ScreenInfo = Engine.Platform.ScreenInfo;
+using ScreenInfo = Engine.Device.ScreenInfo;
 
 namespace Platform.WebView.Plugin;
 
@@ -139,7 +139,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
                 var view = await ready.ConfigureAwait(false);
                 if (!view.IsClosed)
                 {
-                    view.SetUserAgent(userAgent);
+                    view.Settings.SetUserAgent(userAgent);
                     view.Resize(width, height);
                     return view;
                 }

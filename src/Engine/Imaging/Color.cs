@@ -1,0 +1,9 @@
+namespace Engine.Imaging;
+
+/// <summary>A colour with red, green, blue and alpha from 0 to 1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static Color White => new(1f, 1f, 1f);
+
+    public static Color Clear => new(0f, 0f, 0f, 0f);
+}
