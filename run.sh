@@ -7,6 +7,16 @@ set -euo pipefail
 repo="$(cd "$(dirname "$0")" && pwd)"
 devcloud_port="${DEVCLOUD_PORT:-5080}"
 
+# The options are listed at once: nothing is installed, built or started for them.
+for arg in "$@"; do
+  if [ "$arg" = --help ] || [ "$arg" = -h ]; then
+    echo "Usage: ./run.sh [options]   (DEVCLOUD_PORT=N ./run.sh: the local services on port N, default 5080)"
+    echo
+    cat "$repo/src/Shell/Usage.txt"
+    exit 0
+  fi
+done
+
 "$repo/scripts/setup.sh"
 
 for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/Shell/Shell.csproj"; do

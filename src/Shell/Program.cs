@@ -30,13 +30,12 @@ public static class Program
                 return 0;
             }
 
-            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(options.SettingsPath) : null;
+            // The whole settings file is checked before anything starts.
             settings = options.LoadSettings();
             app = options.LoadAppOptions();
         }
         catch (UsageException e)
         {
-            browser?.AbandonAsync().GetAwaiter().GetResult();
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
             return 2;
@@ -44,6 +43,7 @@ public static class Program
 
         try
         {
+            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(settings, app) : null;
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             // A test screen drives its handlers without a page: the browser is not started for it.

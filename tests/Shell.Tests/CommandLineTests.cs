@@ -53,10 +53,16 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE", "--assets DIR" })
+        var usage = output.ToString();
+        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "--devcloud URL", "--devcloud-key FILE", "--assets DIR", "--test-screen NAME" })
         {
-            Assert.Contains(word, output.ToString());
+            Assert.Contains(word, usage);
         }
+
+        // The text is written out (run.sh prints it without building): it names every platform and screen there is.
+        var lists = usage.ReplaceLineEndings(" ");
+        Assert.Contains(string.Join(", ", Enum.GetNames<RuntimePlatform>()), System.Text.RegularExpressions.Regex.Replace(lists, " {2,}", " "));
+        Assert.Contains(string.Join(", ", Assets.Test.TestScreens.Names), lists);
     }
 
     [Fact]
