@@ -88,6 +88,12 @@ internal static class AppScene
     }
 
     /// <summary>
+    /// The stored preference that tells the page where the local services are: the built-in page's
+    /// samples fetch their sounds, pictures and packages there (NativeStorageGet reads it).
+    /// </summary>
+    public const string LocalServicesKey = "LOCAL_SERVICES_ADDRESS";
+
+    /// <summary>
     /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
     /// reads (the uploads' among them), and the services that register themselves once the scene
     /// has loaded.
@@ -108,6 +114,7 @@ internal static class AppScene
         VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;
+        Preferences.SetString(LocalServicesKey, options.LocalServicesAddress);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }

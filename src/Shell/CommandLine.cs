@@ -124,17 +124,25 @@ public sealed record CommandLine
         return result;
     }
 
-    /// <summary>The engine's settings: the settings file (or the defaults), then the command line over it.</summary>
+    /// <summary>
+    /// The engine's settings: the settings file (or the defaults), then the command line over it;
+    /// the assets are read as <see cref="ServiceAssets"/> makes them ready for the local services
+    /// (which may write their copy into the temporary cache folder).
+    /// </summary>
     public EngineSettings LoadSettings()
     {
         var settings = SettingsFile.Load(SettingsPath);
         settings = Platform is { } platform ? settings with { Platform = platform } : settings;
-        return AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
+        settings = AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
+        return settings with { AssetsPath = ServiceAssets.For(settings.AssetsPath, LocalServices, settings.TemporaryCachePath) };
     }
 
     /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>
     public AppOptions LoadAppOptions() =>
-        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, new LocalServices(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey), SettingsFile.BaseFolderOf(SettingsPath));
+        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, LocalServices, SettingsFile.BaseFolderOf(SettingsPath));
+
+    /// <summary>The local services of <c>--devcloud</c> and <c>--devcloud-key</c>, or the default ones.</summary>
+    public LocalServices LocalServices => new(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey);
 
     /// <summary>A platform by its name, in any letter case.</summary>
     public static RuntimePlatform ParsePlatform(string name)

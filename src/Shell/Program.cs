@@ -40,6 +40,12 @@ public static class Program
             errors.WriteLine("Try 'shell --help'.");
             return 2;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The assets could not be made ready in the data folder.
+            errors.WriteLine($"shell: {e.Message}");
+            return 1;
+        }
 
         try
         {

@@ -172,6 +172,7 @@ public sealed class SettingsFile
         {
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
+            LocalServicesAddress = localServices.Address.ToString(),
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,

@@ -38,4 +38,25 @@ public sealed class WebPackagePageTests : IClassFixture<BrowserFixture>
         await h.EvaluateStringAsync($"window.NativeGetVersion{IdOf(clicked)}('2.0.0'), ''");
         Assert.Equal("NativeGetVersion: 2.0.0", await h.EvaluateStringAsync("document.getElementById('answer').textContent"));
     }
+
+    [Fact]
+    public async Task The_samples_fetch_from_the_local_services_the_app_names()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        foreach (var file in Directory.GetFiles(RepositoryFolders.WebSite, "*", SearchOption.AllDirectories))
+        {
+            h.WriteFile(Path.GetRelativePath(RepositoryFolders.WebSite, file), File.ReadAllText(file));
+        }
+
+        await h.LoadAndWaitAsync(h.Home);
+        var asked = await h.WaitForMessageAsync(m => m.Contains("\"method\":\"NativeStorageGet\"", StringComparison.Ordinal));
+        Assert.Contains($"\"key\":\"{Shell.AppScene.LocalServicesKey}\"", asked, StringComparison.Ordinal);
+        await h.EvaluateStringAsync($"window.NativeStorageGet{IdOf(asked)}('http://127.0.0.1:6123/'), ''");
+
+        // The cards are made once the answer is in (before the next script runs).
+        var request = await h.EvaluateStringAsync("document.querySelector('[data-method=NativeMapResourceToLocal] textarea').value");
+        Assert.Contains("\"http://127.0.0.1:6123/resources/samples/pixel.png\"", request, StringComparison.Ordinal);
+        Assert.Contains("\"http://127.0.0.1:6123/media/sample.mp3\"", request, StringComparison.Ordinal);
+        Assert.Equal("http://127.0.0.1:6123/", await h.EvaluateStringAsync("document.getElementById('services').textContent"));
+    }
 }
