@@ -34,6 +34,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly DialogLayer _dialogs = new();
     private readonly UiLayer _ui = new();
     private readonly WebViewLayer _webViews = new();
+    private readonly WindowClipboard _clipboard = new();
     private readonly (int Width, int Height) _maxSize;
     private (int Width, int Height) _screen;
     private CancellationTokenSource? _stop;
@@ -66,7 +67,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _placeholder = new PlaceholderLayer();
-        SystemClipboard.Use(new WindowClipboard());
+        SystemClipboard.Use(_clipboard);
         _host = host;
         _host.Drawing += OnDrawing;
     }
@@ -152,6 +153,7 @@ public sealed class DesktopWindow : IDisposable
         _ui.Dispose();
         _webViews.Dispose();
         SystemClipboard.Use(null);
+        _clipboard.Dispose();
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);
     }

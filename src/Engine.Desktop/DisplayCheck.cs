@@ -12,7 +12,6 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class DisplayCheck : IDisposable
 {
-    private const string X11 = "libX11.so.6";
     private const int Attempts = 10;
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(50);
 
@@ -38,10 +37,10 @@ internal sealed class DisplayCheck : IDisposable
         try
         {
             // The window library turns on Xlib's thread support, which must come before any other Xlib call.
-            _ = XInitThreads();
+            _ = Xlib.XInitThreads();
             for (var attempt = 1; attempt <= Attempts; attempt++)
             {
-                var display = XOpenDisplay(0);
+                var display = Xlib.XOpenDisplay(0);
                 if (display != 0)
                 {
                     return new DisplayCheck(display);
@@ -62,7 +61,7 @@ internal sealed class DisplayCheck : IDisposable
     {
         if (_display != 0)
         {
-            _ = XCloseDisplay(_display);
+            _ = Xlib.XCloseDisplay(_display);
             _display = 0;
         }
     }
@@ -70,13 +69,4 @@ internal sealed class DisplayCheck : IDisposable
     [DllImport("libc")]
     [SuppressMessage("Globalization", "CA2101", Justification = "The name is marshalled as UTF-8 (LPUTF8Str), which the rule does not take for an explicit choice.")]
     private static extern nint getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-
-    [DllImport(X11)]
-    private static extern int XInitThreads();
-
-    [DllImport(X11)]
-    private static extern nint XOpenDisplay(nint name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(nint display);
 }

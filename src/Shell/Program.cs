@@ -49,6 +49,9 @@ public static class Program
 
         try
         {
+            // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
+            using var stop = new CancellationTokenSource();
+            using var signals = new QuitSignals(stop);
             browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(settings, app) : null;
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
@@ -67,7 +70,6 @@ public static class Program
                     AppScene.Load(app, webViews);
                 }
 
-                using var stop = new CancellationTokenSource();
                 if (options.UntilLoaded)
                 {
                     StopAfterFirstLoad(host, webViews, stop);

@@ -58,9 +58,9 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.Equal("http://testapp", await h.EvaluateStringAsync("location.origin"));
         await h.LoadAndWaitAsync(h.Home);
         await h.LoadAndWaitAsync(h.Home + "two.html");
-        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.History.CanGoBack);
         h.View.GoBack();
-        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.History.CanGoForward && !h.View.History.CanGoBack);
 
         Assert.DoesNotContain(h.Messages, m => m.Contains("__start", StringComparison.Ordinal));
         Assert.Equal(ViewMessages.Started + ":" + h.Home, h.Messages.First(m => m.StartsWith(ViewMessages.Started, StringComparison.Ordinal)));
@@ -72,14 +72,14 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
 
-        h.View.StartFrames();
+        h.View.Frames.Start();
         // A script answered means the view's earlier operations, the frame request among them, have run.
         Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
         await Task.Delay(200);
-        Assert.Null(h.View.TakeFrame());
+        Assert.Null(h.View.Frames.Take());
 
         await h.LoadAndWaitAsync(h.Home);
-        await ViewHarness.WaitUntil(() => h.View.TakeFrame() != null);
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
     }
 
     [Fact]
@@ -93,6 +93,37 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
 
         var texts = h.Messages.Where(m => m.StartsWith(ViewMessages.FromPage + ":", StringComparison.Ordinal)).ToArray();
         Assert.Equal([ViewMessages.FromPage + ":{\"method\":\"A\",\"id\":1}", ViewMessages.FromPage + ":second: with colon"], texts);
+    }
+
+    [Fact]
+    public async Task APageSlowWithItsEventsGetsItsAnswerNextAndOnlyTheNewestMouthShapes()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<script>window.seen = [];" +
+            "window.NativeMouthType = m => { const end = performance.now() + 120; while (performance.now() < end) {} seen.push('mouth ' + m); };" +
+            "window.NativeGetVersion7 = v => seen.push('answer ' + v);</script>");
+        await h.LoadAndWaitAsync(h.Home);
+
+        for (var i = 0; i < 60; i++)
+        {
+            h.View.EvaluateJs($"if(window.NativeMouthType)window.NativeMouthType(\"{i}\")");
+            if (i == 29)
+            {
+                h.View.EvaluateJs("window.NativeGetVersion7(\"1.0.0\")");
+            }
+        }
+
+        string[] seen = [];
+        await ViewHarness.WaitUntil(() =>
+        {
+            seen = h.EvaluateStringAsync("seen.join('|')").Result?.Split('|') ?? [];
+            return seen.Length > 0 && seen[^1] == "mouth 59";
+        });
+
+        // Sixty events of 120 ms each would hold the answer for seconds: it runs next (after the one
+        // event the page may be busy with), and of the rest only the newest is left to run.
+        Assert.InRange(Array.IndexOf(seen, "answer 1.0.0"), 0, 1);
+        Assert.InRange(seen.Length, 2, 6);
     }
 
     [Fact]
@@ -184,7 +215,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         async Task<(string Path, int Code, int Width, int Height)> CaptureAsync(string name, int maxSize, int width, int height)
         {
             var done = new TaskCompletionSource<(string, int)>();
-            h.View.Capture(h.TempPath(name), maxSize, 90, 10, 20, width, height, (p, c) => done.TrySetResult((p, c)));
+            h.View.Capture.Capture(h.TempPath(name), maxSize, 90, 10, 20, width, height, (p, c) => done.TrySetResult((p, c)));
             var (path, code) = await done.Task.WaitAsync(TimeSpan.FromSeconds(15));
             var (w, hgt) = code == CaptureResult.Success ? JpegSize.Read(path) : (0, 0);
             return (path, code, w, hgt);
@@ -232,16 +263,16 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.WriteFile("index.html", "<title>one</title>");
         h.WriteFile("two.html", "<title>two</title>");
         await h.LoadAndWaitAsync(h.Home);
-        Assert.False(h.View.CanGoBack);
+        Assert.False(h.View.History.CanGoBack);
 
         await h.LoadAndWaitAsync(h.Home + "two.html");
-        await ViewHarness.WaitUntil(() => h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.History.CanGoBack);
 
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
         await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
-        await ViewHarness.WaitUntil(() => h.View.CanGoForward && !h.View.CanGoBack);
+        await ViewHarness.WaitUntil(() => h.View.History.CanGoForward && !h.View.History.CanGoBack);
     }
 
     private static async Task<string?> TitleOrNullAsync(ViewHarness h)
@@ -269,14 +300,14 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
             "addEventListener('touchstart',e=>events.push('touch '+Math.round(e.touches[0].clientX)));</script></body>");
         await h.LoadAndWaitAsync(h.Home);
 
-        h.View.MouseDown(20, 10, PuppeteerSharp.Input.MouseButton.Left);
-        h.View.MouseUp(20, 10, PuppeteerSharp.Input.MouseButton.Left);
-        h.View.TypeText("你好a");
-        h.View.KeyDown("Enter");
-        h.View.KeyUp("Enter");
-        h.View.Wheel(100, 300, 0, 120);
-        h.View.TouchStart(50, 300);
-        h.View.TouchEnd();
+        h.View.Input.MouseDown(20, 10, PuppeteerSharp.Input.MouseButton.Left);
+        h.View.Input.MouseUp(20, 10, PuppeteerSharp.Input.MouseButton.Left);
+        h.View.Input.TypeText("你好a");
+        h.View.Input.KeyDown("Enter");
+        h.View.Input.KeyUp("Enter");
+        h.View.Input.Wheel(100, 300, 0, 120);
+        h.View.Input.TouchStart(50, 300);
+        h.View.Input.TouchEnd();
 
         Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
         await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));

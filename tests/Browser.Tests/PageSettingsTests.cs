@@ -51,13 +51,13 @@ public sealed class PageSettingsTests : IClassFixture<BrowserFixture>
         await h.LoadAndWaitAsync(h.Home);
         Assert.Equal("16px", await h.EvaluateStringAsync(size));
 
-        h.View.SetTextZoom(150);
+        h.View.Settings.SetTextZoom(150);
         Assert.Equal("24px", await h.EvaluateStringAsync(size));
         Assert.Equal("20px", await h.EvaluateStringAsync("getComputedStyle(document.getElementById('s')).fontSize"));
         await h.LoadAndWaitAsync(h.Home + "two.html");
         Assert.Equal("24px", await h.EvaluateStringAsync(size));
 
-        h.View.SetTextZoom(100);
+        h.View.Settings.SetTextZoom(100);
         Assert.Equal("16px", await h.EvaluateStringAsync(size));
     }
 
@@ -79,7 +79,7 @@ public sealed class PageSettingsTests : IClassFixture<BrowserFixture>
         };
         foreach (var (camera, microphone, video, audio) in cases)
         {
-            h.View.SetMediaAccess(camera, microphone);
+            h.View.Settings.SetMediaAccess(camera, microphone);
             Assert.Equal((camera, microphone, video, audio), (camera, microphone, await Ask("video"), await Ask("audio")));
         }
     }

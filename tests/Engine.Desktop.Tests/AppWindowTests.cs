@@ -71,4 +71,37 @@ public sealed class AppWindowTests(VirtualDisplay display, TestCloud fixture) : 
         Assert.Equal("0", played.Groups[1].Value);
         Assert.InRange(int.Parse(played.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 2000, 6000); // the clip's two seconds, paced in real time
     }
+
+    // SIGTERM and SIGINT end the run as closing the window does: what the resource cache holds only
+    // in memory (the page's second use of a resource) is written, the browser is closed (its note
+    // in the data folder goes with it) and the program ends with 0.
+    [WindowTheory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public void A_termination_or_interrupt_signal_quits_as_closing_the_window_does(int signal)
+    {
+        using var folder = new TempFolder();
+        var cloud = fixture.Reset().Host;
+        var resource = new Uri(cloud.BaseAddress, cloud.Resources.Publish("signal/logo.png", [1, 2, 3])).ToString();
+        var site = folder.Combine("site");
+        Directory.CreateDirectory(site);
+        File.WriteAllText(Path.Combine(site, "index.html"), $$"""
+            <!DOCTYPE html><title>signal</title><script>
+            window.NativeMapResourceToLocal1 = function () {
+              AppBridge.call(JSON.stringify({ method: 'NativeMapResourceToLocal', id: 2, url: '{{resource}}' }));
+            };
+            AppBridge.call(JSON.stringify({ method: 'NativeMapResourceToLocal', id: 1, url: '{{resource}}' }));
+            </script>
+            """);
+        var settings = Prepare(folder, cloud, site);
+
+        var (code, output) = ShellRun.RunUntilSignalled(display.Name, "资源已存在缓存", signal, "--settings", settings);
+
+        Assert.True(code == 0, output);
+        Assert.Contains(signal == 15 ? "SIGTERM received: quitting" : "SIGINT received: quitting", output);
+        var persistent = folder.Combine("data", "persistent");
+        Assert.False(File.Exists(Path.Combine(persistent, "web-browser-run.json")), output);
+        using var metadata = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(persistent, "rcache", "cache_metadata.json")));
+        Assert.Equal(2, metadata.RootElement.GetProperty("items")[0].GetProperty("accessCount").GetInt32());
+    }
 }

@@ -41,4 +41,37 @@ public sealed class DeviceWindowTests : IDisposable
         Assert.Equal(Color.Black, b.At(288 + offset - 2, 10));
         Assert.Equal(Color.Red, b.At(286, 10));
     }
+
+    // Another program holds the clipboard. A burst of takes asks it once: the first take gets its
+    // text, the others the empty text, and the window then holds an empty clipboard. One that
+    // never answers does not hold up the frames: its take reads as empty after a second.
+    [WindowFact]
+    public void The_clipboard_is_taken_without_waiting_on_the_main_thread_and_a_burst_asks_its_holder_once()
+    {
+        using var engine = new TestEngine();
+        using var window = new DesktopWindow(engine.Host, "clipboard");
+        using (var holder = new ClipboardHolder("别的程序 \"x\"", answers: true))
+        {
+            var takes = Enumerable.Range(0, 1000).Select(_ => SystemClipboard.TakeTextAsync()).ToArray();
+            Assert.True(engine.StepUntil(() => takes.All(t => t.IsCompleted), 300));
+
+            Assert.Equal("别的程序 \"x\"", takes[0].Result);
+            Assert.All(takes.Skip(1), t => Assert.Equal(string.Empty, t.Result));
+            Assert.Equal(1, holder.Requests);
+            Assert.Equal(string.Empty, Raylib.GetClipboardText_());
+        }
+
+        using (var silent = new ClipboardHolder("never handed over", answers: false))
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var take = SystemClipboard.TakeTextAsync();
+            var frames = 0;
+            Assert.True(engine.StepUntil(() => take.IsCompleted || ++frames < 0, 5_000));
+
+            Assert.Equal(string.Empty, take.Result);
+            Assert.Equal(1, silent.Requests);
+            Assert.InRange(waited.Elapsed.TotalSeconds, 0.9, 4);
+            Assert.True(frames > 100, $"only {frames} frames ran while the holder kept silent");
+        }
+    }
 }

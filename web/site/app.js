@@ -20,12 +20,16 @@ function show(value) {
   return typeof value === 'string' ? value : JSON.stringify(value);
 }
 
-// Page events: each one is listed as it arrives, with its arguments.
+// Page events: each one is listed as it arrives, with its arguments; the newest 100 stay.
 var eventList = document.getElementById('events');
+var MAX_LISTED_EVENTS = 100;
 function logEvent(name, args) {
   var item = document.createElement('li');
   item.textContent = new Date().toLocaleTimeString() + '  ' + name + '(' + Array.prototype.map.call(args, show).join(', ') + ')';
   eventList.insertBefore(item, eventList.firstChild);
+  while (eventList.children.length > MAX_LISTED_EVENTS) {
+    eventList.removeChild(eventList.lastChild);
+  }
 }
 PAGE_EVENTS.forEach(function (name) {
   window[name] = function () { logEvent(name, arguments); };

@@ -14,4 +14,10 @@ public static class UnzipError
 
     /// <summary>Writing into the target folder failed.</summary>
     public const int WriteFailed = 4;
+
+    /// <summary>The archive would unpack to more than its size allows; nothing was written.</summary>
+    public const int TooLarge = 5;
+
+    /// <summary>The archive holds more entries than allowed; nothing was written.</summary>
+    public const int TooManyEntries = 6;
 }

@@ -4,11 +4,26 @@ namespace Platform.NativePlugin;
 
 /// <summary>
 /// Unpacks one archive into a folder, reporting whole percentages of the uncompressed bytes as
-/// they rise. Every entry's path is checked before anything is written, so a hostile archive
-/// leaves the target untouched.
+/// they rise. Every entry's path and the archive's size when unpacked are checked before anything
+/// is written, so a hostile archive leaves the target untouched.
 /// </summary>
 internal static class ZipExtractor
 {
+    /// <summary>The most entries one archive may hold.</summary>
+    private const int MaxEntries = 100_000;
+
+    /// <summary>
+    /// How many times its own size an archive may unpack to. Web content deflates a few times over;
+    /// far more is a small archive built to fill the disk.
+    /// </summary>
+    private const long MaxExpansion = 100;
+
+    /// <summary>What any archive may unpack to, however small: room for a package of highly repetitive text.</summary>
+    private const long MinUnpackedLimit = 16L * 1024 * 1024;
+
+    /// <summary>What no archive may unpack to more than, however large.</summary>
+    private const long MaxUnpackedBytes = 1L * 1024 * 1024 * 1024;
+
     private const int BufferSize = 81920;
 
     /// <summary>Returns 0 on success, else an <see cref="UnzipError"/> code.</summary>
@@ -34,7 +49,7 @@ internal static class ZipExtractor
             // The entry list is read on first use: a damaged one shows up here, as a corrupt archive.
             try
             {
-                return Extract(zip, target, progress);
+                return Extract(zip, target, UnpackedLimit(new FileInfo(archive).Length), progress);
             }
             catch (InvalidDataException)
             {
@@ -48,10 +63,16 @@ internal static class ZipExtractor
         }
     }
 
-    private static int Extract(ZipArchive zip, string target, Action<int> progress)
+    private static int Extract(ZipArchive zip, string target, long unpackedLimit, Action<int> progress)
     {
         var root = Path.GetFullPath(target);
         var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (zip.Entries.Count > MaxEntries)
+        {
+            NativeLog.Write($"refused archive of {zip.Entries.Count} entries: more than {MaxEntries}");
+            return UnzipError.TooManyEntries;
+        }
+
         var plan = new List<(ZipArchiveEntry Entry, string Path)>(zip.Entries.Count);
         long total = 0;
         foreach (var entry in zip.Entries)
@@ -64,7 +85,13 @@ internal static class ZipExtractor
             }
 
             plan.Add((entry, destination));
+            // The reader stops each entry at its recorded size, so the recorded sizes bound what is written.
             total += entry.Length;
+            if (total > unpackedLimit)
+            {
+                NativeLog.Write($"refused archive: it unpacks to more than {unpackedLimit} bytes");
+                return UnzipError.TooLarge;
+            }
         }
 
         var reporter = new PercentReporter(total, progress);
@@ -92,6 +119,10 @@ internal static class ZipExtractor
         reporter.Finish();
         return 0;
     }
+
+    /// <summary>The most an archive of <paramref name="archiveBytes"/> bytes may unpack to.</summary>
+    private static long UnpackedLimit(long archiveBytes) =>
+        Math.Clamp(archiveBytes * MaxExpansion, MinUnpackedLimit, MaxUnpackedBytes);
 
     /// <summary>Turns byte counts into whole percentages, each reported once, in rising order.</summary>
     private sealed class PercentReporter

@@ -43,6 +43,9 @@ public sealed class LipSyncAnalyser : Component
     /// <summary>Counts reports; a reader that saw this number has seen the report.</summary>
     public int UpdateCount { get; private set; }
 
+    /// <summary>Raised on the main thread with every report.</summary>
+    public event Action<LipSyncInfo>? Updated;
+
     /// <summary>Takes interleaved samples with their channel count from any thread.</summary>
     public void PushSamples(ReadOnlySpan<float> samples, int channels, int sampleRate = AudioMixer.SampleRate)
     {
@@ -135,5 +138,6 @@ public sealed class LipSyncAnalyser : Component
         RawVolume = volume;
         Scores = scores;
         UpdateCount++;
+        Updated?.Invoke(new LipSyncInfo(phoneme, volume, scores, UpdateInterval));
     }
 }

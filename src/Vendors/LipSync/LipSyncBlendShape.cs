@@ -4,12 +4,12 @@ using Engine.Time;
 namespace LipSync;
 
 /// <summary>
-/// Turns the reports of the analyser on its object into a smoothed weight per shape of
+/// Turns the reports of an analyser (handed to <see cref="OnLipSyncUpdate"/>) into a smoothed weight per shape of
 /// <see cref="blendShapes"/> and a smoothed <see cref="volume"/>: the raw volume on a log10 scale
 /// from -2.5 (0) to -1.5 (1), clamped. Weights and volume move towards each report with the
 /// time constant <see cref="smoothness"/>. With <see cref="usePhonemeBlend"/> every shape takes
 /// the analyser's score for it; without, the detected shape takes 1 and the others 0. After each
-/// report (at most once a frame) <see cref="OnApplyBlendShapes"/> runs.
+/// report <see cref="OnApplyBlendShapes"/> runs.
 /// </summary>
 public class LipSyncBlendShape : Component
 {
@@ -18,8 +18,6 @@ public class LipSyncBlendShape : Component
     public float smoothness = 0.05f;
     public bool usePhonemeBlend;
 
-    private LipSyncAnalyser? _analyser;
-    private int _seen;
     private double _lastApplied = double.NaN;
 
     /// <summary>The loudness the volume maps to 0 and to 1, as log10 of the raw volume.</summary>
@@ -40,31 +38,27 @@ public class LipSyncBlendShape : Component
     {
     }
 
-    /// <inheritdoc />
-    protected override void Update()
+    /// <summary>
+    /// Moves the weights towards an analyser's report, as far as the smoothness lets them in the
+    /// time since the last one, and applies them; the owner subscribes it to the analyser it listens to.
+    /// </summary>
+    public void OnLipSyncUpdate(LipSyncInfo info)
     {
-        _analyser ??= Owner.GetComponent<LipSyncAnalyser>();
-        if (_analyser == null || _analyser.UpdateCount == _seen)
-        {
-            return;
-        }
-
-        _seen = _analyser.UpdateCount;
+        ArgumentNullException.ThrowIfNull(info);
         var now = EngineTime.Clock.RealSeconds;
-        var elapsed = double.IsNaN(_lastApplied) ? _analyser.UpdateInterval : now - _lastApplied;
+        var elapsed = double.IsNaN(_lastApplied) ? info.UpdateInterval : now - _lastApplied;
         _lastApplied = now;
         var step = smoothness <= 0 ? 1f : (float)(1 - Math.Exp(-elapsed / smoothness));
-        var scores = _analyser.Scores;
         foreach (var shape in blendShapes)
         {
             var index = IndexOf(shape.phoneme);
             var target = index < 0 ? 0f
-                : usePhonemeBlend ? scores[index]
-                : shape.phoneme == _analyser.Phoneme ? 1f : 0f;
+                : usePhonemeBlend ? info.Scores[index]
+                : shape.phoneme == info.Phoneme ? 1f : 0f;
             shape.weight += (target - shape.weight) * step;
         }
 
-        volume += (VolumeOf(_analyser.RawVolume) - volume) * step;
+        volume += (VolumeOf(info.RawVolume) - volume) * step;
         OnApplyBlendShapes();
     }
 

@@ -68,7 +68,9 @@ internal sealed class SoundBoard : IDisposable
 
         Silence(_effects, soundId);
         var startFrame = StartFrame(clip!, startPos);
-        _effects[soundId] = Start("Sound effect " + soundId, ShapedEffect.Of(clip!, pitch, pan), loopCount == -1 ? -1 : loopCount + 1, gain / 100f, publish, startFrame);
+        // The largest loop count plays as often as a clip's length allows, not a negative number of times.
+        var plays = loopCount == -1 ? -1 : (int)Math.Min(int.MaxValue, (long)loopCount + 1);
+        _effects[soundId] = Start("Sound effect " + soundId, ShapedEffect.Of(clip!, pitch, pan), plays, gain / 100f, publish, startFrame);
         return 0;
     }
 
@@ -223,13 +225,20 @@ internal sealed class SoundBoard : IDisposable
         }
     }
 
-    // 0 with the decoded clip, or the failure: a file that is not there (-2), or not audio (-1).
+    // 0 with the decoded clip, or the failure: a file that is not there (-2), or not audio (-1),
+    // which a file without a single sample counts as: there is nothing to play.
     private static int Decode(string filePath, out AudioClip? clip)
     {
         clip = null;
         try
         {
-            clip = AudioClip.Decode(File.ReadAllBytes(filePath), AudioEncoding.Unknown, Path.GetFileNameWithoutExtension(filePath));
+            var decoded = AudioClip.Decode(File.ReadAllBytes(filePath), AudioEncoding.Unknown, Path.GetFileNameWithoutExtension(filePath));
+            if (decoded.SampleFrames == 0)
+            {
+                return -(int)ERROR_CODE_TYPE.ERR_FAILED;
+            }
+
+            clip = decoded;
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -264,7 +273,14 @@ internal sealed class SoundBoard : IDisposable
                 bytes = await File.ReadAllBytesAsync(filePath).ConfigureAwait(false);
             }
 
-            return bytes.LongLength > MaxDownloadBytes ? null : AudioClip.Decode(bytes, AudioEncoding.Unknown, "mix");
+            if (bytes.LongLength > MaxDownloadBytes)
+            {
+                return null;
+            }
+
+            // A sound without a single sample cannot be opened as a mix: there is nothing to play.
+            var clip = AudioClip.Decode(bytes, AudioEncoding.Unknown, "mix");
+            return clip.SampleFrames == 0 ? null : clip;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
             or HttpRequestException or TaskCanceledException or AudioDecodeException)

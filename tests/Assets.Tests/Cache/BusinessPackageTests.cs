@@ -91,6 +91,22 @@ public sealed class BusinessPackageTests(CloudFixture cloud) : IClassFixture<Clo
     }
 
     [Fact]
+    public void A_package_larger_than_a_cached_file_may_be_is_refused_and_a_smaller_one_installs()
+    {
+        using var cache = Start();
+        var noise = new byte[(1024 * 1024) + 1];
+        new Random(3).NextBytes(noise);
+        var url = cloud.Publish("big/p.zip", noise);
+        NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileSizeMB = 1 });
+
+        Assert.StartsWith(Answer(400, "处理失败: 下载失败: ")[..^5], cache.Call(Install("big", url)));
+        Assert.DoesNotContain(Directory.EnumerateFiles(Business("big")), f => new FileInfo(f).Length > 1024 * 1024);
+
+        var package = cloud.Publish("big/q.zip", Zip(("a.txt", "fits")));
+        Assert.Equal(Answer(0, "业务资源注册成功"), cache.Call(Install("big", package)));
+    }
+
+    [Fact]
     public void Two_installs_of_one_id_run_one_after_the_other()
     {
         using var cache = Start();
@@ -115,6 +131,9 @@ public sealed class BusinessPackageTests(CloudFixture cloud) : IClassFixture<Clo
     [InlineData("a/b", "http://127.0.0.1/p.zip")]
     [InlineData("a\\b", "http://127.0.0.1/p.zip")]
     [InlineData("a:b", "http://127.0.0.1/p.zip")]
+    [InlineData("biz_metadata.json", "http://127.0.0.1/p.zip")]
+    [InlineData("biz_metadata.json.tmp", "http://127.0.0.1/p.zip")]
+    [InlineData("BIZ_METADATA.JSON", "http://127.0.0.1/p.zip")]
     [InlineData("lesson", "file:///etc/passwd")]
     [InlineData("lesson", "ftp://127.0.0.1/p.zip")]
     [InlineData("lesson", "p.zip")]

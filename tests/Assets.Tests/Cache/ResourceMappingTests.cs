@@ -76,6 +76,47 @@ public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<Clo
         Assert.Equal(1, cloud.Cloud.Resources.RequestsOf("restart.js"));
     }
 
+    // The folder as a run killed mid-way leaves it: an entry saved with its file, a file downloaded
+    // after the last save (no entry names it) and the temporary of a download cut off half-way,
+    // for the very file the next request downloads. The first request's load deletes what no entry
+    // names before anything is written, unless the metadata cannot be read (its entries are unknown then).
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("never saved")]
+    [InlineData("unreadable")]
+    public void What_a_killed_run_left_unnamed_is_deleted_at_the_first_load_unless_the_metadata_cannot_be_read(string metadata)
+    {
+        using var cache = new CacheHarness();
+        CacheSeed.Write(new CacheSeed.Entry("http://h/saved", 10));
+        var saved = MD5Utils.GetMD5("http://h/saved") + ".bin";
+        var unsaved = MD5Utils.GetMD5("http://h/unsaved") + ".png";
+        File.WriteAllBytes(Path.Combine(CacheHarness.CacheFolder, unsaved), new byte[100]);
+        var url = cloud.Publish("killed/next.png", [7, 7, 7]);
+        var next = MD5Utils.GetMD5(url) + ".png";
+        File.WriteAllBytes(Path.Combine(CacheHarness.CacheFolder, next + ".tmp"), new byte[50]);
+        if (metadata == "never saved")
+        {
+            File.Delete(CacheHarness.MetadataFile);
+        }
+        else if (metadata == "unreadable")
+        {
+            File.WriteAllText(CacheHarness.MetadataFile, """{"items":[{""");
+        }
+
+        Assert.Equal(Answer(5, 0, string.Empty), cache.Call(Map(url)));
+        NativeMapResourceToLocalHandler.WaitForSaves();
+
+        string[] expected = metadata switch
+        {
+            "saved" => [saved, next],
+            "never saved" => [next],
+            _ => [saved, unsaved, next],
+        };
+        Assert.Equal(expected.Append("cache_metadata.json").Order(), Directory.GetFiles(CacheHarness.CacheFolder).Select(Path.GetFileName).Order());
+        Assert.Equal([7, 7, 7], File.ReadAllBytes(Path.Combine(CacheHarness.CacheFolder, next)));
+        Assert.Equal(metadata == "saved" ? 2 : 1, StoredItems().Count);
+    }
+
     [Fact]
     public void A_list_is_cached_in_order_and_an_empty_or_missing_element_makes_it_a_partial_failure()
     {

@@ -20,6 +20,19 @@ public sealed class NativeSetRestoreURLHandlerTests
         return (engine, new BridgeHarness(engine));
     }
 
+    [Theory]
+    [InlineData("https://other.example/page?x=1", "https://other.example/page?x=1")]
+    [InlineData("appassets:8080/index.html", "http://appassets:8080/index.html")]
+    [InlineData("hybrid://appassets/index.html", "hybrid://appassets/index.html")]
+    public void Any_web_address_is_stored_as_given_or_with_the_page_scheme_in_front(string given, string stored)
+    {
+        var (engine, bridge) = Start();
+        using var _ = engine;
+
+        Assert.Contains("设置成功", Assert.Single(bridge.Send(engine, Request(Base64(given)))));
+        Assert.Equal(stored, NativeSetRestoreURLHandler.GetRestoreURL());
+    }
+
     [Fact]
     public void A_url_on_the_app_origin_is_stored_with_its_scheme_and_resets_the_counters()
     {
@@ -38,8 +51,10 @@ public sealed class NativeSetRestoreURLHandlerTests
 
     [Theory]
     [InlineData("not base64!", "URL解码失败: ")]
-    [InlineData("aHR0cHM6Ly9ldmlsLmV4YW1wbGUvcGhpc2g=", "URL不属于本应用: https://evil.example/phish")]
-    public void A_bad_or_foreign_url_is_refused_with_400_and_nothing_changes(string url, string message)
+    [InlineData("amF2YXNjcmlwdDphbGVydCgxKQ==", "URL协议不支持: javascript:")]
+    [InlineData("ZmlsZTovLy9ldGMvcGFzc3dk", "URL协议不支持: file:")]
+    [InlineData("ZGF0YTp0ZXh0L2h0bWwsPHA+", "URL协议不支持: data:")]
+    public void A_bad_url_or_another_scheme_is_refused_with_400_and_nothing_changes(string url, string message)
     {
         var (engine, bridge) = Start();
         using var _ = engine;

@@ -69,6 +69,7 @@ public sealed class LipSyncAnalyserTests : IDisposable
         var mouth = face.AddComponent<SubLipSyncBlendShape>();
         mouth.AddDefaultShapes();
         mouth.smoothness = 0.1f;
+        analyser.Updated += mouth.OnLipSyncUpdate;
         var stereo = samples.SelectMany(s => new[] { s, s }).ToArray();
         var perFrame = rate / 30 * 2;
 

@@ -135,7 +135,7 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
         Assert.True(f.Engine.Log.Contains("已经是最新版本了.版本Hash:" + f.ShippedHash));
     }
 
-    public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "larger than announced", "unsafe hash", "plain http"];
+    public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "larger than announced", "unsafe hash", "hash not hex", "hash of no digest", "unpacks to too much", "plain http"];
 
     [Theory]
     [MemberData(nameof(BadUpdates))]
@@ -164,6 +164,17 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
                 break;
             case "unsafe hash":
                 f.Cloud.WebPackages.Publish("1.0.1", good, hash: "../../config.txt");
+                break;
+            case "hash not hex":
+                // A plain name of the right length that no digest check could pass.
+                f.Cloud.WebPackages.Publish("1.0.1", good, hash: "release-1.0.1-" + new string('z', 50));
+                break;
+            case "hash of no digest":
+                f.Cloud.WebPackages.Publish("1.0.1", good, hash: new string('a', 40));
+                break;
+            case "unpacks to too much":
+                // About 17 KB with a correct hash that would unpack to 17 MiB.
+                f.Cloud.WebPackages.Publish("1.0.1", InstallFixture.Zip(("index.html", new string('a', 17 << 20))));
                 break;
             case "plain http":
                 f.Cloud.WebPackages.SetManifestText($$"""{"versions":[{"hash":"{{WebPackageService.HashOf(good)}}","size":{{good.Length}},"url":"http://example.com/p.zip"}]}""");

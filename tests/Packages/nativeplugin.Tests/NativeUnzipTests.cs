@@ -84,6 +84,39 @@ public class NativeUnzipTests
         Assert.False(File.Exists(Path.Combine(target, "fine.txt")));
     }
 
+    // Zeros pack about a thousand to one, random bytes not at all: an archive of both unpacks to
+    // a chosen multiple of its size. It may unpack to 100 times its size, and to 16 MiB whatever
+    // its size; the refusal comes before anything is written.
+    [Theory]
+    [InlineData(0, 16, 0)]
+    [InlineData(0, 17, UnzipError.TooLarge)]
+    [InlineData(256, 20, 0)]
+    [InlineData(256, 30, UnzipError.TooLarge)]
+    public void An_archive_unpacks_to_at_most_a_hundred_times_its_size_or_16_MiB(int randomKiB, int zerosMiB, int code)
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var archive = ZipFixture.WriteZeros(Path.Combine(engine.Root, "a.zip"), zerosMiB * 1024 * 1024, randomKiB * 1024);
+        var target = Path.Combine(engine.Root, "out") + "/";
+
+        var result = Unzip(engine, archive, target);
+
+        Assert.Equal(code, result);
+        Assert.Equal(code == 0, Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any());
+    }
+
+    [Fact]
+    public void An_archive_of_more_than_100_000_entries_is_refused_before_anything_is_written()
+    {
+        using var engine = new TestEngine();
+        Loom.Install();
+        var archive = ZipFixture.WriteEmpties(Path.Combine(engine.Root, "many.zip"), 100_001);
+        var target = Path.Combine(engine.Root, "out") + "/";
+
+        Assert.Equal(UnzipError.TooManyEntries, Unzip(engine, archive, target));
+        Assert.False(Directory.Exists(target));
+    }
+
     [Fact]
     public void A_damaged_entry_list_is_reported_as_a_corrupt_archive()
     {
@@ -115,5 +148,14 @@ public class NativeUnzipTests
         Assert.Equal(UnzipError.ArchiveMissing, error);
         Assert.True(NativeLogHelper.IsRegisterLog);
         Assert.True(engine.StepUntil(() => engine.Log.Contains("[nativeaiplugin] unzip task")));
+    }
+
+    // Unzips and waits: 0 on success, else the error code.
+    private static int Unzip(TestEngine engine, string archive, string target)
+    {
+        int? result = null;
+        PlatformPlugin.UnZip.Unzip(archive, target, null, () => result = 0, c => result = c);
+        Assert.True(engine.StepUntil(() => result != null));
+        return result!.Value;
     }
 }

@@ -48,8 +48,6 @@ public sealed class OssHelperV2UploadTests(TestCloud cloud) : UploadFixture(clou
         { UploadCredentialService.ServiceName, Fault.WrongInfo, ["oss service error: oss upload with an error code 0 success data: Success"] },
         { UploadCredentialService.ServiceName, Fault.NotFoundJson, ["oss service error: oss upload with an error code 404 success data: not found"] },
         { UploadCredentialService.ServiceName, Fault.EmptyServerError, ["oss service error with error data: code 500"] },
-        { UploadCredentialService.ServiceName, Fault.HtmlBadGateway, ["oss service error: the credential reply is not the expected JSON (an HTML or XML page)"] },
-        { UploadCredentialService.ServiceName, Fault.MissingBucketInfo, ["oss service error: the credential reply is not the expected JSON (JSON without the expected members)"] },
         { ObjectStoreService.ServiceName, Fault.BadSignature, ["tencent oss return an errorcode,errorcode is 403,info:SignatureDoesNotMatch: The request signature does not match.", "tencent oss service error, return an empty url"] },
         { ObjectStoreService.ServiceName, Fault.ResetMidBody, ["tencent oss: exception: ", "tencent oss service error, return an empty url"] },
     };
@@ -78,6 +76,24 @@ public sealed class OssHelperV2UploadTests(TestCloud cloud) : UploadFixture(clou
         {
             Assert.Contains("tencent oss: exception: " + raised.Message, errors);
         }
+    }
+
+    [Theory]
+    [InlineData(Fault.HtmlBadGateway, "oss service error: the credential reply is not the expected JSON (an HTML or XML page)")]
+    [InlineData(Fault.MissingBucketInfo, "oss service error: the credential reply is not the expected JSON (JSON without the expected members)")]
+    public void A_credential_reply_that_cannot_be_read_fails_both_forms(Fault fault, string message)
+    {
+        var path = Path.Combine(Engine.Root, "capture.jpg");
+        File.WriteAllBytes(path, Bytes(1000));
+        var target = CreateContent(Env.Qa, ServerType.CN);
+
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, fault);
+        var file = Assert.ThrowsAny<Exception>(() => Run(PutObject(target, path, ".jpg")));
+        Cloud.Faults.Next(UploadCredentialService.ServiceName, fault);
+        var stream = Assert.ThrowsAny<Exception>(() => Run(PutObject(target, new MemoryStream(Bytes(1000)), ".wav")));
+
+        Assert.Equal(message, file.Message);
+        Assert.Equal(message, stream.Message);
     }
 
     [Theory]

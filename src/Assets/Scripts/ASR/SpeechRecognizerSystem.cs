@@ -1,8 +1,10 @@
+using Assets.Scripts.ASR;
 using VornLib;
 
-namespace Assets.Scripts.ASR;
-
-/// <summary>The recognition facade the bridge calls; the state lives in <see cref="SpeechRecognizerSystem4"/>.</summary>
+/// <summary>
+/// The recognition facade the bridge calls; the state lives in <see cref="SpeechRecognizerSystem4"/>.
+/// It stands outside every namespace, so a second instance's error names it "SpeechRecognizerSystem单例！".
+/// </summary>
 public sealed class SpeechRecognizerSystem : Singleton<SpeechRecognizerSystem>
 {
     /// <inheritdoc cref="SpeechRecognizerSystem4.Recognizer"/>

@@ -38,7 +38,28 @@ public sealed class TxBuilder
 
     public int? needvad;
 
+    // The service's optional parameters: left unset (null), they are neither logged nor sent.
+    public string? hotword_id;
+
+    public int? reinforce_hotword;
+
+    public string? customization_id;
+
+    public int? filter_dirty;
+
+    public int? filter_modal;
+
+    public int? filter_punc;
+
+    public int? filter_empty_result;
+
+    public int? convert_num_mode;
+
+    public int? word_info;
+
     public int? vad_silence_time;
+
+    public float? noise_threshold;
 
     /// <summary>Logs the parameters (without the key id) and makes the socket client of this recognition.</summary>
     public TxASRController Build()

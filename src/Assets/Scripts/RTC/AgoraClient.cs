@@ -201,11 +201,15 @@ public class AgoraClient : Component
 
         lipSync = Owner.AddComponent<LipSyncAnalyser>();
         lipSync.Profile = global::LipSync.LipSyncProfile.Load(LipSyncProfile);
+        lipSync.Updated += LipSyncUpdate;
         subLipSync = Owner.AddComponent<SubLipSyncBlendShape>();
         subLipSync.usePhonemeBlend = false;
         subLipSync.smoothness = 0.1f;
         subLipSync.AddDefaultShapes();
     }
+
+    /// <summary>Hands an analyser report to the mouth weights while they exist.</summary>
+    public void LipSyncUpdate(LipSyncInfo info) => subLipSync?.OnLipSyncUpdate(info);
 
     public (string reason, int code) JoinChannel(string token, string channelName, int uid)
     {

@@ -41,12 +41,23 @@ public sealed class SpeechSynthesizerSystem3 : Singleton<SpeechSynthesizerSystem
         }
 
         var lipSync = new SceneObject("lipSync");
-        lipSync.AddComponent<LipSyncAnalyser>().Profile = global::LipSync.LipSyncProfile.Load(LipSyncProfile);
+        var analyser = lipSync.AddComponent<LipSyncAnalyser>();
+        analyser.Profile = global::LipSync.LipSyncProfile.Load(LipSyncProfile);
+        analyser.Updated += LipSyncUpdate;
         var audio = lipSync.AddComponent<AudioSource>();
         var mouth = lipSync.AddComponent<SubLipSyncBlendShape>();
         mouth.AddDefaultShapes();
         lipSyncObject = lipSync;
         subLipSync = mouth;
         return audio;
+    }
+
+    /// <summary>Hands an analyser report to the mouth weights while they exist.</summary>
+    public void LipSyncUpdate(LipSyncInfo info)
+    {
+        if (subLipSync is { IsDestroyed: false } mouth)
+        {
+            mouth.OnLipSyncUpdate(info);
+        }
     }
 }

@@ -6,8 +6,8 @@ namespace Assets.Scripts.Update;
 
 /// <summary>
 /// What a downloaded web package must satisfy before it replaces the installed one: its address
-/// is https (plain http only on this machine's loopback), its hash is a plain file name, and the
-/// file has the announced size and, where the hash is an MD5 or SHA-256 digest, that digest.
+/// is https (plain http only on this machine's loopback), its hash is an MD5 or SHA-256 digest in
+/// hexadecimal (anything else could not be checked), and the file has the announced size and that digest.
 /// </summary>
 public static partial class PackageCheck
 {
@@ -27,11 +27,10 @@ public static partial class PackageCheck
         return $"只允许https地址: {uri.GetLeftPart(UriPartial.Path)}";
     }
 
-    /// <summary>Whether the hash can name a file inside the install folder: letters, digits, '.', '_' and '-', not only dots.</summary>
-    public static bool IsPlainName(string? hash) =>
-        !string.IsNullOrEmpty(hash) && hash.Length <= 128 && PlainName().IsMatch(hash) && hash.Trim('.').Length > 0;
+    /// <summary>Whether the hash is a digest the package can be checked against; such a hash is also a plain file name.</summary>
+    public static bool IsCheckableHash(string? hash) => hash != null && Digest().IsMatch(hash);
 
-    /// <summary>Null when the file matches the entry, else what is wrong.</summary>
+    /// <summary>Null when the file matches the entry (whose hash is checkable), else what is wrong.</summary>
     public static string? Verify(string file, BXTVersion entry)
     {
         var length = new FileInfo(file).Length;
@@ -40,29 +39,18 @@ public static partial class PackageCheck
             return $"大小不符: 期望{entry.size} 实际{length}";
         }
 
-        using var algorithm = DigestFor(entry.hash);
-        if (algorithm == null)
+        if (!IsCheckableHash(entry.hash))
         {
-            return null;
+            throw new ArgumentException("The hash is not a digest: " + entry.hash, nameof(entry));
         }
 
+        using HashAlgorithm algorithm = entry.hash.Length == 32 ? MD5.Create() : SHA256.Create();
         using var stream = File.OpenRead(file);
         var actual = Convert.ToHexString(algorithm.ComputeHash(stream));
         return string.Equals(actual, entry.hash, StringComparison.OrdinalIgnoreCase) ? null : $"哈希不符: 期望{entry.hash} 实际{actual.ToLowerInvariant()}";
     }
 
-    private static HashAlgorithm? DigestFor(string hash) => Hex().IsMatch(hash)
-        ? hash.Length switch
-        {
-            32 => MD5.Create(),
-            64 => SHA256.Create(),
-            _ => null,
-        }
-        : null;
-
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
-    private static partial Regex PlainName();
-
-    [GeneratedRegex("^[0-9A-Fa-f]+$")]
-    private static partial Regex Hex();
+    // An MD5 or SHA-256 digest, in either case.
+    [GeneratedRegex("^([0-9A-Fa-f]{32}|[0-9A-Fa-f]{64})$")]
+    private static partial Regex Digest();
 }

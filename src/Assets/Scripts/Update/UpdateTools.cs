@@ -304,9 +304,10 @@ public sealed class UpdateTools
             throw new InvalidOperationException("下载文件失败: " + refused);
         }
 
-        if (!PackageCheck.IsPlainName(entry.hash))
+        // The hash names the downloaded file and is what the file is checked against.
+        if (!PackageCheck.IsCheckableHash(entry.hash))
         {
-            throw new InvalidOperationException("下载文件失败: 版本哈希不能用作文件名: " + entry.hash);
+            throw new InvalidOperationException("下载文件失败: 版本哈希不是可校验的摘要: " + entry.hash);
         }
 
         var staging = Path.Combine(P, StagingPath) + "/";

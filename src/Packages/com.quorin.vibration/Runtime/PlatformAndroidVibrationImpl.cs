@@ -15,6 +15,10 @@ public sealed class PlatformAndroidVibrationImpl : IVibration
     public static readonly int MediumAmplitude = 120;
     public static readonly int HeavyAmplitude = 255;
 
+    // Reserved: the platform's SDK version and a handle on the vibrator, read by nothing here.
+    internal static readonly int _sdkVersion = -1;
+    internal static readonly object? vibrator = null;
+
     // The pattern plays once: the manager counts plays, and 1 is a single one.
     private const int PlayOnce = 1;
 

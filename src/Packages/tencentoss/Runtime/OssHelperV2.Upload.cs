@@ -16,7 +16,10 @@ public static partial class OssHelperV2
 
     public static Task<string> PutObject(Stream stream, string expectExtension) => PutObject(DefaultContentV2, stream, expectExtension);
 
-    /// <summary>The CDN address of the uploaded file, or an empty text when the upload was refused or failed.</summary>
+    /// <summary>
+    /// The CDN address of the uploaded file, or an empty text when the upload was refused or failed;
+    /// a credential reply that cannot be read fails the task.
+    /// </summary>
     public static async Task<string> PutObject(OssContentV2 content, string localPath, string? expectExtension)
     {
         if (!File.Exists(localPath))
@@ -52,10 +55,12 @@ public static partial class OssHelperV2
             return OssTransfer.Refuse("oss service error with error data:" + failure, raise);
         }
 
+        // A reply that cannot be read fails either form: the file form completes empty only for a
+        // refusal the service states.
         var reply = ReadReply(text);
         if (reply == null)
         {
-            return OssTransfer.Refuse("oss service error: the credential reply is not the expected JSON (" + OssTransfer.Describe(text) + ")", raise);
+            return OssTransfer.Refuse("oss service error: the credential reply is not the expected JSON (" + OssTransfer.Describe(text) + ")", raise: true);
         }
 
         if (reply.code != "0" || reply.info != "success")

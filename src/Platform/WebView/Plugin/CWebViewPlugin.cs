@@ -65,9 +65,9 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public int MixedContentMode { get; private set; }
 
-    public bool canGoBack => _view?.CanGoBack ?? false;
+    public bool canGoBack => _view?.History.CanGoBack ?? false;
 
-    public bool canGoForward => _view?.CanGoForward ?? false;
+    public bool canGoForward => _view?.History.CanGoForward ?? false;
 
     public int progress => _view?.Progress ?? 0;
 
@@ -155,13 +155,13 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     public void SetCameraAccess(bool allowed)
     {
         CameraAccess = allowed;
-        _view?.SetMediaAccess(CameraAccess, MicrophoneAccess);
+        _view?.Settings.SetMediaAccess(CameraAccess, MicrophoneAccess);
     }
 
     public void SetMicrophoneAccess(bool allowed)
     {
         MicrophoneAccess = allowed;
-        _view?.SetMediaAccess(CameraAccess, MicrophoneAccess);
+        _view?.Settings.SetMediaAccess(CameraAccess, MicrophoneAccess);
     }
 
     /// <summary>The page's text size in percent.</summary>
@@ -174,7 +174,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         }
 
         TextZoom = textZoom;
-        _view?.SetTextZoom(textZoom);
+        _view?.Settings.SetTextZoom(textZoom);
     }
 
     public void ShowLoading(string colour) => LoadingColor = string.IsNullOrEmpty(colour) ? "#FF0000" : colour;
@@ -192,11 +192,11 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
         if (paused)
         {
-            _view?.StopFrames();
+            _view?.Frames.Stop();
         }
         else
         {
-            _view?.StartFrames();
+            _view?.Frames.Start();
         }
     }
 
@@ -225,7 +225,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
         if (_view is { } view)
         {
-            view.Capture(path, maxSize, quality, top, left, width, height, Report);
+            view.Capture.Capture(path, maxSize, quality, top, left, width, height, Report);
         }
         else
         {
@@ -271,18 +271,18 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         ApplyHeaders();
     }
 
-    public void ClearCookies() => _view?.ClearCookies();
+    public void ClearCookies() => _view?.Settings.ClearCookies();
 
     /// <summary>Cookies live in the browser profile as they are set; there is nothing to flush.</summary>
     public void SaveCookies()
     {
     }
 
-    public void GetCookies(string url) => _view?.GetCookies(url);
+    public void GetCookies(string url) => _view?.Settings.GetCookies(url);
 
-    public void SetBasicAuthInfo(string userName, string password) => _view?.SetBasicAuth(userName, password);
+    public void SetBasicAuthInfo(string userName, string password) => _view?.Settings.SetBasicAuth(userName, password);
 
-    public void ClearCache(bool includeDiskFiles) => _view?.ClearCache();
+    public void ClearCache(bool includeDiskFiles) => _view?.Settings.ClearCache();
 
     /// <summary>
     /// Sets the patterns every navigation is checked against (an empty one matches nothing): hooked
@@ -312,14 +312,14 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         if (!granted)
         {
             EngineLog.Log("web view: file chooser permissions refused");
-            _view?.AnswerFileChooser([]);
+            _view?.FileChooser.Answer([]);
             return;
         }
 
         var files = _host.Settings.FileChooserFiles.Where(File.Exists).ToArray();
         if (files.Length > 0)
         {
-            _view?.AnswerFileChooser(files);
+            _view?.FileChooser.Answer(files);
             return;
         }
 
@@ -344,33 +344,33 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         _streaming = true;
         if (!Paused)
         {
-            _view?.StartFrames();
+            _view?.Frames.Start();
         }
     }
 
-    public byte[]? TakeFrame() => _view?.TakeFrame()?.Jpeg;
+    public byte[]? TakeFrame() => _view?.Frames.Take()?.Jpeg;
 
-    public void PointerMove(int x, int y) => _view?.MouseMove(x, y);
+    public void PointerMove(int x, int y) => _view?.Input.MouseMove(x, y);
 
-    public void PointerDown(int x, int y, int button) => _view?.MouseDown(x, y, PageButton(button));
+    public void PointerDown(int x, int y, int button) => _view?.Input.MouseDown(x, y, PageButton(button));
 
-    public void PointerUp(int x, int y, int button) => _view?.MouseUp(x, y, PageButton(button));
+    public void PointerUp(int x, int y, int button) => _view?.Input.MouseUp(x, y, PageButton(button));
 
-    public void Wheel(int x, int y, int deltaX, int deltaY) => _view?.Wheel(x, y, deltaX, deltaY);
+    public void Wheel(int x, int y, int deltaX, int deltaY) => _view?.Input.Wheel(x, y, deltaX, deltaY);
 
     public void Key(string key, bool down)
     {
         if (down)
         {
-            _view?.KeyDown(key);
+            _view?.Input.KeyDown(key);
         }
         else
         {
-            _view?.KeyUp(key);
+            _view?.Input.KeyUp(key);
         }
     }
 
-    public void Text(string text) => _view?.TypeText(text);
+    public void Text(string text) => _view?.Input.TypeText(text);
 
     internal async Task CloseAsync()
     {
@@ -400,7 +400,7 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
         if (_chooserAwaitsDrop)
         {
             _chooserAwaitsDrop = false;
-            _view?.AnswerFileChooser(files);
+            _view?.FileChooser.Answer(files);
         }
     }
 
@@ -408,10 +408,10 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
     private void ApplyPageSettings(BrowserView view)
     {
         view.SetUrlPatterns(_urlPatterns);
-        view.SetMediaAccess(CameraAccess, MicrophoneAccess);
+        view.Settings.SetMediaAccess(CameraAccess, MicrophoneAccess);
         if (TextZoom != 100)
         {
-            view.SetTextZoom(TextZoom);
+            view.Settings.SetTextZoom(TextZoom);
         }
     }
 
@@ -433,6 +433,6 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
             copy = new Dictionary<string, string>(_headers);
         }
 
-        _view?.SetExtraHeaders(copy);
+        _view?.Settings.SetExtraHeaders(copy);
     }
 }

@@ -139,7 +139,7 @@ public sealed class WebViewPluginHost : IAsyncDisposable
                 var view = await ready.ConfigureAwait(false);
                 if (!view.IsClosed)
                 {
-                    view.SetUserAgent(userAgent);
+                    view.Settings.SetUserAgent(userAgent);
                     view.Resize(width, height);
                     return view;
                 }

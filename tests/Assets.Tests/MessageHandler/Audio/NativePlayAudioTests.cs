@@ -186,6 +186,41 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         }
     }
 
+    // The page's own origin is not on the network: its sounds are copied from the installed package
+    // (again once the package's file changes), and an address the package has no file for, or one
+    // that would lead out of it, fails at once instead of waiting for a host that never answers.
+    [Fact]
+    public void A_sound_on_the_pages_own_origin_plays_from_the_installed_package()
+    {
+        Main.AppOrigin = "http://appassets/";
+        var package = Path.Combine(AppFolders.PersistentDataPath, "webserver");
+        Directory.CreateDirectory(Path.Combine(package, "sounds"));
+        var installed = Path.Combine(package, "sounds", "tap.wav");
+        File.WriteAllBytes(installed, TestWav.Constant(0.2));
+        File.WriteAllBytes(Path.Combine(AppFolders.PersistentDataPath, "outside.wav"), TestWav.Constant(0.2));
+        const string url = "http://appassets/sounds/tap.wav";
+        var copy = Path.Combine(CacheFolder, MD5Utils.GetMD5(url) + ".mp3");
+
+        var first = Play(url);
+        Assert.True(AudioRun.Until(_engine, () => Answered(first)));
+        Assert.Equal(0, PlayCode(first));
+
+        var update = TestWav.Constant(0.3, level: 1000);
+        File.WriteAllBytes(installed, update);
+        File.SetLastWriteTimeUtc(installed, DateTime.UtcNow.AddMinutes(1));
+        var second = Play(url);
+        Assert.True(AudioRun.Until(_engine, () => Answered(second)));
+        Assert.Equal(0, PlayCode(second));
+        Assert.Equal(update, File.ReadAllBytes(copy));
+
+        foreach (var missing in new[] { "http://appassets/sounds/none.wav", "http://appassets/%2e%2e/outside.wav", "http://appassets/sounds/.tap.wav" })
+        {
+            var id = Play(missing);
+            Assert.True(AudioRun.Until(_engine, () => Answered(id), maxFrames: 30), missing);
+            Assert.Equal(400, PlayCode(id));
+        }
+    }
+
     [Theory]
     [InlineData("NativePlayAudio")]
     [InlineData("NativePlayAudioCache")]

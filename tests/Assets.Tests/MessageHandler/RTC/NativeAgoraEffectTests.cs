@@ -1,5 +1,6 @@
 using Assets.Scripts.MessageHandler.RTC;
 using Assets.Tests.MessageHandler.Audio;
+using Engine.Storage;
 using TestSupport;
 using TestSupport.Cloud;
 
@@ -64,6 +65,20 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     }
 
     [Fact]
+    public void The_largest_loop_count_plays_until_the_effect_is_stopped()
+    {
+        var url = _files.Serve("loop.wav", TestWav.Constant(0.2));
+        StartRtc();
+        var play = _run.Send("NativeAgoraPlayEffect", $",\"effectPath\":\"{url}\",\"effectId\":6,\"loopCount\":{int.MaxValue}");
+        Assert.True(_run.PullUntil(block => RtcRun.Peak(block) > 0.1f));
+        Assert.Equal(1.0, SoundFiles.Sounding(_run.Pull(1.0)), 2);
+        Assert.Null(_run.CodeOf("NativeAgoraPlayEffect", play));
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":6"));
+        Assert.Equal((203, "effect 被人为终止."), _run.Await("NativeAgoraPlayEffect", play));
+    }
+
+    [Fact]
     public void Two_plays_of_one_id_both_end_with_it_and_a_stop_answers_only_the_later()
     {
         var url = _files.Serve("twice.wav", TestWav.Constant(0.3));
@@ -104,6 +119,7 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
     {
         var missing = _files.UrlOf("missing.wav");
         var junk = _files.Serve("junk.wav", "not a sound at all"u8.ToArray());
+        var empty = _files.Serve("empty.wav", TestWav.Constant(0));
         StartRtc();
 
         Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectId\":1"));
@@ -114,10 +130,29 @@ public sealed class NativeAgoraEffectTests : IClassFixture<TestCloud>, IClassFix
 
         Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{junk}\",\"effectId\":1"));
         Assert.False(File.Exists(NativeAgoraCacheEffectHandler.Cache[junk]), "a cached file that does not play stays in the cache");
+        Assert.Equal((202, "预加载音效失败."), Answered("NativeAgoraCacheEffect", $",\"url\":\"{empty}\",\"effectId\":2"));
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", $",\"effectPath\":\"{empty}\",\"effectId\":2"));
 
         Assert.Equal((202, "Agora暂停音效失败-3."), Answered("NativeAgoraPauseEffect", ",\"effectId\":9"));
         Assert.Equal((202, "Agora恢复音效失败-3."), Answered("NativeAgoraResumeEffect", ",\"effectId\":9"));
         Assert.Equal((0, string.Empty), Answered("NativeAgoraStopEffect", ",\"effectId\":9"));
+    }
+
+    // The page's own origin is not on the network: its sounds come from the installed package, and
+    // one the package lacks fails at once instead of waiting for a host that never answers.
+    [Fact]
+    public void Sounds_on_the_pages_own_origin_play_from_the_installed_package()
+    {
+        Main.AppOrigin = "http://appassets/";
+        var sounds = Path.Combine(AppFolders.PersistentDataPath, "webserver", "sounds");
+        Directory.CreateDirectory(sounds);
+        File.WriteAllBytes(Path.Combine(sounds, "tap.wav"), TestWav.Constant(0.3));
+        StartRtc();
+
+        Assert.Equal((0, string.Empty), Answered("NativeAgoraPlayEffect", ",\"effectPath\":\"http://appassets/sounds/tap.wav\",\"effectId\":7"));
+        Assert.Equal((200, "mix audio:播放完成"), Answered("NativeAgoraMixAudio", ",\"effectPath\":\"http://appassets/sounds/tap.wav\""));
+        Assert.Equal((202, "播放音效失败."), Answered("NativeAgoraPlayEffect", ",\"effectPath\":\"http://appassets/sounds/none.wav\",\"effectId\":7"));
+        Assert.Equal((201, "StartAudioMixing return -2"), Answered("NativeAgoraMixAudio", ",\"effectPath\":\"http://appassets/sounds/none.wav\""));
     }
 
     [Fact]

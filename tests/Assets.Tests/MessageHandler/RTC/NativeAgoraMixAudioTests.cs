@@ -60,12 +60,14 @@ public sealed class NativeAgoraMixAudioTests : IClassFixture<TestCloud>, IClassF
     {
         var url = _files.Serve("mix.wav", TestWav.Constant(0.3));
         var junk = _files.Serve("junk.mp3", "no sound here"u8.ToArray());
+        var empty = _files.Serve("empty.wav", TestWav.Constant(0));
         Assert.Equal((206, "mix audio:还未初始化RTC引擎"), Answered(Mix, $",\"effectPath\":\"{url}\""));
         StartRtc();
 
         Assert.Equal((201, "StartAudioMixing return -2"), Answered(Mix, $",\"effectPath\":\"{url}\",\"loopCount\":0"));
         Assert.Equal((201, "StartAudioMixing return -2"), Answered(Mix, ",\"effectPath\":\"/etc/passwd\""));
         Assert.Equal((207, "RTC Engine Error with reason:AUDIO_MIXING_REASON_CAN_NOT_OPEN"), Answered(Mix, $",\"effectPath\":\"{junk}\""));
+        Assert.Equal((207, "RTC Engine Error with reason:AUDIO_MIXING_REASON_CAN_NOT_OPEN"), Answered(Mix, $",\"effectPath\":\"{empty}\""));
         Assert.Equal((209, "mix audio:AdjustAudioMixingVolume"), Answered(Mix, $",\"effectPath\":\"{url}\",\"gain\":150"));
         Assert.Equal(0f, RtcRun.Peak(_run.Pull(0.5))); // the mix whose volume failed was stopped
 

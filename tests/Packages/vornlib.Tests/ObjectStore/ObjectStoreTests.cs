@@ -54,6 +54,26 @@ public class ObjectStoreTests
     }
 
     [Fact]
+    public void A_store_sweeps_from_its_own_action_list_which_pauses_the_sweep_with_it()
+    {
+        using var engine = new TestEngine();
+        MainLoopDriver.Add();
+        var item = new Cached<PauseCase>("p");
+        ObjectCache<Cached<PauseCase>>.Recycle(item);
+        var sweep = ObjectCache<Cached<PauseCase>>.sweep;
+        Assert.NotNull(sweep.playerLoop);
+        Assert.True(sweep.actionId >= 0);
+
+        sweep.playerLoop.Pause(UpdateType.Update);
+        engine.StepSeconds(40);
+        Assert.False(item.Destroyed);
+
+        sweep.playerLoop.Resume(UpdateType.Update);
+        engine.StepSeconds(1.5);
+        Assert.True(item.Destroyed);
+    }
+
+    [Fact]
     public void Cache_refresh_moves_every_expiry_to_the_given_time_from_now()
     {
         using var engine = new TestEngine();
@@ -159,6 +179,8 @@ public class ObjectStoreTests
     private sealed class SweepCase;
 
     private sealed class RefreshCase;
+
+    private sealed class PauseCase;
 
     private sealed class Cached<TCase>(string key, bool strong = false) : ICache
     {

@@ -1,4 +1,3 @@
-using Assets.Scripts.ASR;
 using Assets.Scripts.MessageHandler.TTS;
 using Engine.Diagnostics;
 using Engine.Logging;

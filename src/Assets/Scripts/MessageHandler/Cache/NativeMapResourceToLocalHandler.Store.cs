@@ -11,7 +11,8 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// <c>cache_metadata.json</c>. The metadata is read at the first use; after that memory is
 /// authoritative and the file is read again only when something else has changed it since our own
 /// last load or save. Saves are written on a worker (the main thread only copies the entries);
-/// access counts not yet written, and writes still running, are flushed at pause and quit.
+/// access counts not yet written, and writes still running, are flushed at pause and quit. The
+/// first load deletes what a killed run left in the folder (see the leftovers' part).
 /// Main thread only (the web view's access reports are posted there).
 /// </summary>
 public partial class NativeMapResourceToLocalHandler
@@ -67,6 +68,9 @@ public partial class NativeMapResourceToLocalHandler
     /// <summary>The number of entries known to the cache.</summary>
     public static int EntryCount => cacheMetadata.Count;
 
+    /// <summary>The largest file the cache keeps, in bytes.</summary>
+    public static long MaxFileBytes => cacheConfig.maxFileSizeMB * MiB;
+
     public static string GetResourceCacheDirectory() => StoredJson.PersistentFolder(RESOURCE_CACHE_PATH);
 
     /// <summary>The cached file of a URL, downloading it on a miss; null on every failure.</summary>
@@ -115,6 +119,8 @@ public partial class NativeMapResourceToLocalHandler
                 await deleting;
             }
 
+            await LeftoversGone();
+
             await EnsureCacheSpace();
             var folder = GetResourceCacheDirectory();
             Directory.CreateDirectory(folder);
@@ -129,7 +135,7 @@ public partial class NativeMapResourceToLocalHandler
             }
 
             var length = downloaded.Length;
-            if (length > cacheConfig.maxFileSizeMB * MiB)
+            if (length > MaxFileBytes)
             {
                 File.Delete(path);
                 EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "下载后文件过大，删除: {0}, 大小: {1}MB", UrlRedaction.Redact(url), length / MiB));
@@ -313,6 +319,9 @@ public partial class NativeMapResourceToLocalHandler
         knownCacheSize = null;
         pendingLoad?.Wait();
         pendingLoad = null;
+        leftoverSweep?.Wait();
+        leftoverSweep = null;
+        leftoversLooked = 0;
         runningDeletions.Clear();
     }
 
@@ -337,6 +346,7 @@ public partial class NativeMapResourceToLocalHandler
         metadataWriter.NoteRead(file);
         if (!File.Exists(file))
         {
+            SweepLeftoversOnce(folder, []);
             return null;
         }
 
@@ -358,10 +368,12 @@ public partial class NativeMapResourceToLocalHandler
                 }
             }
 
+            SweepLeftoversOnce(folder, entries.Values.Select(e => e.fileName));
             return new LoadedMetadata(entries, mappings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
+            SweepLeftoversOnce(folder, null);
             // An unreadable file is not read again until it changes; the next save replaces it.
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "加载元数据失败: {0}", e.Message));
             return null;
@@ -400,20 +412,20 @@ public partial class NativeMapResourceToLocalHandler
     }
 
     /// <summary>The cache file name of a URL: the MD5 of the URL and its extension.</summary>
-    public static string GenerateFileName(string url)
+    public static string GenerateFileName(string url) => GetMD5Hash(url) + InferExtensionFromUrl(url);
+
+    /// <summary>The MD5 name of a URL; when it cannot be computed (logged), a 32-bit hash of the URL in 8 hex digits.</summary>
+    public static string GetMD5Hash(string url)
     {
-        string hash;
         try
         {
-            hash = MD5Utils.GetMD5(url);
+            return MD5Utils.GetMD5(url);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             EngineLog.Error("生成文件名失败: " + e.Message);
-            hash = StableHash.Fnv1a32(url);
+            return StableHash.Fnv1a32(url);
         }
-
-        return hash + InferExtensionFromUrl(url);
     }
 
     /// <summary>

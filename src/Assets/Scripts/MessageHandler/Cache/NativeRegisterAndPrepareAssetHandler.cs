@@ -11,13 +11,14 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// <summary>
 /// Installs a business resource package: a zip at a URL, unpacked into <c>bizresources/&lt;bizId&gt;</c>
 /// and recorded in <c>biz_metadata.json</c>. The same id and URL again is answered at once; a new
-/// URL replaces the package. Installs of one id run one after the other.
+/// URL replaces the package. Installs of one id run one after the other. A package is at most as
+/// large as a file of the resource cache may be.
 /// </summary>
 [Handler("NativeRegisterAndPrepareAsset")]
 public sealed class NativeRegisterAndPrepareAssetHandler : BaseHandler
 {
     public const string BIZ_RESOURCE_PATH = BusinessFolders.BIZ_RESOURCE_PATH;
-    public const string METADATA_FILE_NAME = "biz_metadata.json";
+    public const string METADATA_FILE_NAME = BusinessFolders.RegistryFileName;
 
     private const string Refused = "参数错误：bizId或url为空";
 
@@ -258,7 +259,7 @@ public sealed class NativeRegisterAndPrepareAssetHandler : BaseHandler
     {
         try
         {
-            await FileDownload.ToFileAsync(url, localFilePath);
+            await FileDownload.ToFileAsync(url, localFilePath, (int)Math.Min(int.MaxValue, NativeMapResourceToLocalHandler.MaxFileBytes));
             EngineLog.Log("资源包下载成功: " + localFilePath);
         }
         catch (Exception e)

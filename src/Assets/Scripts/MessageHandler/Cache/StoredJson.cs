@@ -13,6 +13,9 @@ namespace Assets.Scripts.MessageHandler.Cache;
 /// </summary>
 public static class StoredJson
 {
+    /// <summary>What the name of a file being saved ends with until it is renamed into place.</summary>
+    public const string TemporarySuffix = ".tmp";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -26,7 +29,7 @@ public static class StoredJson
     /// <summary>Writes <paramref name="value"/> to a temporary file in the same folder, then renames it onto <paramref name="path"/>.</summary>
     public static void Save<T>(string path, T value)
     {
-        var temporary = path + ".tmp";
+        var temporary = path + TemporarySuffix;
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
         {
             JsonSerializer.Serialize(stream, value, Options);

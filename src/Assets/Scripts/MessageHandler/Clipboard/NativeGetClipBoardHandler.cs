@@ -3,17 +3,18 @@ using WebView;
 
 namespace Assets.Scripts.MessageHandler.Clipboard;
 
-/// <summary>Hands the page the clipboard's text, then empties the clipboard.</summary>
+/// <summary>
+/// Hands the page the clipboard's text, then empties the clipboard. The text is fetched without
+/// holding up the main thread (the program holding it may be slow to answer) and answered on it.
+/// </summary>
 [Handler("NativeGetClipBoard")]
 public sealed class NativeGetClipBoardHandler : BaseHandler
 {
-    public override Task HandleAsync(WebViewObject @object, string msg)
+    public override async Task HandleAsync(WebViewObject @object, string msg)
     {
         var request = BridgeJson.Read<NativeGetClipBoardMethod>(msg);
-        var text = SystemClipboard.Text;
-        SystemClipboard.Text = string.Empty;
+        var text = await SystemClipboard.TakeTextAsync();
         ResponseUnguarded(@object, request, new NativeGetClipBoardResponse { text = text.Length == 0 ? null : text });
-        return Task.CompletedTask;
     }
 }
 

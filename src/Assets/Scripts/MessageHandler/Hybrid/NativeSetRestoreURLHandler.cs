@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Engine.Logging;
 using Engine.Storage;
 using WebView;
@@ -7,12 +8,15 @@ namespace Assets.Scripts.MessageHandler.Hybrid;
 
 /// <summary>
 /// The page names the URL to reopen after a crash of its web view, as Base64 of its UTF-8 text;
-/// an empty URL clears it. Setting it also resets the restore counters. Only a page of the app's
-/// own origin may be named: a restored page gets the full bridge.
+/// an empty URL clears it. Setting it also resets the restore counters. Any web address may be
+/// named (a page of another origin gets no bridge); a text naming another scheme (javascript:,
+/// file:, data:) is refused.
 /// </summary>
 [Handler("NativeSetRestoreURL")]
 public sealed partial class NativeSetRestoreURLHandler : BaseHandler
 {
+    private static readonly string[] PageSchemes = ["http", "https", "hybrid"];
+
     public override Task HandleAsync(WebViewObject @object, string msg)
     {
         var request = BridgeJson.Read<NativeSetRestoreURLMethod>(msg);
@@ -32,13 +36,14 @@ public sealed partial class NativeSetRestoreURLHandler : BaseHandler
             }
 
             EngineLog.Log("解码后的URL: " + decoded);
-            url = AddSchemaPrefix(decoded);
-            EngineLog.Log("处理后的完整URL: " + url);
-            if (url.Length > 0 && !IsOnOrigin(url, Main.AppOrigin))
+            if (SchemeOf(decoded) is { } scheme && !PageSchemes.Contains(scheme.ToLowerInvariant()))
             {
-                Refuse(@object, request, "URL不属于本应用: " + url);
+                Refuse(@object, request, "URL协议不支持: " + scheme + ":，只能是 http、https 或 hybrid");
                 return Task.CompletedTask;
             }
+
+            url = AddSchemaPrefix(decoded);
+            EngineLog.Log("处理后的完整URL: " + url);
         }
 
         if (url.Length == 0)
@@ -58,6 +63,16 @@ public sealed partial class NativeSetRestoreURLHandler : BaseHandler
         Response(@object, request, new NativeSetRestoreURLResponse { code = 0, message = "设置成功" });
         return Task.CompletedTask;
     }
+
+    // The scheme a text names, or null for a text without one ("host/path", "host:8080/path").
+    private static string? SchemeOf(string text)
+    {
+        var match = NamedScheme().Match(text);
+        return match.Success ? match.Groups[1].Value : null;
+    }
+
+    [GeneratedRegex(@"^([A-Za-z][A-Za-z0-9+.-]*):(?!\d+(?:[/?#]|$))")]
+    private static partial Regex NamedScheme();
 
     // A refused request changes nothing stored.
     private static void Refuse(WebViewObject @object, NativeSetRestoreURLMethod request, string message)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.RTC;
+using Assets.Scripts.Update;
 using Engine;
 using Engine.Logging;
 using Engine.Storage;
@@ -103,6 +104,11 @@ public sealed class NativeAgoraMixAudioHandler : BaseHandler
         if (request.withCache && NativeAgoraCacheAudioHandler.Cache.TryGetValue(path, out var cached))
         {
             path = cached;
+        }
+        else if (InstalledPackage.Owns(path))
+        {
+            // The page's own origin is not on the network: its sounds are the installed package's files.
+            path = InstalledPackage.FileOf(path) ?? string.Empty;
         }
 
         var engine = client.RtcEngine!;

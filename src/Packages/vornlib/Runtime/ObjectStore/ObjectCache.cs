@@ -18,12 +18,14 @@ public static class ObjectCache<T>
     private static readonly LinkedList<Entry> llist = new();
     private static int _tempCount;
 
-    static ObjectCache() => PlayerMainLoop.AddProcessPass(Pass);
+    /// <summary>The store's sweep: its own per-frame action list and the pass's id in it.</summary>
+    public static StoreSweep sweep { get; } = new(Pass);
 
     /// <summary>Stores the object as the newest entry, destroying the oldest ones beyond the limit (strong ones too).</summary>
     public static void Recycle(T __t)
     {
         ArgumentNullException.ThrowIfNull(__t);
+        sweep.Start();
         llist.AddLast(new Entry(__t, EngineTime.Time));
         while (llist.Count > maxSize)
         {

@@ -13,12 +13,14 @@ public static class ObjectPool<T>
     private static readonly List<Entry> pool = new();
     private static int totalCreated;
 
-    static ObjectPool() => PlayerMainLoop.AddProcessPass(Pass);
+    /// <summary>The store's sweep: its own per-frame action list and the pass's id in it.</summary>
+    public static StoreSweep sweep { get; } = new(Pass);
 
     /// <summary>Disposes the object and keeps it while the pool holds fewer than <see cref="maxSize"/>.</summary>
     public static void Recycle(T __obj)
     {
         ArgumentNullException.ThrowIfNull(__obj);
+        sweep.Start();
         __obj.Dispose();
         if (pool.Count < maxSize)
         {

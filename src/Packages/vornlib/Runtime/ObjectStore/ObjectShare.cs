@@ -17,12 +17,14 @@ public static class ObjectShare<T>
     private static readonly Dictionary<string, T> shareDataDict = new(StringComparer.Ordinal);
     private static int _tempCount;
 
-    static ObjectShare() => PlayerMainLoop.AddProcessPass(Pass);
+    /// <summary>The store's sweep: its own per-frame action list and the pass's id in it.</summary>
+    public static StoreSweep sweep { get; } = new(Pass);
 
     /// <summary>Files the object under the key and starts its delay; a taken key is an error and keeps its object.</summary>
     public static void AddShareData(string __key, T __sh)
     {
         ArgumentNullException.ThrowIfNull(__sh);
+        sweep.Start();
         if (shareDataDict.ContainsKey(__key))
         {
             throw new InvalidOperationException("error:key为" + __key + "的数据已存在");

@@ -1,19 +1,16 @@
 using Engine;
-using Engine.Logging;
 
 namespace VornLib;
 
 /// <summary>
 /// The framework's frame hook. The host calls <see cref="Update"/> once per frame on the main
-/// thread: every timer engine runs first, then every per-frame action list, then the sweeps of
-/// the framework's own stores.
+/// thread: every timer engine runs first, then every per-frame action list.
 /// </summary>
 public static class PlayerMainLoop
 {
     private static readonly object Gate = new();
     private static InternalTickManager? tickManager;
     private static InternalPlayerLoopManager? playerLoopManager;
-    private static Action[] processPasses = [];
 
     static PlayerMainLoop() => ResetHooks.Register(() =>
     {
@@ -39,34 +36,6 @@ public static class PlayerMainLoop
     public static InternalTickManager TickManager() => InternalTickManager.Instance();
 
     public static InternalPlayerLoopManager PlayerLoopManager() => InternalPlayerLoopManager.Instance();
-
-    /// <summary>
-    /// Runs <paramref name="pass"/> every frame after the action lists, for the life of the process:
-    /// the framework's stores sweep here, so a reset of the managers (a test's) keeps their sweeps.
-    /// </summary>
-    internal static void AddProcessPass(Action pass)
-    {
-        ArgumentNullException.ThrowIfNull(pass);
-        lock (Gate)
-        {
-            processPasses = [.. processPasses, pass];
-        }
-    }
-
-    private static void RunProcessPasses()
-    {
-        foreach (var pass in Volatile.Read(ref processPasses))
-        {
-            try
-            {
-                pass();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-    }
 
     /// <summary>Every timer engine of the process.</summary>
     public sealed class InternalTickManager : MemberManager<InternalTick>
@@ -105,11 +74,7 @@ public static class PlayerMainLoop
             }
         }
 
-        public void Update()
-        {
-            ForEach(static l => l.UpdataLogic());
-            RunProcessPasses();
-        }
+        public void Update() => ForEach(static l => l.UpdataLogic());
 
         public void LateUpdate() => ForEach(static l => l.LateUpdateLogic());
 

@@ -1,0 +1,119 @@
+using System.Globalization;
+
+namespace Platform.WebView.Chromium;
+
+/// <summary>
+/// The load events of a web view's main frame, as the app hears them: a start, a finished load or
+/// an error per navigation it asked for, the load progress, and the first load settling (loaded or
+/// failed), which work held back until then waits for.
+/// </summary>
+internal sealed class PageLoads
+{
+    // The empty document of the app's origin that a view made ahead of its use starts on.
+    private const string StartDocumentName = "__start";
+
+    private readonly ViewSession _session;
+    private readonly Lock _firstLoadGate = new();
+    private volatile bool _navigationAsked;
+    private volatile int _progress;
+    private bool _firstLoadSettled;
+    private Action? _atFirstLoad;
+
+    public PageLoads(ViewSession session, string origin)
+    {
+        _session = session;
+        StartDocumentUrl = origin + "/" + StartDocumentName;
+    }
+
+    /// <summary>Load progress of the main frame in percent.</summary>
+    public int Progress => _progress;
+
+    /// <summary>The address of the unreported document a view made ahead of its use starts on.</summary>
+    public string StartDocumentUrl { get; }
+
+    public bool IsStartDocument(string url) => url == StartDocumentUrl;
+
+    /// <summary>The app asked for a navigation: its loads are reported from now on.</summary>
+    public void Asked() => _navigationAsked = true;
+
+    public void Started(string url)
+    {
+        if (!IsStartDocument(url))
+        {
+            _progress = 10;
+            _session.Post(ViewMessages.Started, url);
+        }
+    }
+
+    /// <summary>The main frame finished loading; false for a load nobody asked for.</summary>
+    public bool Loaded()
+    {
+        // A new page reports the load of the blank document it starts with, which no one asked
+        // for: loads are reported from the first navigation the view was asked for.
+        if (!_navigationAsked)
+        {
+            return false;
+        }
+
+        _progress = 100;
+        _session.Post(ViewMessages.Loaded, _session.Page.Url);
+        Settle();
+        return true;
+    }
+
+    public void Failed(string url, string failure)
+    {
+        if (!IsStartDocument(url))
+        {
+            Settle();
+            _session.Post(ViewMessages.Error, $"{failure} ({ViewSession.Describe(url)})");
+        }
+    }
+
+    public void HttpError(int status) => _session.Post(ViewMessages.HttpError, status.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// Holds <paramref name="action"/> until the first load settles (replacing one held before);
+    /// false when it has settled already, and the caller acts now.
+    /// </summary>
+    public bool DeferToFirstLoad(Action action)
+    {
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return false;
+            }
+
+            _atFirstLoad = action;
+            return true;
+        }
+    }
+
+    /// <summary>Drops what was held for the first load.</summary>
+    public void ForgetDeferred()
+    {
+        lock (_firstLoadGate)
+        {
+            _atFirstLoad = null;
+        }
+    }
+
+    private void Settle()
+    {
+        Action? action;
+        lock (_firstLoadGate)
+        {
+            if (_firstLoadSettled)
+            {
+                return;
+            }
+
+            _firstLoadSettled = true;
+            action = _atFirstLoad;
+            _atFirstLoad = null;
+        }
+
+        action?.Invoke();
+    }
+}
