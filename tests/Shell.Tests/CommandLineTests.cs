@@ -66,6 +66,26 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Run_sh_lists_the_programs_options_without_starting_anything()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(RepositoryFolders.Root, "run.sh"));
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("3");
+        start.ArgumentList.Add("--help");
+        start.Environment["DEVCLOUD_PORT"] = "1"; // nothing may listen there: nothing is started
+        using var run = System.Diagnostics.Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit();
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage: ./run.sh [options]", output, StringComparison.Ordinal);
+        var options = CommandLine.UsageText[CommandLine.UsageText.IndexOf("  --frames", StringComparison.Ordinal)..];
+        Assert.Contains(options, output.ReplaceLineEndings(Environment.NewLine), StringComparison.Ordinal);
+        Assert.Empty(run.StandardError.ReadToEnd());
+    }
+
+    [Fact]
     public void The_platform_and_assets_flags_win_over_the_settings_file()
     {
         using var folder = new TempFolder();
