@@ -1,8 +1,8 @@
 using Assets.Scripts.RTC;
 using DevCloud;
 using DevCloud.VoiceRoom;
-using Engine.Dialogs;
 using Engine.Audio;
+using Engine.Dialogs;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
