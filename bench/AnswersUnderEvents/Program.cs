@@ -10,7 +10,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Audio;
-using Engine.Platform;
+using Engine.Device;
 using Platform.WebView.Chromium;
 using Shell;
 using TestSupport;

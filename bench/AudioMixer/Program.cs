@@ -6,9 +6,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Audio;
-using Engine.Frames;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using TestSupport;
 

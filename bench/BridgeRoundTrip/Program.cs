@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Frames;
-using Engine.Platform;
+using Engine.Hosting;
 using Engine.Scene;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;

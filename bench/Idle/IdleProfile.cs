@@ -1,8 +1,8 @@
 using System.Globalization;
 using Engine.Desktop;
-using Engine.Frames;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Shell;
 
 namespace Idle;

@@ -63,7 +63,7 @@ public class Poster
         // The composer resizes its pictures in place, as each share does with its own downloads.
         var qr = Texture.Decode(_qrPng);
         var avatar = Texture.Decode(_avatarPng);
-        var nickname = NativeShareHandler.RenderTextToTexture("小明同学", 32, Engine.Rendering.Color.White, 400, 60);
+        var nickname = NativeShareHandler.RenderTextToTexture("小明同学", 32, Engine.Imaging.Color.White, 400, 60);
         var side = NativeShareHandler.AvatarSide(_background.Width);
         var poster = NativeShareHandler.TextureComposer(_background, qr, 450, 886, 144, 144, avatar, 50, 300, side, side, nickname, 200, 300)!;
         return poster.EncodeToJpeg(100).Length;

@@ -3,9 +3,8 @@
 // and the ratio of the two. Usage: dotnet run -c Release --project bench/WebRequests [requests] [bytes]
 using System.Diagnostics;
 using System.Globalization;
-using Engine.Frames;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using TestSupport;
 using TestSupport.Http;

@@ -2,9 +2,9 @@ using System.Globalization;
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Cache;
 using Assets.Scripts.MessageHandler.Hybrid;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using WebView;
 
 namespace Assets;

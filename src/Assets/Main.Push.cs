@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Assets.Scripts;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 using Push;
 

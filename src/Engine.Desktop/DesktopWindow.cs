@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Device;
 using Engine.Dialogs;
-using Engine.Frames;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Time;
 using Engine.UI;
 using Raylib_cs;

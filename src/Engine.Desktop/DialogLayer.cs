@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Device;
 using Engine.Dialogs;
-using Engine.Platform;
 using Raylib_cs;
 
 namespace Engine.Desktop;

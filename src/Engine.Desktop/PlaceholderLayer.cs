@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Time;
 using Raylib_cs;
 

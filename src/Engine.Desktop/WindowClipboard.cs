@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,11 +1,12 @@
 using Engine.Audio;
+using Engine.Device;
 using Engine.Dialogs;
+using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;
@@ -50,28 +51,28 @@ internal sealed class EngineState
     private EngineState()
     {
         Time = new EngineTime.State(new StopwatchClock());
-        App = new AppInfo.State(NoHost);
-        Screen = new ScreenInfo.State(NoHost);
+        App = NewApp(NoHost);
+        Screen = NewScreen(NoHost);
         Device = new DeviceInfo.State();
         Folders = new AppFolders.State();
         ResourcesRoot = AppResources.DefaultRoot;
         Preferences = new Preferences.State();
         Java = new JavaRuntime.State();
-        Permissions = new RuntimePermissions.State(NoHost);
+        Permissions = new RuntimePermissions.State(NoHost.PermissionAnswers);
     }
 
     /// <summary>A host's state: everything from its settings, its clock, its main thread and its audio.</summary>
     public EngineState(EngineSettings settings, IRealClock clock, MainThreadContext mainThread, AudioSystem audio)
     {
         Time = new EngineTime.State(clock);
-        App = new AppInfo.State(settings);
-        Screen = new ScreenInfo.State(settings);
-        Device = new DeviceInfo.State(settings);
-        Folders = new AppFolders.State(settings);
+        App = NewApp(settings);
+        Screen = NewScreen(settings);
+        Device = new DeviceInfo.State(settings.DeviceModel, settings.DeviceName, settings.PreferencesFile);
+        Folders = new AppFolders.State(settings.PersistentDataPath, settings.TemporaryCachePath, settings.AssetsPath);
         ResourcesRoot = Path.GetFullPath(settings.ResourcesPath);
         Preferences = new Preferences.State(settings.PreferencesFile);
-        Java = new JavaRuntime.State(settings);
-        Permissions = new RuntimePermissions.State(settings);
+        Java = new JavaRuntime.State(settings.PackageId, settings.ChannelId);
+        Permissions = new RuntimePermissions.State(settings.PermissionAnswers);
         MainThread = mainThread;
         Audio = audio;
     }
@@ -130,6 +131,12 @@ internal sealed class EngineState
 
     /// <summary>The main thread's context while the host runs; null before a host and after it ended.</summary>
     public MainThreadContext? MainThread { get; set; }
+
+    private static AppInfo.State NewApp(EngineSettings settings) =>
+        new(settings.Platform, settings.Version, settings.PackageId, settings.InternetReachability);
+
+    private static ScreenInfo.State NewScreen(EngineSettings settings) =>
+        new(settings.ScreenWidth, settings.ScreenHeight, settings.ScreenDpi, settings.ScreenRotationLocked);
 
     /// <summary>Makes <paramref name="state"/> the one the façades serve.</summary>
     public static void Install(EngineState state) => Volatile.Write(ref _current, state ?? throw new ArgumentNullException(nameof(state)));

@@ -6,7 +6,7 @@ using Assets.Scripts.ASR;
 using Assets.Scripts.RTC;
 using Assets.Scripts.TTS;
 using Assets.Test;
-using Engine.Platform;
+using Engine.Hosting;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;

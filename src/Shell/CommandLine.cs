@@ -1,6 +1,7 @@
 using System.Globalization;
 using Assets.Test;
-using Engine.Platform;
+using Engine.Device;
+using Engine.Hosting;
 
 namespace Shell;
 

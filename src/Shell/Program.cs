@@ -1,9 +1,9 @@
 using Assets.Scripts.MessageHandler.Cache;
 using Engine.Desktop;
 using Engine.Desktop.Audio;
-using Engine.Frames;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Time;
 using Platform.WebView.Plugin;
 

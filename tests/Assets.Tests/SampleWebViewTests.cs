@@ -1,9 +1,9 @@
 using Assets.Scripts;
 using BuildClient;
+using Engine.Device;
 using Engine.Dialogs;
 using Engine.Input;
 using Engine.Java;
-using Engine.Platform;
 using Engine.Scene;
 using NativePopup;
 using Platform.Android;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Assets.Scripts;
-using Engine.Platform;
+using Engine.Device;
 
 namespace Assets.Tests;
 

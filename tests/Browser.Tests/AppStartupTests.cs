@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
+using Engine.Device;
 using Engine.Dialogs;
-using Engine.Platform;
 using NativePlugin;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;

@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using TestSupport;
 
 namespace Browser.Tests;

@@ -1,4 +1,5 @@
-using Engine.Platform;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Time;
 using Raylib_cs;
 using TestSupport;
@@ -112,8 +113,8 @@ public sealed class InProcessWindowTests : IDisposable
         using var engine = new TestEngine();
         using var window = new DesktopWindow(engine.Host, "turn");
         engine.Step();
-        ScreenInfo.Width = 1280;
-        ScreenInfo.Height = 720;
+        DeviceFacts.ScreenWidth = 1280;
+        DeviceFacts.ScreenHeight = 720;
         engine.Step();
         var path = _folder.Combine("turned.png");
 

@@ -1,6 +1,7 @@
 using Engine.Audio;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Permissions;
-using Engine.Platform;
 using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;

@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Audio;
-using Engine.Frames;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Time;
 
 namespace TestSupport;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Platform;
+using Engine.Device;
 
 namespace Assets.Scripts;
 

@@ -1,8 +1,8 @@
 using System.Collections;
+using Engine.Device;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using NativePopup;

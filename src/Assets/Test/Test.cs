@@ -2,7 +2,6 @@ using Assets.Scripts.MessageHandler.Share;
 using Engine.Imaging;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Rendering;
 using Engine.Scene;
 using Engine.Storage;
 using VornLib;

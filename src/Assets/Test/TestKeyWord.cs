@@ -1,7 +1,7 @@
 using Assets.Scripts;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking.WebSockets;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Threading;
 

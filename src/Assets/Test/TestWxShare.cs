@@ -1,5 +1,5 @@
 using Assets.Scripts.MessageHandler.Wechat;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 using Engine.UI;
 using VornLib;

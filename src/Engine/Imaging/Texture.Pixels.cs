@@ -1,4 +1,3 @@
-using Engine.Rendering;
 using SkiaSharp;
 
 namespace Engine.Imaging;

@@ -1,5 +1,3 @@
-using Engine.Platform;
-
 namespace Engine.Java;
 
 /// <summary>
@@ -81,12 +79,12 @@ public static class JavaRuntime
             Activity = new AndroidActivity();
         }
 
-        public State(EngineSettings settings)
+        public State(string packageId, string channelId)
         {
             var player = new AndroidPlayerClass();
             Activity = player.currentActivity;
             Add(player);
-            Add(new BuildConfigClass(settings.PackageId, settings.ChannelId));
+            Add(new BuildConfigClass(packageId, channelId));
         }
 
         public Dictionary<string, JavaClassImplementation> Classes { get; } = new(StringComparer.Ordinal);

@@ -1,11 +1,10 @@
-using Engine.Platform;
 using Engine.Threading;
 
 namespace Engine.Permissions;
 
 /// <summary>
 /// Android runtime permissions: check and request. On the desktop every permission is granted
-/// unless the settings list it in <see cref="EngineSettings.PermissionAnswers"/>: a listed one starts
+/// unless the engine's settings list it among their permission answers: a listed one starts
 /// refused and each request gets the listed answer (a granted answer grants it from then on). The
 /// answer arrives on the main thread in a later frame, as a system dialog's would. Main thread only.
 /// </summary>
@@ -65,9 +64,9 @@ public static class RuntimePermissions
     }
 
     /// <summary>The permissions of one engine run: the scripted answers from its settings, and what happened since.</summary>
-    internal sealed class State(EngineSettings settings)
+    internal sealed class State(IReadOnlyDictionary<string, PermissionAnswer> answers)
     {
-        public Dictionary<string, PermissionAnswer> Scripted { get; } = new(settings.PermissionAnswers, StringComparer.Ordinal);
+        public Dictionary<string, PermissionAnswer> Scripted { get; } = new(answers, StringComparer.Ordinal);
 
         public HashSet<string> GrantedLater { get; } = new(StringComparer.Ordinal);
 

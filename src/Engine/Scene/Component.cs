@@ -1,4 +1,3 @@
-using Engine.Frames;
 
 namespace Engine.Scene;
 

@@ -1,5 +1,3 @@
-using Engine.Platform;
-
 namespace Engine.Storage;
 
 /// <summary>The app's folders: persistent data, temporary cache, and the read-only assets.</summary>
@@ -12,7 +10,7 @@ public static class AppFolders
     /// <summary>The read-only assets shipped with the app.</summary>
     public static string AssetsPath => EngineState.Current.Folders.AssetsPath;
 
-    /// <summary>The folders of one engine run: full paths from its settings, the writable ones created.</summary>
+    /// <summary>The folders of one engine run: full paths of the given roots, the writable ones created.</summary>
     internal sealed class State
     {
         /// <summary>Before any host: no folders yet (empty paths).</summary>
@@ -20,11 +18,11 @@ public static class AppFolders
         {
         }
 
-        public State(EngineSettings settings)
+        public State(string persistentDataPath, string temporaryCachePath, string assetsPath)
         {
-            PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath);
-            TemporaryCachePath = Path.GetFullPath(settings.TemporaryCachePath);
-            AssetsPath = Path.GetFullPath(settings.AssetsPath);
+            PersistentDataPath = Path.GetFullPath(persistentDataPath);
+            TemporaryCachePath = Path.GetFullPath(temporaryCachePath);
+            AssetsPath = Path.GetFullPath(assetsPath);
             Directory.CreateDirectory(PersistentDataPath);
             Directory.CreateDirectory(TemporaryCachePath);
         }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 
 namespace Engine.UI;

@@ -1,8 +1,8 @@
 using Assets.Tests.MessageHandler;
 using Engine.Audio;
+using Engine.Device;
 using Engine.Java;
 using Engine.Permissions;
-using Engine.Platform;
 using NativeVibration;
 using TestSupport;
 using TestSupport.Java;

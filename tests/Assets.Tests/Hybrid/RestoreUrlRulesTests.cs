@@ -1,5 +1,5 @@
 using Assets.Scripts.MessageHandler.Hybrid;
-using Engine.Platform;
+using Engine.Device;
 using TestSupport;
 
 namespace Assets.Tests.Hybrid;

@@ -1,6 +1,6 @@
 using Assets.Scripts;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 using TestSupport;
 

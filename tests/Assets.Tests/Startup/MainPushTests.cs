@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 using Platform.Android.Push;
 using TestSupport;

@@ -1,7 +1,7 @@
 using System.Text;
 using Assets.Scripts.MessageHandler.Hybrid;
+using Engine.Device;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using TestSupport.Cloud;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Assets.Test;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Threading;
 using Platform.Android;
 using Platform.Android.OneKeyLogin;

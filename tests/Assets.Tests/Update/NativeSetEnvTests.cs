@@ -1,6 +1,6 @@
 using Assets.Scripts.MessageHandler.Env;
 using BuildClient;
-using Engine.Platform;
+using Engine.Device;
 using TestSupport.Cloud;
 
 namespace Assets.Tests.Update;

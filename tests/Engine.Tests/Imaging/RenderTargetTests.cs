@@ -1,5 +1,4 @@
 using Engine.Imaging;
-using Engine.Rendering;
 using TestSupport;
 
 namespace Engine.Tests.Imaging;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Imaging;
 using Engine.Rendering;
 using Engine.Scene;
 using TestSupport;

@@ -1,6 +1,5 @@
-using Engine.Frames;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 using Engine.Time;
 using TestSupport;

@@ -1,8 +1,9 @@
 using DevCloud;
 using DevCloud.Faults;
 using DevCloud.WebPackage;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
@@ -97,7 +98,7 @@ public sealed class NetworkCheckTests : IClassFixture<TestCloud>
         Assert.True(engine.StepUntil(() => engine.Log.Contains("网络状态:NotReachable pingResult:True", LogLevel.Error)));
         Assert.False(passed.IsCompleted);
 
-        AppInfo.InternetReachability = NetworkReachability.ViaCarrierDataNetwork;
+        DeviceFacts.InternetReachability = NetworkReachability.ViaCarrierDataNetwork;
         UiTree.Find<UiButton>(check.panelObject!, StartupScreens.RetryButtonName)!.Click();
         Assert.True(engine.Await(passed));
     }

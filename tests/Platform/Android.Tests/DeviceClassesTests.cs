@@ -1,6 +1,6 @@
+using Engine.Device;
 using Engine.Dialogs;
 using Engine.Java;
-using Engine.Platform;
 using Platform.Android.Core;
 using Platform.Android.Oaid;
 using Platform.Android.Vibration;

@@ -1,6 +1,6 @@
+using Engine.Device;
 using Engine.Dialogs;
 using Engine.Java;
-using Engine.Platform;
 using Engine.Scene;
 using Platform.Android.Share;
 using TestSupport;

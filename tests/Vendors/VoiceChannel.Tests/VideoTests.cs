@@ -1,6 +1,6 @@
 using DevCloud;
 using Engine.Audio;
-using Engine.Rendering;
+using Engine.Imaging;
 using Engine.Scene;
 using Engine.UI;
 using SkiaSharp;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine.Audio;
-using Engine.Frames;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Storage;

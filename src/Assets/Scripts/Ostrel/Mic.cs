@@ -1,9 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Audio;
-using Engine.Frames;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 
 namespace Ostrel;

@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Audio;
-using Engine.Frames;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using App.Utils;
 using BuildClient;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using Engine.Serialization;
 using Engine.Storage;
 using NativePlugin;

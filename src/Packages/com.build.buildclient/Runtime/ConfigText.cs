@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using Engine.Serialization;
 using Engine.Storage;
 

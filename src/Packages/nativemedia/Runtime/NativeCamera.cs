@@ -1,6 +1,6 @@
+using Engine.Device;
 using Engine.Java;
 using Engine.Permissions;
-using Engine.Platform;
 
 /// <summary>
 /// The platform camera: its permission, taking a picture on the platform's camera screen, and

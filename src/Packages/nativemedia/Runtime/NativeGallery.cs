@@ -1,7 +1,7 @@
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Permissions;
-using Engine.Platform;
 
 /// <summary>
 /// The platform gallery: its read permission for images, the picker screens, and facts about the

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Engine.Device;
 using Engine.Java;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Time;
 

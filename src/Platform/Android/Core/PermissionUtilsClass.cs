@@ -1,5 +1,5 @@
+using Engine.Device;
 using Engine.Java;
-using Engine.Platform;
 
 namespace Platform.Android.Core;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;

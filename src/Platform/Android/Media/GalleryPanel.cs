@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Input;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;

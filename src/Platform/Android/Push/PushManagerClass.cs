@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Device;
 using Engine.Java;
-using Engine.Platform;
 
 namespace Platform.Android.Push;
 

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
+using Engine.Device;
 using Engine.Dialogs;
 using Engine.Java;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Engine.Device;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Web;
 using Platform.WebView.Chromium;
 using PuppeteerSharp.Input;

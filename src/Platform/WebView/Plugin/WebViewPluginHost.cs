@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Engine.Java;
 using Engine.Logging;
 using Platform.WebView.Chromium;
-using ScreenInfo = Engine.Platform.ScreenInfo;
+using ScreenInfo = Engine.Device.ScreenInfo;
 
 namespace Platform.WebView.Plugin;
 

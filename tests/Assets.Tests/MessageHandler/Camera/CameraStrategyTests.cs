@@ -1,6 +1,6 @@
 using Assets.Scripts.MessageHandler.Camera;
+using Engine.Hosting;
 using Engine.Imaging;
-using Engine.Platform;
 using TestSupport;
 using static Assets.Scripts.MessageHandler.Camera.NativeGalleryCameraHandler;
 
@@ -57,7 +57,7 @@ public class CameraStrategyTests
     public void The_capture_size_is_clamped_with_a_warning(int sent, int expected, string? warning)
     {
         using var engine = new TestEngine();
-        DeviceInfo.MaxTextureSize = 3000;
+        DeviceFacts.MaxTextureSize = 3000;
         var method = new NativeGalleryCameraMethod { maxCaptureSize = sent };
 
         ValidateAndFixParams(method);

@@ -1,7 +1,8 @@
 using Assets.Tests.MessageHandler.Photos;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Imaging;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.UI;
 using Platform.Android.Media;
@@ -214,7 +215,7 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
     public void The_photo_editor_answers_that_the_feature_is_missing(string platform, int code, string message)
     {
         using var run = new PhotoHarness(_cloud);
-        AppInfo.Platform = Enum.Parse<RuntimePlatform>(platform);
+        DeviceFacts.Platform = Enum.Parse<RuntimePlatform>(platform);
 
         var id = run.Send("NativeGalleryPhotoEditor", ",\"maxFileSize\":99");
 

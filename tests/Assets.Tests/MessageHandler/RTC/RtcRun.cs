@@ -3,7 +3,7 @@ using System.Text.Json;
 using Assets.Scripts.MessageHandler.RTC;
 using Assets.Scripts.RTC;
 using Engine.Audio;
-using Engine.Platform;
+using Engine.Hosting;
 using Engine.Scene;
 using TestSupport;
 using TestSupport.Cloud;

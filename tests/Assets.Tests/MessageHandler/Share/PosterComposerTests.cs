@@ -1,7 +1,6 @@
 using Assets.Scripts.MessageHandler.Share;
 using Engine.Imaging;
 using Engine.Logging;
-using Engine.Rendering;
 using TestSupport;
 
 namespace Assets.Tests.MessageHandler.Share;

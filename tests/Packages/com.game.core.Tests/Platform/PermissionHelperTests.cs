@@ -1,5 +1,5 @@
+using Engine.Device;
 using Engine.Permissions;
-using Engine.Platform;
 using TestSupport;
 
 namespace GameCore.Tests.Platform;

@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using WebView;
 
 namespace Assets.Scripts.MessageHandler.App;

@@ -1,5 +1,5 @@
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using WebView;
 
 namespace Assets.Scripts.MessageHandler.App;

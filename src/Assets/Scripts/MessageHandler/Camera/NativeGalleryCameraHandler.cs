@@ -1,8 +1,8 @@
 using Assets.Scripts.MessageHandler.Photos;
+using Engine.Device;
 using Engine.Imaging;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using WebView;
 using static Assets.Scripts.MessageHandler.Photos.PhotoCompression;
 

@@ -1,7 +1,7 @@
 using Assets.Scripts.Update;
 using BuildClient;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 using WebView;
 

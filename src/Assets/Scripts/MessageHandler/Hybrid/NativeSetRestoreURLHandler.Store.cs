@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 
 namespace Assets.Scripts.MessageHandler.Hybrid;

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using WebView;
 
 namespace Assets.Scripts.MessageHandler.Screen;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Engine.Imaging;
 using Engine.Logging;
-using Engine.Rendering;
 using Engine.Storage;
 
 namespace Assets.Scripts.MessageHandler.Share;

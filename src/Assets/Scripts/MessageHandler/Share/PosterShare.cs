@@ -1,7 +1,6 @@
 using Engine.Imaging;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Rendering;
 using Engine.Storage;
 using NativeShare;
 using WebView;

@@ -1,7 +1,7 @@
 using Assets.Scripts.MessageHandler.Cache;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using Engine.Storage;
 
 namespace Assets.Scripts.MessageHandler.Wechat;

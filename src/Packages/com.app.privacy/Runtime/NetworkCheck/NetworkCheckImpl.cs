@@ -1,7 +1,7 @@
 using System.Globalization;
+using Engine.Device;
 using Engine.Logging;
 using Engine.Networking;
-using Engine.Platform;
 using Engine.Scene;
 
 namespace App.Utils;

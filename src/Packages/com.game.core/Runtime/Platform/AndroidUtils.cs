@@ -1,6 +1,6 @@
 using Engine;
+using Engine.Device;
 using Engine.Java;
-using Engine.Platform;
 
 /// <summary>
 /// The current Android activity and the build's distribution channel, each read from Java once and

@@ -1,5 +1,5 @@
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using Engine.Storage;
 
 /// <summary>Where the web-request manager reads a file of the read-only app assets.</summary>

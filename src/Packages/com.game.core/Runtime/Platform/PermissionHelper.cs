@@ -1,6 +1,6 @@
+using Engine.Device;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Platform;
 
 /// <summary>
 /// The microphone and camera runtime permissions. A request shows the system dialog only when the

@@ -1,4 +1,4 @@
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 
 namespace VornLib;

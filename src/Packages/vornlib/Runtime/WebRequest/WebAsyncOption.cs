@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Engine.Frames;
 using Engine.Logging;
+using Engine.Scene;
 
 namespace VornLib;
 

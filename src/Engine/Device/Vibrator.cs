@@ -1,6 +1,6 @@
 using Engine.Time;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// The device's vibrator. The desktop has none: each vibration is recorded (segment lengths in

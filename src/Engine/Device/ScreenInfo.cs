@@ -1,21 +1,16 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
-/// <summary>The screen the app draws on: size in pixels and density.</summary>
+/// <summary>
+/// The screen the app draws on: size in pixels and density. The app turns it (<see cref="Orientation"/>)
+/// but never sets its size; the host changes it through <c>DeviceFacts</c>.
+/// </summary>
 public static class ScreenInfo
 {
     private static State Current => EngineState.Current.Screen;
 
-    public static int Width
-    {
-        get => Current.Width;
-        set => Current.Width = value;
-    }
+    public static int Width => Current.Width;
 
-    public static int Height
-    {
-        get => Current.Height;
-        set => Current.Height = value;
-    }
+    public static int Height => Current.Height;
 
     /// <summary>
     /// Which way up the screen is held. Setting it turns the screen as a phone does: a landscape
@@ -32,11 +27,7 @@ public static class ScreenInfo
     public static bool RotationLocked => Current.RotationLocked;
 
     /// <summary>Dots per inch.</summary>
-    public static float Dpi
-    {
-        get => Current.Dpi;
-        set => Current.Dpi = value;
-    }
+    public static float Dpi => Current.Dpi;
 
     /// <summary>Density against the 160-dpi baseline (2 for 320 dpi).</summary>
     public static float Density => Dpi / 160f;
@@ -74,13 +65,13 @@ public static class ScreenInfo
     }
 
     /// <summary>The screen of one engine run, from its settings.</summary>
-    internal sealed class State(EngineSettings settings)
+    internal sealed class State(int width, int height, float dpi, bool rotationLocked)
     {
-        public int Width { get; set; } = settings.ScreenWidth;
+        public int Width { get; set; } = width;
 
-        public int Height { get; set; } = settings.ScreenHeight;
+        public int Height { get; set; } = height;
 
-        public float Dpi { get; set; } = settings.ScreenDpi;
+        public float Dpi { get; } = dpi;
 
         public bool FullScreen { get; set; } = true;
 
@@ -92,10 +83,10 @@ public static class ScreenInfo
 
         public bool AutorotateToLandscapeRight { get; set; }
 
-        public bool RotationLocked { get; } = settings.ScreenRotationLocked;
+        public bool RotationLocked { get; } = rotationLocked;
 
         public ScreenOrientation Orientation { get; private set; } =
-            settings.ScreenWidth > settings.ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+            width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
         public void Turn(ScreenOrientation orientation)
         {

@@ -1,7 +1,7 @@
-using Engine.Platform;
+using Engine.Device;
 using TestSupport;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests.Device;
 
 public sealed class SystemClipboardTests
 {

@@ -1,8 +1,8 @@
+using Engine.Device;
 using Engine.Logging;
-using Engine.Platform;
 using TestSupport;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests.Device;
 
 /// <summary>Opening an address with the desktop's opener program, and saying so when no browser can.</summary>
 public sealed class UrlOpenerTests : IDisposable

@@ -1,6 +1,6 @@
 using Engine.Time;
 
-namespace Engine.Frames;
+namespace Engine.Scene;
 
 /// <summary>A yield value that holds its coroutine while <see cref="KeepWaiting"/> is true.</summary>
 public abstract class WaitInstruction

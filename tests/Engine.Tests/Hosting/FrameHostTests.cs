@@ -1,10 +1,11 @@
+using Engine.Device;
 using Engine.Diagnostics;
 using Engine.Dialogs;
+using Engine.Hosting;
 using Engine.Input;
 using Engine.Java;
 using Engine.Logging;
 using Engine.Permissions;
-using Engine.Platform;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;
@@ -12,7 +13,7 @@ using Engine.Time;
 using TestSupport;
 using TestSupport.Java;
 
-namespace Engine.Tests.Frames;
+namespace Engine.Tests.Hosting;
 
 public class FrameHostTests
 {
@@ -87,12 +88,12 @@ public class FrameHostTests
         {
             first.Step(2);
             EngineTime.TimeScale = 0.5f;
-            AppInfo.Platform = RuntimePlatform.IPhonePlayer;
+            DeviceFacts.Platform = RuntimePlatform.IPhonePlayer;
             AppInfo.TargetFrameRate = 60;
             AppInfo.QuitRequested += () => seen.Add("quit");
             AppInfo.OpenDeepLink("app://old");
-            ScreenInfo.Width = 1;
-            DeviceInfo.Model = "old";
+            DeviceFacts.ScreenWidth = 1;
+            DeviceFacts.DeviceModel = "old";
             CrashReports.SetTag("scope", "old");
             DialogBoard.Show(new NativeDialog("old", "old", [new DialogButton("OK", 1)], cancelable: true, onResult: null));
             DialogBoard.ShowToast("old", 10);

@@ -1,8 +1,9 @@
 using Engine.Audio;
+using Engine.Device;
 using Engine.Permissions;
 using Engine.Storage;
 
-namespace Engine.Platform;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Everything the engine takes from the outside: folder roots, what the app believes about its

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Logging;
 using Engine.Time;
 
-namespace Engine.Frames;
+namespace Engine.Scene;
 
 /// <summary>
 /// A routine that runs a step per frame. It may yield null (next frame), a <see cref="WaitInstruction"/>,

@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>Which way up the screen is held.</summary>
 public enum ScreenOrientation

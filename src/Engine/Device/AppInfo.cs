@@ -1,8 +1,12 @@
 using Engine.Logging;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
-/// <summary>What the app knows about itself and its platform, and the few switches it has over the host.</summary>
+/// <summary>
+/// What the app knows about itself and its platform, and the few switches it has over the host.
+/// The facts (platform, version, package id, reachability) come from the host's settings: the app
+/// reads them and never sets them, as on a phone; the host changes them through <c>DeviceFacts</c>.
+/// </summary>
 public static class AppInfo
 {
     /// <summary>Screen sleep value meaning "never dim the screen".</summary>
@@ -30,25 +34,13 @@ public static class AppInfo
     /// <summary>The link that opened the app last, or empty.</summary>
     public static string AbsoluteUrl => Current.AbsoluteUrl;
 
-    public static RuntimePlatform Platform
-    {
-        get => Current.Platform;
-        set => Current.Platform = value;
-    }
+    public static RuntimePlatform Platform => Current.Platform;
 
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor;
 
-    public static string Version
-    {
-        get => Current.Version;
-        set => Current.Version = value;
-    }
+    public static string Version => Current.Version;
 
-    public static string PackageId
-    {
-        get => Current.PackageId;
-        set => Current.PackageId = value;
-    }
+    public static string PackageId => Current.PackageId;
 
     /// <summary>Frames per second the host aims at; -1 leaves it to the host (30).</summary>
     public static int TargetFrameRate
@@ -63,11 +55,7 @@ public static class AppInfo
         set => Current.SleepTimeout = value;
     }
 
-    public static NetworkReachability InternetReachability
-    {
-        get => Current.InternetReachability;
-        set => Current.InternetReachability = value;
-    }
+    public static NetworkReachability InternetReachability => Current.InternetReachability;
 
     public static bool IsQuitting => Current.IsQuitting;
 
@@ -91,7 +79,7 @@ public static class AppInfo
     }
 
     /// <summary>The app's facts and switches for one engine run, from its settings.</summary>
-    internal sealed class State(EngineSettings settings)
+    internal sealed class State(RuntimePlatform platform, string version, string packageId, NetworkReachability internetReachability)
     {
         private int _quitRequested;
 
@@ -101,17 +89,17 @@ public static class AppInfo
 
         public string AbsoluteUrl { get; set; } = string.Empty;
 
-        public RuntimePlatform Platform { get; set; } = settings.Platform;
+        public RuntimePlatform Platform { get; set; } = platform;
 
-        public string Version { get; set; } = settings.Version;
+        public string Version { get; } = version;
 
-        public string PackageId { get; set; } = settings.PackageId;
+        public string PackageId { get; } = packageId;
 
         public int TargetFrameRate { get; set; } = -1;
 
         public int SleepTimeout { get; set; } = SystemSleep;
 
-        public NetworkReachability InternetReachability { get; set; } = settings.InternetReachability;
+        public NetworkReachability InternetReachability { get; set; } = internetReachability;
 
         public bool IsQuitting => Volatile.Read(ref _quitRequested) != 0;
 

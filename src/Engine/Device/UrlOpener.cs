@@ -6,7 +6,7 @@ using Engine.Logging;
 using Engine.Networking;
 using Engine.Time;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// Opens a web address with the system's browser. Only http and https addresses are opened, and the

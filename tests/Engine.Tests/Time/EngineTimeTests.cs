@@ -1,7 +1,7 @@
 using Engine.Time;
 using TestSupport;
 
-namespace Engine.Tests.Frames;
+namespace Engine.Tests.Time;
 
 public class EngineTimeTests
 {

@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>The platform the app believes it runs on; Android unless a setting says otherwise.</summary>
 public enum RuntimePlatform

@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>How the device reaches the internet.</summary>
 public enum NetworkReachability

@@ -1,10 +1,10 @@
-using Engine.Frames;
-using Engine.Platform;
+using Engine.Device;
+using Engine.Hosting;
 using Engine.Storage;
 using Engine.Time;
 using TestSupport;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Tests.Device;
 
 public class DeviceInfoTests
 {

@@ -1,6 +1,6 @@
 using Engine.Dialogs;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// The system's settings pages. The desktop has none to open, so opening one shows an in-window

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using Engine.Audio;
-using Engine.Platform;
+using Engine.Device;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Threading;
 using Engine.Time;
 
-namespace Engine.Frames;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Owns the main thread and runs the frames. Each frame: start the clocks' frame, drain the

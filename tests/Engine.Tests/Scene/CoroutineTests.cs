@@ -1,11 +1,10 @@
 using System.Collections;
-using Engine.Frames;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
 using TestSupport;
 
-namespace Engine.Tests.Frames;
+namespace Engine.Tests.Scene;
 
 public class CoroutineTests
 {

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Storage;
 
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// Facts about the device the app runs on. Model and name are settings (a neutral name, never the
 /// machine's host name); the operating system, processor and battery are read from the machine.
+/// The app reads them and never sets them; the host changes them through <c>DeviceFacts</c>.
 /// </summary>
 public static class DeviceInfo
 {
@@ -14,17 +15,9 @@ public static class DeviceInfo
 
     private static State Current => EngineState.Current.Device;
 
-    public static string Model
-    {
-        get => Current.Model;
-        set => Current.Model = value;
-    }
+    public static string Model => Current.Model;
 
-    public static string Name
-    {
-        get => Current.Name;
-        set => Current.Name = value;
-    }
+    public static string Name => Current.Name;
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
@@ -32,11 +25,7 @@ public static class DeviceInfo
         string.Create(CultureInfo.InvariantCulture, $"{RuntimeInformation.ProcessArchitecture} {Environment.ProcessorCount} cores");
 
     /// <summary>The largest texture side the host can draw.</summary>
-    public static int MaxTextureSize
-    {
-        get => Current.MaxTextureSize;
-        set => Current.MaxTextureSize = value;
-    }
+    public static int MaxTextureSize => Current.MaxTextureSize;
 
     /// <summary>Battery charge from 0 to 1, or -1 when the machine has no battery to read.</summary>
     public static float BatteryLevel
@@ -87,16 +76,19 @@ public static class DeviceInfo
             _idFolder = string.Empty;
         }
 
-        public State(EngineSettings settings)
+        /// <param name="model">The device model the app reports.</param>
+        /// <param name="name">The device name the app reports.</param>
+        /// <param name="preferencesFile">The preferences file, beside which the identifier is kept.</param>
+        public State(string model, string name, string preferencesFile)
         {
-            Model = settings.DeviceModel;
-            Name = settings.DeviceName;
-            _idFolder = Path.GetDirectoryName(Path.GetFullPath(settings.PreferencesFile))!;
+            Model = model;
+            Name = name;
+            _idFolder = Path.GetDirectoryName(Path.GetFullPath(preferencesFile))!;
         }
 
         public string Model { get; set; } = "Desktop";
 
-        public string Name { get; set; } = "Desktop device";
+        public string Name { get; } = "Desktop device";
 
         public int MaxTextureSize { get; set; } = 8192;
 

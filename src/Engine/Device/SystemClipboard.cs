@@ -1,4 +1,4 @@
-namespace Engine.Platform;
+namespace Engine.Device;
 
 /// <summary>
 /// The system clipboard's text (the engine's copy buffer). The desktop window puts the machine's
