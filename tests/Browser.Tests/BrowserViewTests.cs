@@ -246,12 +246,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         var text = await h.EvaluateStringAsync($"fetch('{url}').then(r => r.text())");
 
         Assert.Equal("本地副本", text);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (h.CacheAccesses.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(10);
-        }
-
+        await ViewHarness.WaitUntil(() => h.CacheAccesses.Count > 0);
         var access = Assert.Single(h.CacheAccesses);
         Assert.Equal(url, access.Url);
     }
@@ -271,7 +266,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
-        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
+        await ViewHarness.WaitUntil(async () => await TitleOrNullAsync(h) == "one");
         await ViewHarness.WaitUntil(() => h.View.History.CanGoForward && !h.View.History.CanGoBack);
     }
 
@@ -312,15 +307,5 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
         await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
         Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
-    }
-
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
     }
 }

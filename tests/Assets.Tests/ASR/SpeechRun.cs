@@ -88,21 +88,10 @@ internal sealed class SpeechRun : IDisposable
     public int Recognise(float maxDuration = 60, float vadTime = 0.5f, int realTimeGet = 1) =>
         Send("NativeRecordAsrCreate", FormattableString.Invariant($",\"type\":\"\",\"maxDuration\":{maxDuration},\"vadTime\":{vadTime},\"realTimeGet\":{realTimeGet}"));
 
-    public void Frame()
-    {
-        Engine.Clock.Advance(1.0 / 30);
-        Engine.Audio.Pull(AudioMixer.SampleRate / 30);
-        Engine.Step();
-        Thread.Sleep(2);
-    }
+    /// <summary>One frame, paced for the services' real time.</summary>
+    public void Frame() => Frames(1);
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
+    public void Frames(int count) => Engine.RunFor(count * TestEngine.FrameSeconds);
 
     /// <summary>The answer of a request as JSON, whichever answer form the method uses; null while none came.</summary>
     public JsonElement? Answer(string method, int id)
@@ -120,12 +109,8 @@ internal sealed class SpeechRun : IDisposable
 
     public JsonElement RunUntilAnswered(string method, int id, int maxFrames = 900)
     {
-        for (var i = 0; i < maxFrames && Answer(method, id) == null; i++)
-        {
-            Frame();
-        }
-
-        return Answer(method, id) ?? throw new Xunit.Sdk.XunitException($"{method} {id} got no answer in {maxFrames} frames");
+        Engine.RunUntil(() => Answer(method, id) != null, $"{method} {id} was answered", maxFrames * TestEngine.FrameSeconds);
+        return Answer(method, id)!.Value;
     }
 
     /// <summary>The partial texts that reached the page, in order.</summary>

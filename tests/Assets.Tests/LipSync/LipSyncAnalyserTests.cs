@@ -1,5 +1,4 @@
 using Assets.Scripts.LipSync;
-using Assets.Tests.Audio;
 using Engine.Audio;
 using Engine.Scene;
 using global::LipSync;
@@ -45,7 +44,7 @@ public sealed class LipSyncAnalyserTests : IDisposable
         var seen = 0;
         while (source.IsPlaying)
         {
-            AudioRun.Frame(_engine);
+            _engine.AudioFrame();
             if (analyser.UpdateCount != seen && analyser.RawVolume > 0.05f)
             {
                 heard.Add(analyser.Phoneme);

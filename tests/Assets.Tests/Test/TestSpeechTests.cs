@@ -79,10 +79,10 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     public void The_recording_buttons_start_and_stop_a_recording_on_the_microphone()
     {
         ScreenButtons.Press(ScreenButtons.Find("开始录音"));
-        Assert.True(_engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording), "no recording started");
+        _engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording, "a recording started");
 
         ScreenButtons.Press(ScreenButtons.Find("停止录音"));
-        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理")), "the recording was not stopped");
+        _engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理"), "the recording was stopped");
         Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
         Assert.False(Mic.Instance.IsRecording);
     }
@@ -144,6 +144,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
 
         Assert.Same(button, ScreenButtons.Press(button));
 
-        Assert.True(_engine.RunUntil(reached), $"{label} did not reach its handler");
+        _engine.RunUntil(reached, $"{label} reached its handler");
     }
 }

@@ -30,6 +30,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         RoomServer.Address = "ws://" + cloud.Host.BaseAddress.Authority;
         Script = new AgentBotScript { EnterDelay = TimeSpan.FromMilliseconds(150), SpeechWave = TestWav.Tone(0.6, BotTone, 24_000) };
         _bridge = new BridgeHarness(_engine);
+        _engine.Heard += _heard.AddRange;
     }
 
     public void Dispose()
@@ -84,25 +85,6 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     private static string Answered(string text) =>
         JsonSerializer.Serialize(new { command = "answer", received = text }, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
-    // One frame of 1/30 s with as much audio pulled; a moment for the network between frames.
-    private void Frame()
-    {
-        _engine.Clock.Advance(1.0 / 30);
-        _heard.AddRange(_engine.Audio.Pull(AudioMixer.SampleRate / 30));
-        _engine.Step();
-        Thread.Sleep(3);
-    }
-
-    private void RunUntil(Func<bool> condition, string what, int maxFrames = 1500)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Frame();
-        }
-
-        Assert.True(condition(), "never happened: " + what);
-    }
-
     // The tone's frequency from its zero crossings (one channel, the span that sounds).
     private static double Frequency(IReadOnlyList<float> samples, int channels, int rate)
     {
@@ -132,21 +114,18 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         Assert.True(engine.IsCapturingAudio);
         Assert.False(engine.IsCapturingVideo);
 
-        RunUntil(() => Sessions.Length == 1 && Sessions[0].Messages.Count == 1, "the first text reached the bot");
+        _engine.RunUntil(() => Sessions.Length == 1 && Sessions[0].Messages.Count == 1, "the first text reached the bot");
         var session = Sessions[0];
         Assert.Equal((Room, "page-user", "app-1"), (session.RoomId, session.UserId, session.AppId));
         Assert.Equal((AgentBotScript.DefaultBotId, first), (session.Messages[0].To, session.Messages[0].Text));
-        RunUntil(() => Commands.Length == 2, "the bot's answer reached the page");
+        _engine.RunUntil(() => Commands.Length == 2, "the bot's answer reached the page");
         Assert.Equal([Thinking, Answered(first)], Commands);
 
-        RunUntil(() => _heard.Count(s => Math.Abs(s) > 0.02) > AudioMixer.SampleRate, "the bot's speech played");
-        for (var i = 0; i < 15; i++)
-        {
-            Frame();
-        }
+        _engine.RunUntil(() => _heard.Count(s => Math.Abs(s) > 0.02) > AudioMixer.SampleRate, "the bot's speech played");
+        _engine.RunFor(0.5);
 
         Assert.InRange(Frequency(_heard, AudioMixer.Channels, AudioMixer.SampleRate), BotTone - 15, BotTone + 15);
-        RunUntil(() => session.Audio.Length > AgentMedia.MicrophoneRate / 2, "the microphone reached the room");
+        _engine.RunUntil(() => session.Audio.Length > AgentMedia.MicrophoneRate / 2, "the microphone reached the room");
         Assert.InRange(Frequency(session.Audio, 1, AgentMedia.MicrophoneRate), MicrophoneTone - 10, MicrophoneTone + 10);
         Assert.True(_engine.Log.Contains("rtc error with msgID and code" + Room + "10"), "the send result is logged");
         Assert.DoesNotContain(_engine.Log.Messages, m => m.Contains(DevCloudOptions.DefaultAgentRoomToken, StringComparison.Ordinal));
@@ -157,17 +136,17 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     {
         Script = Script with { EnterDelay = TimeSpan.FromMilliseconds(400), BystanderUserId = "bystander" };
         Start();
-        RunUntil(() => Sessions.Length == 1, "the room was joined");
+        _engine.RunUntil(() => Sessions.Length == 1, "the room was joined");
         var updates = new[] { "第一", "second", string.Empty };
         var ids = updates.Select(u => Update(Base64(u))).ToArray();
         Assert.All(ids, id => Assert.Null(Answer("NativeUpdateCozeAgent", id)));
         Assert.True(Sessions.Single().Messages.Count == 0, "nothing is sent before the bot enters");
 
-        RunUntil(() => ids.All(id => Answer("NativeUpdateCozeAgent", id) != null), "every update was answered");
+        _engine.RunUntil(() => ids.All(id => Answer("NativeUpdateCozeAgent", id) != null), "every update was answered");
         Assert.Equal(ids.Select(id => $"window.NativeUpdateCozeAgent{id}(200)"), ids.Select(id => Answer("NativeUpdateCozeAgent", id)));
-        RunUntil(() => Sessions.Single().Messages.Count == updates.Length, "every update reached the bot");
+        _engine.RunUntil(() => Sessions.Single().Messages.Count == updates.Length, "every update reached the bot");
         Assert.Equal(updates, Sessions.Single().Messages.Select(m => m.Text));
-        RunUntil(() => Commands.Length == 6, "the bot answered every update");
+        _engine.RunUntil(() => Commands.Length == 6, "the bot answered every update");
         Assert.Equal(updates.SelectMany(u => new[] { Thinking, Answered(u) }), Commands);
         Assert.True(_engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
     }
@@ -184,14 +163,14 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         var engine = EngineManager.instance.GetVideoEngine()!;
         Assert.Equal(new VideoCaptureConfig { CapturePreference = CapturePreference.KManual, Width = 360, Height = 640, FrameRate = 15 }, engine.VideoCaptureConfig);
         Assert.True(engine.IsCapturingVideo && engine.IsCapturingAudio);
-        RunUntil(() => Sessions.Length == 1, "the room was joined");
+        _engine.RunUntil(() => Sessions.Length == 1, "the room was joined");
 
-        RunUntil(() => Sessions.Single().Messages.Count == 1, "the first text went to the bot");
+        _engine.RunUntil(() => Sessions.Single().Messages.Count == 1, "the first text went to the bot");
         Assert.True(_engine.Log.Contains("OnFirstRemoteVideoFrameDecodedEvent rec,   key:"), "the bot's video was decoded");
         Assert.False(_engine.Log.Contains("OnUserJoinedEvent"), "the bot never joined");
-        RunUntil(() => Commands.Length == 2, "the bot answered");
+        _engine.RunUntil(() => Commands.Length == 2, "the bot answered");
         Assert.True(_engine.Log.Contains("OnFirstLocalVideoFrameCaptured, index: kStreamIndexMain, width: 360, height: 640, rotation: 0"));
-        RunUntil(() => Sessions.Single().VideoFrames >= 3, "the app's video reached the room");
+        _engine.RunUntil(() => Sessions.Single().VideoFrames >= 3, "the app's video reached the room");
 
         // Real pixels both ways: the bot's card decoded from its JPEG frames, and the local test card.
         Assert.NotEmpty(remote);
@@ -207,7 +186,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         Script = Script with { Entry = BotEntry.Never };
         Start();
         var waiting = Update(Base64("hello"));
-        RunUntil(() => Sessions.Length == 1, "the first room was joined");
+        _engine.RunUntil(() => Sessions.Length == 1, "the first room was joined");
 
         _bridge.Plugin.Post("CallFromJS", Text("NativeStopCozeAgent", ++_nextId, string.Empty));
         var restart = ++_nextId;
@@ -216,9 +195,9 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.Equal($"window.NativeStartCozeAgent{restart}(200)", Answer("NativeStartCozeAgent", restart));
         Assert.False(_engine.Log.Contains("engine is already create!"));
-        RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered at the stop, long before its bound", maxFrames: 10);
+        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered at the stop, long before its bound", seconds: 10 * TestEngine.FrameSeconds);
         Assert.Equal($"window.NativeUpdateCozeAgent{waiting}(400)", Answer("NativeUpdateCozeAgent", waiting));
-        RunUntil(() => Sessions.Length == 2 && Sessions[0].Ended, "the first room was left and a second one joined");
+        _engine.RunUntil(() => Sessions.Length == 2 && Sessions[0].Ended, "the first room was left and a second one joined");
         Assert.Empty(Sessions[0].Messages);
     }
 
@@ -235,7 +214,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         var otherBot = Update(Base64("x"), bot: "other-bot");
         var badUpdate = Update("%%%");
         var late = Update(Base64("late"));
-        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
+        _engine.RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
         Assert.Null(Answer("NativeUpdateCozeAgent", late));
         _engine.StepSeconds(NativeUpdateCozeAgentHandler.WaitSeconds + 1);
         Script = Script with { Entry = BotEntry.Joins };
@@ -287,7 +266,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         RoomServer.Address = server ?? RoomServer.Address;
         var id = Start(token: token);
 
-        RunUntil(() => _engine.Log.Contains(logged), logged);
+        _engine.RunUntil(() => _engine.Log.Contains(logged), logged);
         Assert.Equal($"window.NativeStartCozeAgent{id}(200)", Answer("NativeStartCozeAgent", id));
         Assert.DoesNotContain(_engine.Log.Messages, m => m.Contains(token, StringComparison.Ordinal));
         Send("NativeStopCozeAgent", string.Empty);

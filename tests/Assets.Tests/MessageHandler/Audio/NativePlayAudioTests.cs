@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Assets.Scripts.Audio;
 using Assets.Scripts.MessageHandler.Audio;
-using Assets.Tests.Audio;
 using Engine.Scene;
 using Engine.Storage;
 using TestSupport;
@@ -78,9 +77,9 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var url = Serve(name, PeerReply.Ok(AudioPeer.Fixture(content)));
         var id = Send("NativePlayAudio", $",\"url\":\"{url}\",\"bgmURL\":\"{url}\"");
 
-        Assert.True(AudioRun.Until(_engine, () => AudioManager.Instance?.SfxPlayers[0].IsPlaying == true));
+        _engine.RunUntil(() => AudioManager.Instance?.SfxPlayers[0].IsPlaying == true, "the effect played");
         Assert.Null(PlayCode(id));
-        Assert.True(AudioRun.Until(_engine, () => Answered(id), maxFrames: 15)); // a quarter second of tone
+        _engine.RunUntil(() => Answered(id), "the effect answered once its quarter second of tone had played", seconds: 0.5);
         Assert.Equal(0, PlayCode(id));
         Assert.All(AudioManager.Instance!.BgmPlayers, p => Assert.False(p.IsPlaying)); // with url set, bgmURL is ignored
         Assert.True(File.Exists(Path.Combine(CacheFolder, MD5Utils.GetMD5(url) + ".mp3")));
@@ -93,10 +92,10 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var url = Serve("shared.wav", PeerReply.Ok(TestWav.Constant(0.2)).HeldBy(gate.Task));
         var first = Play(url);
         var second = Play(url);
-        AudioRun.Seconds(_engine, 0.2);
+        _engine.RunFor(0.2, speed: TestEngine.Unpaced);
 
         gate.SetResult();
-        Assert.True(AudioRun.Until(_engine, () => Answered(first) && Answered(second)));
+        _engine.RunUntil(() => Answered(first) && Answered(second), "both plays answered");
 
         Assert.Equal((0, 0), (PlayCode(first), PlayCode(second)));
         Assert.Equal(1, Hits(url));
@@ -109,18 +108,18 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var gate = new TaskCompletionSource();
         var slow = Serve("slow.wav", PeerReply.Ok(TestWav.Constant(0.2)).HeldBy(gate.Task));
         var waiting = Play(slow);
-        AudioRun.Seconds(_engine, 0.2);
+        _engine.RunFor(0.2, speed: TestEngine.Unpaced);
         var cancel = Cancel(music: false, effects: true);
         Assert.Equal(0, Code("NativePlayAudioCancel", cancel));
         gate.SetResult(); // the download finishes; the request gives up
-        Assert.True(AudioRun.Until(_engine, () => Answered(waiting)));
+        _engine.RunUntil(() => Answered(waiting), "the cancelled download answered");
         Assert.Equal(202, PlayCode(waiting));
         Assert.All(AudioManager.Instance!.SfxPlayers, p => Assert.False(p.IsPlaying));
 
         var loud = Play(Serve("long.wav", PeerReply.Ok(TestWav.Constant(30))));
-        Assert.True(AudioRun.Until(_engine, () => AudioManager.Instance.SfxPlayers.Any(p => p.IsPlaying)));
+        _engine.RunUntil(() => AudioManager.Instance.SfxPlayers.Any(p => p.IsPlaying), "the long effect played");
         Cancel(music: false, effects: true);
-        Assert.True(AudioRun.Until(_engine, () => Answered(loud), maxFrames: 5));
+        _engine.RunUntil(() => Answered(loud), "the cancelled effect answered", seconds: 5 * TestEngine.FrameSeconds);
         Assert.Equal(0, PlayCode(loud));
     }
 
@@ -129,14 +128,14 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
     {
         var id = PlayMusic(Serve("music.wav", PeerReply.Ok(TestWav.Constant(30))));
         Assert.True(_engine.Log.Contains($"msg received json:{{\"method\":\"NativePlayAudio\",\"id\":{id},\"bgmURL\":\"***\"}}"));
-        Assert.True(AudioRun.Until(_engine, () => Answered(id)));
+        _engine.RunUntil(() => Answered(id), "the music answered");
         Assert.Equal(0, PlayCode(id));
         var music = AudioManager.Instance!.CurrentBgmPlayer!;
         Assert.True(music.IsPlaying);
         Assert.True(music.Loop);
 
         Cancel(music: true, effects: false);
-        AudioRun.Seconds(_engine, 3.1);
+        _engine.RunFor(3.1, speed: TestEngine.Unpaced);
         Assert.False(music.IsPlaying);
     }
 
@@ -146,13 +145,13 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var a = Serve("a.wav", PeerReply.Ok(TestWav.Constant(0.1)));
         var b = Serve("b.ogg", PeerReply.Ok(AudioPeer.Fixture("tone.ogg")));
         var ok = Send("NativePlayAudioCache", $",\"urls\":[\"\",\"{a}\",\"{b}\"]");
-        Assert.True(AudioRun.Until(_engine, () => Code("NativePlayAudioCache", ok) != null));
+        _engine.RunUntil(() => Code("NativePlayAudioCache", ok) != null, "the cache answered");
         Assert.Equal(0, Code("NativePlayAudioCache", ok));
         Assert.Equal(2, Directory.GetFiles(CacheFolder).Length);
 
         var missing = Serve("missing.wav", PeerReply.NotFound());
         var failed = Send("NativePlayAudioCache", $",\"url\":\"{a}\",\"urls\":[\"{missing}\"]");
-        Assert.True(AudioRun.Until(_engine, () => Code("NativePlayAudioCache", failed) != null));
+        _engine.RunUntil(() => Code("NativePlayAudioCache", failed) != null, "the failing cache answered");
         Assert.Equal(400, Code("NativePlayAudioCache", failed));
         Assert.Equal(1, Hits(a)); // a cached file is never downloaded again
     }
@@ -175,7 +174,7 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         foreach (var play in new Func<string, int>[] { Play, PlayMusic })
         {
             var id = play(url);
-            Assert.True(AudioRun.Until(_engine, () => Answered(id)));
+            _engine.RunUntil(() => Answered(id), "the unplayable sound answered");
             Assert.Equal(400, PlayCode(id));
             Assert.False(File.Exists(Path.Combine(CacheFolder, MD5Utils.GetMD5(url) + ".mp3"))); // never a cache file that does not play
         }
@@ -202,21 +201,21 @@ public sealed partial class NativePlayAudioTests : IClassFixture<AudioPeer>, IDi
         var copy = Path.Combine(CacheFolder, MD5Utils.GetMD5(url) + ".mp3");
 
         var first = Play(url);
-        Assert.True(AudioRun.Until(_engine, () => Answered(first)));
+        _engine.RunUntil(() => Answered(first), "the packaged sound answered");
         Assert.Equal(0, PlayCode(first));
 
         var update = TestWav.Constant(0.3, level: 1000);
         File.WriteAllBytes(installed, update);
         File.SetLastWriteTimeUtc(installed, DateTime.UtcNow.AddMinutes(1));
         var second = Play(url);
-        Assert.True(AudioRun.Until(_engine, () => Answered(second)));
+        _engine.RunUntil(() => Answered(second), "the changed packaged sound answered");
         Assert.Equal(0, PlayCode(second));
         Assert.Equal(update, File.ReadAllBytes(copy));
 
         foreach (var missing in new[] { "http://appassets/sounds/none.wav", "http://appassets/%2e%2e/outside.wav", "http://appassets/sounds/.tap.wav" })
         {
             var id = Play(missing);
-            Assert.True(AudioRun.Until(_engine, () => Answered(id), maxFrames: 30), missing);
+            _engine.RunUntil(() => Answered(id), "at once: " + missing, seconds: 1);
             Assert.Equal(400, PlayCode(id));
         }
     }

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Assets.Tests.Audio;
 using Assets.Tests.MessageHandler.Audio;
 using Engine.Audio;
 using Engine.Java;
@@ -33,6 +32,7 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         _cache = Path.Combine(_engine.Root, "native-audio");
         Loom.Install();
         _bridge = new BridgeHarness(_engine);
+        _engine.Heard += Count;
         StartPlayer(failInit: false);
     }
 
@@ -87,21 +87,14 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
     [GeneratedRegex("""\\"code\\":(-?\d+)""")]
     private static partial Regex CodeText();
 
-    /// <summary>Runs frames of audio until the condition holds; counts the seconds of sound heard at the sink.</summary>
-    private bool Run(Func<bool> done, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++)
-        {
-            Frame();
-            Thread.Sleep(1); // downloads, decoding and completions run on other threads
-        }
+    /// <summary>Runs frames of audio until the condition holds (downloads, decoding and completions run on other threads).</summary>
+    private bool Run(Func<bool> done) => _engine.RunFor(20, done);
 
-        return done();
-    }
+    private void Seconds(double seconds) => _engine.RunFor(seconds, speed: TestEngine.Unpaced);
 
-    private void Frame()
+    // Counts the seconds of sound heard at the sink.
+    private void Count(float[] heard)
     {
-        var heard = AudioRun.Frame(_engine);
         var frames = 0;
         for (var i = 0; i < heard.Length; i += 2)
         {
@@ -109,14 +102,6 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
         }
 
         _heard += frames / 48_000.0;
-    }
-
-    private void Seconds(double seconds)
-    {
-        for (var left = seconds; left > 1e-9; left -= AudioRun.FrameSeconds)
-        {
-            Frame();
-        }
     }
 
     private double PlayHeard(string method, string fields)

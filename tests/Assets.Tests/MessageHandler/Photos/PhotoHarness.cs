@@ -78,12 +78,7 @@ public sealed partial class PhotoHarness : IDisposable
     /// <summary>Steps frames until the request is answered; the answer's code, URL field and message.</summary>
     public (int Code, string Url, string Message) Await(string method, int id, string urlField, int maxFrames = 3000)
     {
-        for (var i = 0; i < maxFrames && Answers(method, id).Count == 0; i++)
-        {
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-
+        Engine.StepUntil(() => Answers(method, id).Count > 0, maxFrames);
         var answers = Answers(method, id);
         Assert.Single(answers);
         var answer = answers[0];

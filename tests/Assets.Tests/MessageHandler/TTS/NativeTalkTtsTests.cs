@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Assets.Scripts.MessageHandler.TTS;
 using Assets.Scripts.TTS;
@@ -32,6 +31,7 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         Loom.Install();
         new SceneObject("frame loop").AddComponent<FrameLoop>();
         _bridge = new BridgeHarness(_engine);
+        _engine.Heard += _heard.AddRange;
         CloudUploads.Use(cloud);
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
         SetConfig(DevCloudOptions.DefaultTtsToken);
@@ -77,42 +77,17 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
     [GeneratedRegex("""\\"code\\":(\d+),\\"url\\":\\"([^\\]*)\\""")]
     private static partial Regex AnswerText();
 
-    // One frame of 1/30 s with as much audio pulled; a moment for the network between frames.
-    private void Frame(bool pull = true)
+    private (int Code, string Url) RunUntilAnswered(int id)
     {
-        _engine.Clock.Advance(1.0 / 30);
-        if (pull)
-        {
-            _heard.AddRange(_engine.Audio.Pull(AudioMixer.SampleRate / 30));
-        }
-
-        _engine.Step();
-        Thread.Sleep(2);
-    }
-
-    private (int Code, string Url) RunUntilAnswered(int id, int maxFrames = 3000)
-    {
-        for (var i = 0; i < maxFrames && Answer(id) == null; i++)
-        {
-            Frame();
-        }
-
-        return Answer(id) ?? throw new Xunit.Sdk.XunitException($"request {id} got no answer");
+        _engine.RunUntil(() => Answer(id) != null, $"request {id} was answered", 100);
+        return Answer(id)!.Value;
     }
 
     // Frames without pulling audio until the service has sent everything and the upload has
     // started: the whole speech is then cached and plays without an underrun. The service's pace
     // is the machine's, so the bound is in real time.
-    private void ReceiveAll()
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20) && !_engine.Log.Contains("服务器发送完了."))
-        {
-            Frame(pull: false);
-        }
-
-        Assert.True(_engine.Log.Contains("服务器发送完了."), "the last frame never arrived");
-    }
+    private void ReceiveAll() =>
+        Assert.True(Polling.Until(() => _engine.Log.Contains("服务器发送完了."), () => _engine.StepSeconds(TestEngine.FrameSeconds), seconds: 20), "the last frame never arrived");
 
     private int MouthEvents() => _bridge.Plugin.Scripts.Count(s => s.StartsWith(MouthEvent, StringComparison.Ordinal));
 
@@ -196,11 +171,14 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
     {
         var id = Speak("Short one.", mouth: false);
         var seen = false;
-        for (var i = 0; i < 3000 && Answer(id) == null; i++)
-        {
-            Frame();
-            seen |= SceneGraph.Find("TTSAudioSource") != null;
-        }
+        _engine.RunUntil(
+            () =>
+            {
+                seen |= SceneGraph.Find("TTSAudioSource") != null;
+                return Answer(id) != null;
+            },
+            "the speech was answered",
+            100);
 
         var (code, url) = Answer(id)!.Value;
         Assert.Equal(200, code);
@@ -277,12 +255,7 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         _cloud.Host.Faults.Next(TextToSpeechService.ServiceName, Fault.SlowDelivery);
         var id = Speak("A long sentence that is delivered slowly, one piece at a time.", mouth: true);
         var speaker = SpeechSynthesizerSystem3.instance.GetSpearkSource();
-        for (var i = 0; i < 600 && !speaker.IsPlaying; i++)
-        {
-            Frame();
-        }
-
-        Assert.True(speaker.IsPlaying);
+        _engine.RunUntil(() => speaker.IsPlaying, "the slow speech played", 20);
         var busy = Speak("Me too.", mouth: true);
         Assert.Equal((203, ""), Answer(busy));
         Assert.NotNull(NativeTalkTtsHandler.source);

@@ -35,25 +35,9 @@ public abstract class ManagerFixture : IDisposable
     }
 
     /// <summary>Runs frames of 1/30 s until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/>.</summary>
-    protected bool RunUntil(Func<bool> condition, double maxSeconds = 30)
-    {
-        var end = Now + maxSeconds;
-        while (!condition())
-        {
-            if (Now >= end)
-            {
-                return false;
-            }
+    protected bool RunUntil(Func<bool> condition, double maxSeconds = 30) => Engine.RunFor(maxSeconds, condition);
 
-            Engine.Clock.Advance(1.0 / 30);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    protected void RunSeconds(double seconds) => RunUntil(() => false, seconds);
+    protected void RunSeconds(double seconds) => Engine.RunFor(seconds);
 
     /// <summary>Frames without moving the clock, until the condition holds (network work in real time).</summary>
     protected void StepUntil(Func<bool> condition, string what) => Assert.True(Engine.StepUntil(condition, 5000), what);

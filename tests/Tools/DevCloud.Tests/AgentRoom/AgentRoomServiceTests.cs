@@ -94,12 +94,7 @@ public sealed class AgentRoomServiceTests : IClassFixture<DevCloudFixture>
 
         await socket.SendAsync("""{"type":"leave"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         var session = _cloud.Host.AgentRoom.Sessions.Single();
-        for (var i = 0; i < 200 && !session.Ended; i++)
-        {
-            await Task.Delay(10);
-        }
-
-        Assert.True(session.Ended);
+        Assert.True(await Polling.UntilAsync(() => session.Ended), "the leave did not end the session");
         Assert.Equal([(1L, "nobody", "x"), (2L, "devcloud-bot", "hi")], session.Messages);
     }
 }
