@@ -69,18 +69,44 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     [Fact]
     public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
     {
+        // How long a running stream takes here, now, to send the frame of a new paint: a frame that
+        // must not come is waited for several times as long.
+        var latency = await FrameLatencyAsync();
+
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
 
         h.View.Frames.Start();
         // A script answered means the view's earlier operations, the frame request among them, have run.
         Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
-        await Task.Delay(200);
+        await PaintAsync(h, "#f00");
+        await Task.Delay(latency * 5);
         Assert.Null(h.View.Frames.Take());
 
         await h.LoadAndWaitAsync(h.Home);
         await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
     }
+
+    // The time from a paint of a loaded page, whose stream runs, to its frame.
+    private async Task<TimeSpan> FrameLatencyAsync()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body>frames</body>");
+        await h.LoadAndWaitAsync(h.Home);
+        h.View.Frames.Start();
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await PaintAsync(h, "#f00");
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+        return watch.Elapsed;
+    }
+
+    // Paints the page in a new colour and waits until that paint has been drawn (the second
+    // animation frame comes after the first one's paint).
+    private static async Task PaintAsync(ViewHarness h, string colour) =>
+        Assert.Equal("painted", await h.EvaluateStringAsync(
+            $"document.documentElement.style.background = '{colour}'; new Promise(done => requestAnimationFrame(() => requestAnimationFrame(() => done('painted'))))"));
 
     [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()

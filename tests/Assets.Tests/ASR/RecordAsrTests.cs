@@ -8,6 +8,7 @@ using DevCloud.Speech;
 using Engine.Audio;
 using Engine.Permissions;
 using Ostrel;
+using TestSupport;
 using TestSupport.Cloud;
 
 namespace Assets.Tests.ASR;
@@ -150,8 +151,8 @@ public sealed class RecordAsrTests(TestCloud cloud) : SpeechTests(cloud)
             Assert.Equal(204, Fields(Run.RunUntilAnswered(Method, id, maxFrames: 5)).Code);
         }
 
-        // A connection still on its way reaches the service within this test, not the next one's.
-        Thread.Sleep(300);
+        // A connection that reached the service ends within this test, not the next one's.
+        Assert.True(Polling.Until(() => Sessions.All(s => s.Ended), () => { }), "a recognition's connection did not end");
     }
 
     [Fact]
@@ -179,12 +180,14 @@ public sealed class RecordAsrTests(TestCloud cloud) : SpeechTests(cloud)
         Assert.False(Mic.Instance.IsRecording);
         Assert.Equal((204, "", ""), Fields(Run.RunUntilAnswered(Method, id, maxFrames: 5)));
         Run.Frames(30);
-        Thread.Sleep(300);
 
-        // Nothing is sent after the cancel: the service has at most the 10 ms frames of the 20
-        // frames of audio recorded before it (frames already on their way may still have arrived).
+        // Nothing is sent after the cancel: once the connection is over (the cancel closes it), the
+        // service has had every frame it will ever get, and those are at most the 10 ms frames of
+        // the 20 frames of audio recorded before the cancel.
+        var session = Sessions.Last();
+        Assert.True(Polling.Until(() => session.Ended, () => { }), "the cancel did not close the connection");
         var recorded = (int)(20 * (AudioMixer.SampleRate / 30) * 16000L / AudioMixer.SampleRate / 160);
-        Assert.InRange(Sessions.Last().Frames, 1, recorded);
+        Assert.InRange(session.Frames, 1, recorded);
         Assert.Equal(200, Fields(Run.RunUntilAnswered(Method, Run.Recognise())).Code);
     }
 

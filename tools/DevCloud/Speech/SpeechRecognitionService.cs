@@ -64,22 +64,29 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
             var query = Query(target);
             var session = new AsrSession { Verdict = verdict, Fault = verdict == RecognitionSignature.Verdict.Accepted ? faults.Take(ServiceName) : Fault.None };
             Keep(session);
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            if (verdict != RecognitionSignature.Verdict.Accepted)
-            {
-                await ReplyAsync(socket, session, new Reply(4002, "鉴权失败: " + verdict, null), context.RequestAborted);
-                await CloseAsync(socket, context.RequestAborted);
-                return;
-            }
-
-            var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
             try
             {
-                await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                if (verdict != RecognitionSignature.Verdict.Accepted)
+                {
+                    await ReplyAsync(socket, session, new Reply(4002, "鉴权失败: " + verdict, null), context.RequestAborted);
+                    await CloseAsync(socket, context.RequestAborted);
+                    return;
+                }
+
+                var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
+                try
+                {
+                    await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                {
+                    // The client went away; what it sent is kept.
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            finally
             {
-                // The client went away; what it sent is kept.
+                session.End();
             }
         });
 
@@ -326,6 +333,7 @@ public sealed class AsrSession
 {
     private readonly List<byte> _audio = new();
     private readonly List<string> _answers = new();
+    private bool _ended;
 
     public RecognitionSignature.Verdict Verdict { get; init; }
 
@@ -342,6 +350,9 @@ public sealed class AsrSession
             }
         }
     }
+
+    /// <summary>Whether the connection is over: nothing more arrives or is answered.</summary>
+    public bool Ended => Volatile.Read(ref _ended);
 
     /// <summary>How many audio frames arrived.</summary>
     public int Frames { get; private set; }
@@ -369,6 +380,8 @@ public sealed class AsrSession
             }
         }
     }
+
+    internal void End() => Volatile.Write(ref _ended, true);
 
     internal void Answer(string json)
     {
