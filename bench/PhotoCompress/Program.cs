@@ -3,20 +3,23 @@
 // the gallery's (loaded, the estimate, then its ladder a frame apart), each next to bare SkiaSharp
 // calls that decode, resize and encode at the same sizes and qualities until the same candidate is
 // chosen. The ratio shows what the search adds of its own (goal: at most 1.2); the longest frame
-// shows what one frame of the main thread carried. One run after a warm-up.
+// shows what one frame of the main thread carried (goal: at most 33 ms); the memory lines show the
+// managed heap and the native bytes (the working set beyond the managed heap) before the run, at
+// its peak and after it. One run after a warm-up.
 // Usage: dotnet run -c Release --project bench/PhotoCompress
 using System.Diagnostics;
 using Assets.Scripts.MessageHandler.Camera;
 using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Scripts.MessageHandler.Photos;
 using Engine.Logging;
+using PhotoCompress;
 using SkiaSharp;
 using TestSupport;
 
 EngineLog.ConsoleOutput = false;
 using var folder = new TempFolder();
 var photo = folder.Combine("photo.jpg");
-File.WriteAllBytes(photo, TestPictures.Photo(4032, 3024).EncodeToJpeg(95));
+WritePhoto(photo);
 Console.WriteLine($"photo: 4032x3024, {new FileInfo(photo).Length:N0} bytes");
 
 using var engine = new TestEngine();
@@ -26,27 +29,17 @@ var gallery = new NativeGalleryPhotoMethod();
 PhotoCompression.ClampShared(gallery, clampMaxFileSize: false);
 var budget = PhotoCompression.TargetSize(camera);
 
-// The camera: every try in one frame.
-(TimeSpan Time, TimeSpan LongestFrame, long Bytes) Camera()
-{
-    var watch = Stopwatch.StartNew();
-    var task = NativeGalleryCameraHandler.CompressImage(photo, camera);
-    var longest = StepUntilDone(task, watch.Elapsed);
-    return (watch.Elapsed, longest, new FileInfo(task.Result ?? throw new InvalidOperationException("nothing fitted")).Length);
-}
+Run Camera() => Measured(() => NativeGalleryCameraHandler.CompressImage(photo, camera));
 
-(TimeSpan Time, TimeSpan LongestFrame, long Bytes) Gallery()
-{
-    var watch = Stopwatch.StartNew();
-    var task = NativeGalleryPhotoHandler.CompressImage(photo, gallery);
-    var longest = StepUntilDone(task, watch.Elapsed);
-    return (watch.Elapsed, longest, new FileInfo(task.Result ?? throw new InvalidOperationException("nothing fitted")).Length);
-}
+Run Gallery() => Measured(() => NativeGalleryPhotoHandler.CompressImage(photo, gallery));
 
 // The work done before the call returned ran in the frame that made the request: it counts as one.
-TimeSpan StepUntilDone(Task task, TimeSpan firstFrame)
+Run Measured(Func<Task<string?>> compress)
 {
-    var longest = firstFrame;
+    using var memory = MemoryWatch.Start();
+    var watch = Stopwatch.StartNew();
+    var task = compress();
+    var longest = watch.Elapsed;
     while (!task.IsCompleted)
     {
         var frame = Stopwatch.StartNew();
@@ -54,39 +47,59 @@ TimeSpan StepUntilDone(Task task, TimeSpan firstFrame)
         longest = frame.Elapsed > longest ? frame.Elapsed : longest;
     }
 
-    task.GetAwaiter().GetResult();
-    return longest;
+    var elapsed = watch.Elapsed;
+    var written = task.GetAwaiter().GetResult() ?? throw new InvalidOperationException("nothing fitted");
+    return new Run(elapsed, longest, new FileInfo(written).Length, memory.Stop());
 }
 
 // Bare SkiaSharp: decode, optionally scale to a working size, then resize and encode each try
 // until the same rule picks its candidate.
-(TimeSpan Time, int Tries, long Bytes) Bare(Func<int, int, List<(int W, int H, int Q)>> triesOf, int maxSide)
+(TimeSpan Time, int Tries, long Bytes, MemoryFigures Memory) Bare(Func<int, int, List<(int W, int H, int Q)>> triesOf, int maxSide)
 {
+    var (width, height) = maxSide > 0 ? (2048, 1536) : (4032, 3024);
+    var tries = triesOf(width, height);
+    using var memory = MemoryWatch.Start();
     var watch = Stopwatch.StartNew();
-    using var decoded = SKBitmap.Decode(photo);
-    using var working = maxSide > 0 && Math.Max(decoded.Width, decoded.Height) > maxSide ? Scale(decoded, maxSide * decoded.Width / Math.Max(decoded.Width, decoded.Height), maxSide * decoded.Height / Math.Max(decoded.Width, decoded.Height)) : decoded.Copy();
-    using var image = SKImage.FromBitmap(working);
     long best = 0;
     var tried = 0;
-    foreach (var (w, h, q) in triesOf(working.Width, working.Height))
+    using (var decoded = SKBitmap.Decode(photo))
+    using (var scaled = maxSide > 0 && Math.Max(decoded.Width, decoded.Height) > maxSide ? Scale(decoded, maxSide * decoded.Width / Math.Max(decoded.Width, decoded.Height), maxSide * decoded.Height / Math.Max(decoded.Width, decoded.Height)) : null)
+    using (var image = SKImage.FromBitmap(scaled ?? decoded))
     {
-        tried++;
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        surface.Canvas.DrawImage(image, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        using var snapshot = surface.Snapshot();
-        using var data = snapshot.Encode(SKEncodedImageFormat.Jpeg, q);
-        if (data.Size <= budget && data.Size > best)
+        var working = scaled ?? decoded;
+        if (scaled != null)
         {
-            best = data.Size;
-            if (best / 1_048_576.0 / 2 >= 0.75)
+            decoded.Reset(); // as the camera's path lets the loaded picture go once it is scaled
+        }
+
+        if ((working.Width, working.Height) != (width, height))
+        {
+            throw new InvalidOperationException("the working size differs from the one the tries were made for");
+        }
+
+        foreach (var (w, h, q) in tries)
+        {
+            tried++;
+            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            surface.Canvas.DrawImage(image, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            using var snapshot = surface.Snapshot();
+            using var data = snapshot.Encode(SKEncodedImageFormat.Jpeg, q);
+            if (data.Size <= budget && data.Size > best)
             {
-                break;
+                best = data.Size;
+                if (best / 1_048_576.0 / 2 >= 0.75)
+                {
+                    break;
+                }
             }
         }
     }
 
-    return (watch.Elapsed, tried, best);
+    return (watch.Elapsed, tried, best, memory.Stop());
 }
+
+// In a method of its own: the main method runs unoptimised once, which keeps its temporaries alive.
+static void WritePhoto(string path) => File.WriteAllBytes(path, TestPictures.Photo(4032, 3024).EncodeToJpeg(95));
 
 static SKBitmap Scale(SKBitmap source, int w, int h)
 {
@@ -119,4 +132,10 @@ var cameraBare = Bare(CameraTries, 2048);
 var galleryRun = Gallery();
 var galleryBare = Bare(GalleryTries, 0);
 Console.WriteLine($"camera:  {cameraRun.Time.TotalMilliseconds,7:F0} ms, {cameraRun.Bytes:N0} bytes written; bare SkiaSharp {cameraBare.Time.TotalMilliseconds,7:F0} ms over {cameraBare.Tries} tries, {cameraBare.Bytes:N0} bytes; ratio {cameraRun.Time / cameraBare.Time:F2}; longest frame {cameraRun.LongestFrame.TotalMilliseconds:F0} ms");
+Console.WriteLine($"  memory, camera path:   {cameraRun.Memory}");
+Console.WriteLine($"  memory, bare SkiaSharp: {cameraBare.Memory}");
 Console.WriteLine($"gallery: {galleryRun.Time.TotalMilliseconds,7:F0} ms, {galleryRun.Bytes:N0} bytes written; bare SkiaSharp {galleryBare.Time.TotalMilliseconds,7:F0} ms over {galleryBare.Tries} tries, {galleryBare.Bytes:N0} bytes; ratio {galleryRun.Time / galleryBare.Time:F2}; longest frame {galleryRun.LongestFrame.TotalMilliseconds:F0} ms");
+Console.WriteLine($"  memory, gallery path:   {galleryRun.Memory}");
+Console.WriteLine($"  memory, bare SkiaSharp: {galleryBare.Memory}");
+
+internal readonly record struct Run(TimeSpan Time, TimeSpan LongestFrame, long Bytes, MemoryFigures Memory);

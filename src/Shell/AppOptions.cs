@@ -21,6 +21,9 @@ public sealed record AppOptions
 
     public string NetworkProbeUrl { get; init; } = LocalServices.Default.ProbeUrl;
 
+    /// <summary>The local services the app was started on (--devcloud), ending with "/".</summary>
+    public string LocalServicesAddress { get; init; } = LocalServices.DefaultAddress;
+
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 

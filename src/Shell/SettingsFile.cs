@@ -157,46 +157,6 @@ public sealed class SettingsFile
         return Parse(text, path);
     }
 
-    /// <summary>
-    /// Only what the browser's launch needs (the data folders, the browser and the virtual host),
-    /// read from the file at <paramref name="path"/> without the full parse, which takes a tenth of a
-    /// second in a process just started; null when the file cannot be read so (its full read then
-    /// says why). Values of the wrong kind are left out: the launch then differs from the one the
-    /// full settings ask for, and that one is started instead.
-    /// </summary>
-    public static SettingsFile? BrowserPart(string? path)
-    {
-        if (path == null)
-        {
-            return new SettingsFile();
-        }
-
-        try
-        {
-            using var file = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (file.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            string? Text(string key) =>
-                file.RootElement.EnumerateObject().LastOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)) is { Value.ValueKind: JsonValueKind.String } found
-                    ? found.Value.GetString()
-                    : null;
-            return new SettingsFile
-            {
-                DataFolder = Text(nameof(DataFolder)),
-                PersistentDataPath = Text(nameof(PersistentDataPath)),
-                BrowserPath = Text(nameof(BrowserPath)),
-                VirtualHost = Text(nameof(VirtualHost)),
-            };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>The folder relative paths of the file at <paramref name="path"/> start from.</summary>
     public static string BaseFolderOf(string? path) =>
         path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -213,6 +173,7 @@ public sealed class SettingsFile
         {
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
+            LocalServicesAddress = localServices.Address.ToString(),
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
@@ -292,7 +253,7 @@ public sealed class SettingsFile
         }
         catch (JsonException e)
         {
-            throw new UsageException($"The settings file {source} is not valid: {e.Message}", e);
+            throw new UsageException(SettingsErrorText.Describe(source, json, e), e);
         }
     }
 

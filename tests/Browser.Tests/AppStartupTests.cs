@@ -27,6 +27,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         var options = new AppOptions
         {
             NetworkProbeUrl = services.ProbeUrl,
+            LocalServicesAddress = services.Address.ToString(),
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
             AsrServiceUrl = services.AsrServiceUrl,
@@ -126,7 +127,8 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
         {
             var page = PageWithVersion(engine, webViews);
-            string Sample(string method) => $"BRIDGE_METHODS.find(function (m) {{ return m.name === '{method}'; }}).request";
+            // The sample request as the page's card shows it.
+            string Sample(string method) => $"JSON.parse(document.querySelector('[data-method={method}] textarea').value)";
 
             Assert.Equal("true", Start(engine, page, "MLKitPrepareModel", Sample("MLKitPrepareModel"))());
             Assert.StartsWith("{\"candidates\":[{\"text\":\"7\",\"score\":", Start(engine, page, "MLKitRecognizeInk", Sample("MLKitRecognizeInk"))(), StringComparison.Ordinal);

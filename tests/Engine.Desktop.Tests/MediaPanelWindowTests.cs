@@ -68,6 +68,8 @@ public sealed class MediaPanelWindowTests : IDisposable
         JavaRuntime.Register(new CameraPluginClass(new CameraSettings()));
         string? taken = "none yet";
         NativeCamera.TakePicture(path => taken = path, 2048, saveAsJpeg: true, NativeCamera.PreferredCamera.Rear);
+        var preview = SceneGraph.Find(CameraPluginClass.PreviewName)!.GetComponent<UiImage>()!;
+        Assert.True(engine.StepUntil(() => preview.ImageFile != null, 3000), "no preview was made");
         engine.Step(3);
         var shot = Save(window, "camera-panel.png");
 
@@ -80,6 +82,7 @@ public sealed class MediaPanelWindowTests : IDisposable
         }
 
         Click(engine, CameraPluginClass.ShutterName);
+        Assert.True(engine.StepUntil(() => taken != "none yet", 3000), "the shutter gave no answer");
         Assert.True(File.Exists(taken), "the shutter saved no photo");
         Assert.Null(SceneGraph.Find(CameraPluginClass.PanelName));
     }

@@ -72,44 +72,6 @@ public class SettingsFileTests
             settings);
     }
 
-    // What the browser is launched with ahead must be what the full read gives, or the head start is thrown away.
-    [Theory]
-    [InlineData("""{ "dataFolder": "d", "browserPath": "/opt/b", "virtualHost": "myapp", "screenWidth": 400 }""")]
-    [InlineData("""{ "DATAFOLDER": "d", "persistentDataPath": "/elsewhere/p", /* a comment */ "virtualhost": "MyApp", }""")]
-    [InlineData("""{ "dataFolder": "d", "persistentDataPath": null, "browserPath": null }""")]
-    [InlineData("{}")]
-    public void The_browsers_part_of_a_file_gives_the_folders_browser_and_host_of_the_full_read(string json)
-    {
-        using var folder = new TempFolder();
-        var file = folder.Combine("conf", "settings.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-        var line = new CommandLine { SettingsPath = file };
-
-        var part = SettingsFile.BrowserPart(file)!;
-
-        Assert.Equal(line.LoadSettings().PersistentDataPath, part.ToEngineSettings(SettingsFile.BaseFolderOf(file)).PersistentDataPath);
-        var app = line.LoadAppOptions();
-        Assert.Equal(app.BrowserPath, part.BrowserPath);
-        Assert.Equal(app.VirtualHost, part.VirtualHost ?? AppOptions.DefaultVirtualHost);
-    }
-
-    [Theory]
-    [InlineData("[1, 2]")]
-    [InlineData("{ \"dataFolder\": ")]
-    [InlineData(null)]
-    public void A_file_the_browsers_part_cannot_be_read_from_gives_none(string? json)
-    {
-        using var folder = new TempFolder();
-        var file = folder.Combine("settings.json");
-        if (json != null)
-        {
-            File.WriteAllText(file, json);
-        }
-
-        Assert.Null(SettingsFile.BrowserPart(file));
-    }
-
     [Fact]
     public void File_chooser_files_are_taken_from_the_files_folder_and_default_to_none()
     {
@@ -191,16 +153,22 @@ public class SettingsFileTests
     }
 
     [Theory]
-    [InlineData("""{ "audio": { "output": "Speakers" } }""", "output")]
+    [InlineData("""{ "audio": { "output": "Speakers" } }""", "'audio.output' must be one of Auto, Null, Manual (a name in double quotes), not \"Speakers\"")]
     [InlineData("""{ "audio": { "microphone": "WavFile", "microphoneFile": "absent.wav" } }""", "no file at")]
     [InlineData("""{ "audio": { "toneFrequency": 0 } }""", "tone must be above 0")]
-    [InlineData("""{ "audio": { "volume": 1 } }""", "volume")]
-    [InlineData("""{ "screenWidht": 720 }""", "screenWidht")] // a misspelt key is not ignored
-    [InlineData("""{ "platform": 4 }""", "platform")] // platforms by name only
-    [InlineData("""{ "platform": "Symbian" }""", "platform")]
-    [InlineData("""{ "screenWidth": "wide" }""", "screenWidth")]
-    [InlineData("""[1, 2]""", "not valid")]
-    [InlineData("""{ "version": "1.0" """, "not valid")]
+    [InlineData("""{ "audio": { "volume": 1 } }""", "unknown key 'audio.volume'; the keys there are output, microphone, microphoneFile, toneFrequency")]
+    [InlineData("""{ "screenWidht": 720 }""", "unknown key 'screenWidht'; the keys there are dataFolder, ")] // a misspelt key is not ignored
+    [InlineData("""{ "platform": 4 }""", "'platform' must be one of Android, IPhonePlayer, WindowsPlayer, OSXPlayer, LinuxPlayer, WindowsEditor, OSXEditor, LinuxEditor (a name in double quotes), not 4")] // platforms by name only
+    [InlineData("""{ "platform": "Symbian" }""", "'platform' must be one of Android, ")]
+    [InlineData("""{ "screenWidth": "wide" }""", "'screenWidth' must be a whole number, not \"wide\"")]
+    [InlineData("""{ "screenWidth": 720.5 }""", "'screenWidth' must be a whole number, not 720.5")]
+    [InlineData("""{ "screenDpi": true }""", "'screenDpi' must be a number, not true")]
+    [InlineData("""{ "fileChooserFiles": ["a.jpg", 3] }""", "'fileChooserFiles.1' must be a text in double quotes, not 3")]
+    [InlineData("""{ "permissionAnswers": { "android.permission.CAMERA": "No" } }""", "'permissionAnswers.android.permission.CAMERA' must be one of Granted, ")]
+    [InlineData("""{ "weChat": "yes" }""", "'weChat' must be an object { } with the keys appId, ")]
+    [InlineData("""{ "share": { "outcome": "Maybe" } }""", "'share.outcome' must be one of Panel, ")]
+    [InlineData("""[1, 2]""", "must hold a JSON object of settings, not [1, 2]")]
+    [InlineData("""{ "version": "1.0" """, "is not valid JSON at line 1, column 20: Expected depth to be zero at the end of the JSON payload")]
     [InlineData("null", "must hold a JSON object")]
     [InlineData("""{ "screenWidth": 0 }""", "screen size must be above 0")]
     [InlineData("""{ "screenHeight": -5 }""", "screen size must be above 0")]
@@ -215,6 +183,8 @@ public class SettingsFileTests
         var error = Assert.Throws<UsageException>(() => SettingsFile.Load(file));
 
         Assert.Contains(expected, error.Message);
+        Assert.DoesNotContain("Shell.", error.Message); // the program's own types mean nothing to the user
+        Assert.DoesNotContain("System.", error.Message);
     }
 
     [Fact]

@@ -49,6 +49,31 @@ public static class TestPictures
     }
 
     /// <summary>
+    /// A JPEG file's bytes with an orientation tag, as a phone writes one: a minimal EXIF block
+    /// (one entry, tag 0x0112) right after the start marker. 6 means the stored picture is shown
+    /// turned a quarter clockwise (a portrait shot stored sideways).
+    /// </summary>
+    public static byte[] WithOrientation(byte[] jpeg, int orientation)
+    {
+        ArgumentNullException.ThrowIfNull(jpeg);
+        if (jpeg is not [0xFF, 0xD8, ..])
+        {
+            throw new ArgumentException("The bytes are not a JPEG file.", nameof(jpeg));
+        }
+
+        byte[] tiff =
+        [
+            (byte)'M', (byte)'M', 0, 42, 0, 0, 0, 8, // big-endian header, first directory at 8
+            0, 1, // one entry
+            0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, (byte)orientation, 0, 0, // orientation, a short, one value
+            0, 0, 0, 0, // no further directory
+        ];
+        byte[] payload = [.. "Exif"u8, 0, 0, .. tiff];
+        var length = payload.Length + 2;
+        return [0xFF, 0xD8, 0xFF, 0xE1, (byte)(length >> 8), (byte)length, .. payload, .. jpeg.AsSpan(2)];
+    }
+
+    /// <summary>
     /// The start of a PNG that claims <paramref name="width"/> × <paramref name="height"/> pixels: the
     /// header and one empty data chunk, a few dozen bytes in all.
     /// </summary>

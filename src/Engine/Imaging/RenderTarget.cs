@@ -93,7 +93,8 @@ public sealed class RenderTarget : IDisposable
     public Texture ReadPixels()
     {
         var surface = _surface ?? throw new ObjectDisposedException(nameof(RenderTarget));
-        var texture = new Texture(Width, Height, new byte[checked(Width * Height * 4)]);
+        // Every byte is read back over, so the array need not be cleared first (48 MB for a photo).
+        var texture = new Texture(Width, Height, GC.AllocateUninitializedArray<byte>(checked(Width * Height * 4)));
         using var pixels = new PinnedPixels(texture);
         if (!surface.ReadPixels(pixels.Pixmap.Info, pixels.Pixmap.GetPixels(), pixels.Pixmap.RowBytes, 0, 0))
         {
@@ -101,6 +102,24 @@ public sealed class RenderTarget : IDisposable
         }
 
         return texture;
+    }
+
+    /// <summary>
+    /// Encodes the target's pixels as a JPEG (no alpha: what is drawn over transparent black shows
+    /// over black) at a quality from 1 to 100, where they are: no texture is made of them first.
+    /// </summary>
+    public byte[] EncodeToJpeg(int quality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        var surface = _surface ?? throw new ObjectDisposedException(nameof(RenderTarget));
+        using var premultiplied = surface.PeekPixels() ?? throw new InvalidOperationException("The render target's pixels could not be read.");
+        // Seen as they are (colours already over black), so the encoder takes them row by row
+        // instead of converting the whole picture first.
+        using var pixels = new SKPixmap(premultiplied.Info.WithAlphaType(SKAlphaType.Unpremul), premultiplied.GetPixels(), premultiplied.RowBytes);
+        using var data = pixels.Encode(new SKJpegEncoderOptions(quality, SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+            ?? throw new InvalidOperationException("The render target could not be encoded as a JPEG.");
+        return data.ToArray();
     }
 
     /// <summary>Releases the pixel store; when this target is the active one, none is active afterwards.</summary>

@@ -161,13 +161,26 @@ public sealed partial class Texture
         Revision++;
     }
 
-    /// <summary>Releases the pixels; a destroyed texture refuses every later use. Destroying twice does nothing.</summary>
+    /// <summary>
+    /// Releases the pixels; a destroyed texture refuses every later use. Destroying twice does nothing.
+    /// A large picture's pixels (a 12-megapixel photo holds 48 MB) are given back at once by a
+    /// background collection, as destroying a texture frees its memory on a phone: left to the
+    /// collector's own pace, a few such pictures in a row pile up before any is reclaimed.
+    /// </summary>
     public void Destroy()
     {
+        var released = _store.Length;
         IsDestroyed = true;
         _store = [];
         Revision++;
+        if (released >= ReclaimedAtOnce)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
+
+    // The size from which a destroyed texture's pixels are reclaimed at once: a 2048 x 2048 picture.
+    private const int ReclaimedAtOnce = 16 * 1024 * 1024;
 
     private void ThrowIfUnreadable()
     {

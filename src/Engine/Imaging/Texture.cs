@@ -71,15 +71,28 @@ public sealed partial class Texture
         return Decode(codec, maxPixels);
     }
 
-    /// <summary>Decodes the image file at <paramref name="path"/>, read as it is decoded.</summary>
+    /// <summary>Decodes the image file at <paramref name="path"/>, read as it is decoded, its pixels as they are stored.</summary>
     /// <exception cref="ImageDecodeException">As <see cref="Decode(ReadOnlySpan{byte})"/>.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static Texture Load(string path)
+    public static Texture Load(string path) => Load(path, upright: false);
+
+    /// <summary>
+    /// Decodes the image file at <paramref name="path"/> turned the way its orientation tag says it
+    /// is shown (a phone stores a portrait shot sideways with the tag 6): the pixels come out upright
+    /// and the sides are swapped for the quarter turns. A file without a tag loads as <see cref="Load(string)"/>.
+    /// Decoding touches no engine state, so it may run on any thread.
+    /// </summary>
+    /// <exception cref="ImageDecodeException">As <see cref="Decode(ReadOnlySpan{byte})"/>.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Texture LoadUpright(string path) => Load(path, upright: true);
+
+    private static Texture Load(string path, bool upright)
     {
         ArgumentNullException.ThrowIfNull(path);
         using var stream = File.OpenRead(path);
         using var codec = SKCodec.Create(stream) ?? throw new ImageDecodeException("The file is not a known image format.");
-        return Decode(codec, MaxPixelCount);
+        var stored = Decode(codec, MaxPixelCount);
+        return upright ? Turned(stored, (ImageOrientation)(int)codec.EncodedOrigin) : stored;
     }
 
     /// <summary>Encodes the texture as a JPEG (no alpha) at a quality from 1 to 100.</summary>
@@ -108,10 +121,26 @@ public sealed partial class Texture
         }
 
         var info = PinnedPixels.Info(size.Width, size.Height);
-        var result = codec.GetPixels(info, out var pixels);
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        // Decoded straight into the texture's array, which the decoder writes over whole.
+        var pixels = GC.AllocateUninitializedArray<byte>(checked(size.Width * size.Height * 4));
+        var pinned = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        SKCodecResult result;
+        try
         {
-            throw new ImageDecodeException($"The {codec.EncodedFormat} image could not be decoded ({result}).");
+            result = codec.GetPixels(info, pinned.AddrOfPinnedObject());
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
+        // A file that ends early (a cut download, a half-copied photo) decodes with its missing rows
+        // left blank: that is not the picture, so it is refused like one that cannot be read at all.
+        if (result != SKCodecResult.Success)
+        {
+            throw new ImageDecodeException(result == SKCodecResult.IncompleteInput
+                ? $"The {codec.EncodedFormat} image ends before its last row."
+                : $"The {codec.EncodedFormat} image could not be decoded ({result}).");
         }
 
         return new Texture(size.Width, size.Height, pixels);

@@ -11,7 +11,9 @@ namespace Engine.Networking;
 /// thread. An address without a scheme, or a file:// address, reads a local file (a missing file
 /// answers like a 404). A body that ends early keeps the bytes received; one longer than the
 /// receiver's <see cref="BodyReceiver.MaxBytes"/> ends the request as <see cref="HttpResult.BodyTooLarge"/>.
-/// Connections open for http and https addresses only, redirects included.
+/// Redirects are followed here, to http and https addresses only: one to any other scheme (file:,
+/// data:, ftp:) is refused and ends the request as a <see cref="HttpResult.ProtocolError"/> with the
+/// redirect's own status, never as a connection error that a caller would try again.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -165,28 +167,21 @@ public sealed class HttpRequest : IDisposable
     {
         try
         {
-            using var message = BuildMessage(uri);
-            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            _status = status;
-            Volatile.Write(ref _responseHeaders, CollectHeaders(response));
-            var length = response.Content.Headers.ContentLength;
-            var encoding = string.Join(", ", response.Content.Headers.ContentEncoding);
-            Interlocked.Exchange(ref _expected, length ?? 0);
-            if (length is { } announced && encoding.Length == 0)
+            var hop = new RedirectHop(uri, Method, _body, _bodyType, Authorized: true);
+            for (var followed = 0; ; followed++)
             {
-                // Only an unencoded length is the body's own: an encoded one says nothing of the decoded size.
-                BodyLimit.Check(announced, Receiver.MaxBytes);
-            }
+                using var message = BuildMessage(hop);
+                using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                var (next, refusal) = Redirects.Next(response, hop, followed);
+                if (next != null)
+                {
+                    hop = next;
+                    continue;
+                }
 
-            Receiver.Begin(length);
-            var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using (var body = ContentDecoding.Decode(raw, encoding))
-            {
-                await CopyAsync(body, token).ConfigureAwait(false);
+                await ReceiveAsync(response, refusal, token).ConfigureAwait(false);
+                return;
             }
-
-            Complete(status, ProtocolError(response));
         }
         catch (Exception) when (token.IsCancellationRequested)
         {
@@ -197,6 +192,32 @@ public sealed class HttpRequest : IDisposable
             // Whatever went wrong off the main thread must end the request, never leave it running.
             Fail(e);
         }
+    }
+
+    // The answer that ends the request: its status, headers and body; a redirect left unfollowed
+    // (refusal says why) or a status of 400 or more is no result.
+    private async Task ReceiveAsync(HttpResponseMessage response, string? refusal, CancellationToken token)
+    {
+        var status = (int)response.StatusCode;
+        _status = status;
+        Volatile.Write(ref _responseHeaders, CollectHeaders(response));
+        var length = response.Content.Headers.ContentLength;
+        var encoding = string.Join(", ", response.Content.Headers.ContentEncoding);
+        Interlocked.Exchange(ref _expected, length ?? 0);
+        if (length is { } announced && encoding.Length == 0)
+        {
+            // Only an unencoded length is the body's own: an encoded one says nothing of the decoded size.
+            BodyLimit.Check(announced, Receiver.MaxBytes);
+        }
+
+        Receiver.Begin(length);
+        var raw = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (var body = ContentDecoding.Decode(raw, encoding))
+        {
+            await CopyAsync(body, length != null, token).ConfigureAwait(false);
+        }
+
+        Complete(status, refusal ?? ProtocolError(response));
     }
 
     private async Task ReadLocalAsync(string path, CancellationToken token)
@@ -216,7 +237,7 @@ public sealed class HttpRequest : IDisposable
             Interlocked.Exchange(ref _expected, file.Length);
             BodyLimit.Check(file.Length, Receiver.MaxBytes);
             Receiver.Begin(file.Length);
-            await CopyAsync(file, token).ConfigureAwait(false);
+            await CopyAsync(file, lengthAnnounced: true, token).ConfigureAwait(false);
             Complete(_status, null);
         }
         catch (Exception) when (token.IsCancellationRequested)
@@ -228,7 +249,9 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private async Task CopyAsync(Stream body, CancellationToken token)
+    // A body cut short before its announced length keeps what came (the caller compares the sizes);
+    // one without a length (chunked) has nothing to compare with, so a cut there fails the request.
+    private async Task CopyAsync(Stream body, bool lengthAnnounced, CancellationToken token)
     {
         var buffer = new byte[ChunkSize];
         while (true)
@@ -238,9 +261,9 @@ public sealed class HttpRequest : IDisposable
             {
                 read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
             }
-            catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+            catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded && lengthAnnounced)
             {
-                return; // the peer closed before the announced length: keep what came
+                return;
             }
 
             if (read == 0)
@@ -286,39 +309,29 @@ public sealed class HttpRequest : IDisposable
         Finish(e is BodyTooLargeException ? HttpResult.BodyTooLarge : HttpResult.ConnectionError, error);
     }
 
-    /// <summary>
-    /// The error text of an answer that is not a usable result: a status of 400 or more, or a
-    /// redirect that the client did not follow (it never follows one from https to http, nor more
-    /// than 50 in a row): its target was not fetched, so the answer is no result.
-    /// </summary>
-    private static string? ProtocolError(HttpResponseMessage response)
-    {
-        var status = (int)response.StatusCode;
-        var line = $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd();
-        if (status >= 400)
-        {
-            return line;
-        }
+    /// <summary>The error text of an answer with a status of 400 or more; null for any other.</summary>
+    private static string? ProtocolError(HttpResponseMessage response) =>
+        (int)response.StatusCode >= 400 ? Redirects.StatusLine(response) : null;
 
-        return status is 301 or 302 or 303 or 307 or 308 && response.Headers.NonValidated.TryGetValues("Location", out var target)
-            ? line + ": the redirect to \"" + UrlRedaction.Redact(target.ToString()) + "\" is not followed"
-            : null;
-    }
-
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(RedirectHop hop)
     {
-        var message = new HttpRequestMessage(new HttpMethod(string.IsNullOrEmpty(Method) ? "GET" : Method), uri);
-        if (_body != null)
+        var message = new HttpRequestMessage(new HttpMethod(string.IsNullOrEmpty(hop.Method) ? "GET" : hop.Method), hop.Uri);
+        if (hop.Body != null)
         {
-            message.Content = new ByteArrayContent(_body);
-            if (_bodyType != null)
+            message.Content = new ByteArrayContent(hop.Body);
+            if (hop.BodyType != null)
             {
-                message.Content.Headers.TryAddWithoutValidation("Content-Type", _bodyType);
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", hop.BodyType);
             }
         }
 
         foreach (var (name, value) in _headers)
         {
+            if (!hop.Authorized && string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase))
+            {
+                continue; // credentials are for the address they were given for, not where it sends them on
+            }
+
             if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content != null)
             {
                 message.Content.Headers.Remove(name);

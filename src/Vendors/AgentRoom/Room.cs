@@ -1,6 +1,7 @@
 using System.Text.Json;
 using AgentRoom.Transport;
 using Engine.Networking.WebSockets;
+using Engine.Time;
 using VideoStills;
 
 namespace AgentRoom;
@@ -11,17 +12,34 @@ namespace AgentRoom;
 /// every event of the room is raised on the main thread, and none after <see cref="Destroy"/>.
 /// What the engine captures is published once the socket is open, when the join asks for it; the
 /// other users' audio and video are subscribed as the join asks.
+/// <para>
+/// A connection that cannot be made, breaks or goes silent (its pings unanswered) is reported once
+/// as a room error and made again every <see cref="RejoinSeconds"/>, with the join, until it is
+/// back or the room is destroyed; a join the service refuses (it says why) is not made again.
+/// Messages whose result had not come when their connection went are reported not sent.
+/// </para>
 /// </summary>
 public sealed class Room
 {
     private readonly RoomEngine _engine;
     private readonly HashSet<RemoteStreamKey> _decodedStreams = new();
+    /// <summary>Seconds between a lost connection and the next try.</summary>
+    public const double RejoinSeconds = 1;
+
+    /// <summary>How often an open connection pings the service, and how long the answer may take.</summary>
+    public const double KeepAliveSeconds = 15;
+
     private readonly Queue<Action> _deferred = new();
+    private readonly HashSet<long> _unanswered = new();
     private WebSocketClient? _socket;
+    private Uri? _address;
+    private string _join = string.Empty;
     private RoomConfig _config = new();
     private long _nextMessageId;
+    private double? _rejoinAt;
     private bool _opened;
     private bool _lossReported;
+    private bool _refused;
     private bool _destroyed;
 
     internal Room(RoomEngine engine, string roomID)
@@ -71,12 +89,8 @@ public sealed class Room
         }
 
         _config = roomConfig;
-        _socket = RoomWire.Socket(address);
-        _socket.Opened += () => _opened = true;
-        _socket.MessageReceived += OnMessage;
-        _socket.Failed += _ => ReportLoss();
-        _socket.Closed += (_, _) => ReportLoss();
-        _socket.Send(JsonSerializer.Serialize(new
+        _address = address;
+        _join = JsonSerializer.Serialize(new
         {
             type = "join",
             appId = _engine.AppID,
@@ -87,8 +101,8 @@ public sealed class Room
             autoPublish = roomConfig.is_auto_publish,
             subscribeAudio = roomConfig.isAutoSubscribeAudio,
             subscribeVideo = roomConfig.isAutoSubscribeVideo,
-        }));
-        _socket.Connect();
+        });
+        Connect();
         return 0;
     }
 
@@ -102,7 +116,11 @@ public sealed class Room
         var id = ++_nextMessageId;
         var sent = !_destroyed && _socket != null
             && _socket.Send(JsonSerializer.Serialize(new { type = "message", id, to = userID ?? string.Empty, message = message ?? string.Empty }));
-        if (!sent)
+        if (sent)
+        {
+            _unanswered.Add(id);
+        }
+        else
         {
             _deferred.Enqueue(() => OnUserMessageSendResultEvent?.Invoke(RoomID, id, UserMessageSendResult.NotJoined));
         }
@@ -141,19 +159,57 @@ public sealed class Room
         {
             _socket?.DispatchEvents();
         }
+
+        if (!_destroyed && _rejoinAt is { } at && EngineTime.Clock.RealSeconds >= at)
+        {
+            _rejoinAt = null;
+            Connect();
+        }
     }
 
-    // A join that never connected, or a connection that broke or was closed by the service, is
-    // reported once (unless the service said why itself).
-    private void ReportLoss()
+    // A new connection to the service, the join first.
+    private void Connect()
     {
-        if (_destroyed || _lossReported)
+        var socket = RoomWire.Socket(_address!);
+        _socket = socket;
+        socket.Opened += () =>
+        {
+            _opened = true;
+            _lossReported = false;
+        };
+        socket.MessageReceived += OnMessage;
+        socket.Failed += _ => Lost(socket);
+        socket.Closed += (_, _) => Lost(socket);
+        socket.Send(_join);
+        socket.Connect();
+    }
+
+    // A join that never connected, or a connection that broke or was closed by the service: the
+    // messages still waiting for their result were not sent, the loss is reported once (unless the
+    // service said why itself) and the connection is made again, unless the service refused the join.
+    private void Lost(WebSocketClient socket)
+    {
+        if (_destroyed || !ReferenceEquals(socket, _socket) || _rejoinAt != null)
         {
             return;
         }
 
-        _lossReported = true;
-        OnRoomErrorEvent?.Invoke(RoomID, _opened ? RoomErrorCode.ConnectionLost : RoomErrorCode.JoinFailed);
+        foreach (var id in _unanswered.ToArray())
+        {
+            OnUserMessageSendResultEvent?.Invoke(RoomID, id, UserMessageSendResult.NotJoined);
+        }
+
+        _unanswered.Clear();
+        if (!_lossReported)
+        {
+            _lossReported = true;
+            OnRoomErrorEvent?.Invoke(RoomID, _opened ? RoomErrorCode.ConnectionLost : RoomErrorCode.JoinFailed);
+        }
+
+        if (!_refused && !_destroyed)
+        {
+            _rejoinAt = EngineTime.Clock.RealSeconds + RejoinSeconds;
+        }
     }
 
     private void OnMessage(WebSocketMessage received)
@@ -187,10 +243,13 @@ public sealed class Room
                 OnUserMessageReceivedEvent?.Invoke(RoomID, from, RoomWire.Text(message, "message"));
                 break;
             case "sendResult":
-                OnUserMessageSendResultEvent?.Invoke(RoomID, RoomWire.Number(message, "id"), (int)RoomWire.Number(message, "error"));
+                var id = RoomWire.Number(message, "id");
+                _unanswered.Remove(id);
+                OnUserMessageSendResultEvent?.Invoke(RoomID, id, (int)RoomWire.Number(message, "error"));
                 break;
             case "error":
                 _lossReported = true;
+                _refused = true;
                 OnRoomErrorEvent?.Invoke(RoomID, (int)RoomWire.Number(message, "code"));
                 break;
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Headers;
 using System.Text;
 using System.Xml;
 using System.Xml.Linq;
@@ -10,15 +9,26 @@ namespace ObjectStorage;
 /// A client of the store's XML interface, signed with one set of temporary credentials: object upload
 /// and the four steps of a multipart upload. Statuses other than 200 come back as results; a request
 /// that cannot be made (connection refused or reset, time-out) raises <see cref="ObjectStorageException"/>.
+/// A request fails once nothing has moved for <see cref="IdleTimeout"/> (no body bytes taken by the
+/// connection, no answer): a store that accepts and then falls silent holds no upload for long,
+/// while a slow one that keeps taking the body is given the time it needs.
 /// </summary>
 public sealed class ObjectStorageClient
 {
-    // One connection pool for every client; standard certificate validation, no redirects.
+    /// <summary>How long a request may go without anything moving before it fails.</summary>
+    public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+
+    // One connection pool for every client; standard certificate validation, no redirects; the
+    // requests' own idle deadline instead of a limit on their whole time.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = IdleTimeout,
         AllowAutoRedirect = false,
-    });
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     private static readonly TimeSpan SignatureLifetime = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan ClockSkewAllowance = TimeSpan.FromMinutes(1);
@@ -38,7 +48,7 @@ public sealed class ObjectStorageClient
     public ObjectStorageConfig Config { get; }
 
     internal Task<StoreResponse> PutObjectAsync(string bucket, string key, ReadOnlyMemory<byte> body, CancellationToken cancellation) =>
-        SendAsync(HttpMethod.Put, bucket, key, [], Body(body, "application/octet-stream"), cancellation);
+        SendAsync(HttpMethod.Put, bucket, key, [], new StoreBody(body, "application/octet-stream"), cancellation);
 
     internal Task<StoreResponse> InitiateMultipartUploadAsync(string bucket, string key, CancellationToken cancellation) =>
         SendAsync(HttpMethod.Post, bucket, key, [new("uploads", string.Empty)], null, cancellation);
@@ -49,7 +59,7 @@ public sealed class ObjectStorageClient
             bucket,
             key,
             [new("partNumber", partNumber.ToString(CultureInfo.InvariantCulture)), new("uploadId", uploadId)],
-            Body(body, "application/octet-stream"),
+            new StoreBody(body, "application/octet-stream"),
             cancellation);
 
     internal Task<StoreResponse> CompleteMultipartUploadAsync(string bucket, string key, string uploadId, IReadOnlyList<string> partETags, CancellationToken cancellation)
@@ -58,26 +68,18 @@ public sealed class ObjectStorageClient
             "CompleteMultipartUpload",
             partETags.Select((etag, i) => new XElement("Part", new XElement("PartNumber", i + 1), new XElement("ETag", etag))));
         var body = Encoding.UTF8.GetBytes(document.ToString(SaveOptions.DisableFormatting));
-        return SendAsync(HttpMethod.Post, bucket, key, [new("uploadId", uploadId)], Body(body, "application/xml"), cancellation);
+        return SendAsync(HttpMethod.Post, bucket, key, [new("uploadId", uploadId)], new StoreBody(body, "application/xml"), cancellation);
     }
 
     internal Task<StoreResponse> AbortMultipartUploadAsync(string bucket, string key, string uploadId, CancellationToken cancellation) =>
         SendAsync(HttpMethod.Delete, bucket, key, [new("uploadId", uploadId)], null, cancellation);
-
-    private static ReadOnlyMemoryContent Body(ReadOnlyMemory<byte> data, string contentType)
-    {
-        var content = new ReadOnlyMemoryContent(data);
-        content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
-        content.Headers.ContentLength = data.Length;
-        return content;
-    }
 
     private async Task<StoreResponse> SendAsync(
         HttpMethod method,
         string bucket,
         string key,
         KeyValuePair<string, string>[] parameters,
-        HttpContent? content,
+        StoreBody? content,
         CancellationToken cancellation)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
@@ -114,11 +116,33 @@ public sealed class ObjectStorageClient
                 parameters,
                 signed));
 
+        using var idle = new CancellationTokenSource(IdleTimeout, _time);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation, idle.Token);
+        if (content != null)
+        {
+            content.Moved = () =>
+            {
+                try
+                {
+                    idle.CancelAfter(IdleTimeout);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // The answer came before the connection took the rest of the body: nothing waits any more.
+                }
+            };
+        }
+
         try
         {
-            using var response = await Http.SendAsync(request, cancellation).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
+            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            idle.CancelAfter(IdleTimeout);
+            var text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
             return new StoreResponse((int)response.StatusCode, text, response.Headers.ETag?.Tag);
+        }
+        catch (OperationCanceledException e) when (idle.IsCancellationRequested && !cancellation.IsCancellationRequested)
+        {
+            throw new ObjectStorageException($"The store request for {key} failed: nothing moved for {IdleTimeout.TotalSeconds} s.", e);
         }
         catch (Exception e) when (e is HttpRequestException or IOException || (e is TaskCanceledException && !cancellation.IsCancellationRequested))
         {

@@ -8,6 +8,9 @@ namespace VoiceChannel;
 /// One join of a channel over the room server's websocket: connects, sends the join and reads
 /// what the server sends until the leave. A connection that breaks (or cannot be made) is tried
 /// again every second, and the join is sent again, until the leave; a refused join ends it.
+/// No silent server holds it: the connection must open within <see cref="ConnectTimeout"/>, the
+/// join be answered within <see cref="JoinTimeout"/>, and an open connection answer its pings
+/// within <see cref="KeepAlive"/>, or it counts as broken.
 /// Frames to send go through one queue and one sender, so voice and the leave keep their order;
 /// voice that the socket cannot take in time is dropped, oldest first, rather than queued up.
 /// </summary>
@@ -15,22 +18,28 @@ internal sealed class RoomConnection : IDisposable
 {
     public const string Path = "/voice/v1/room";
 
+    public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     private readonly Uri _address;
     private readonly RoomMessage _join;
     private readonly IRoomListener _listener;
+    private readonly TimeProvider _time;
     private readonly CancellationTokenSource _end = new();
     private readonly TaskCompletionSource _left = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Channel<(WebSocketMessageType Type, byte[] Bytes)>? _outgoing;
     private volatile bool _leaving;
     private Task? _run;
 
-    public RoomConnection(Uri server, RoomMessage join, IRoomListener listener)
+    public RoomConnection(Uri server, RoomMessage join, IRoomListener listener, TimeProvider time)
     {
         _address = new Uri(server, Path);
         _join = join;
         _listener = listener;
+        _time = time;
     }
 
     public void Start() => _run = Task.Run(RunAsync);
@@ -54,7 +63,7 @@ internal sealed class RoomConnection : IDisposable
             _left.TrySetResult();
         }
 
-        await Task.WhenAny(_left.Task, Task.Delay(timeout)).ConfigureAwait(false);
+        await Task.WhenAny(_left.Task, Task.Delay(timeout, _time)).ConfigureAwait(false);
         await _end.CancelAsync().ConfigureAwait(false);
         if (_run != null)
         {
@@ -97,7 +106,7 @@ internal sealed class RoomConnection : IDisposable
 
             try
             {
-                await Task.Delay(RetryDelay, _end.Token).ConfigureAwait(false);
+                await Task.Delay(RetryDelay, _time, _end.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -112,20 +121,28 @@ internal sealed class RoomConnection : IDisposable
     private async Task<Outcome> SessionAsync(bool rejoin)
     {
         using var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = KeepAlive;
+        socket.Options.KeepAliveTimeout = KeepAlive;
         var outgoing = Channel.CreateBounded<(WebSocketMessageType, byte[])>(new BoundedChannelOptions(64) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
         var joined = false;
         using var session = CancellationTokenSource.CreateLinkedTokenSource(_end.Token);
+
+        // Until the join is answered the connection runs against its deadlines (a cancelled socket
+        // operation aborts the socket); then against the session alone.
+        using var deadline = new CancellationTokenSource(ConnectTimeout, _time);
+        using var joining = CancellationTokenSource.CreateLinkedTokenSource(session.Token, deadline.Token);
         Task? sender = null;
         try
         {
-            await socket.ConnectAsync(_address, session.Token).ConfigureAwait(false);
-            await socket.SendAsync(_join.ToUtf8(), WebSocketMessageType.Text, true, session.Token).ConfigureAwait(false);
+            await socket.ConnectAsync(_address, joining.Token).ConfigureAwait(false);
+            deadline.CancelAfter(JoinTimeout);
+            await socket.SendAsync(_join.ToUtf8(), WebSocketMessageType.Text, true, joining.Token).ConfigureAwait(false);
             _outgoing = outgoing;
             sender = SendLoopAsync(socket, outgoing.Reader, session.Token);
             var buffer = new byte[RoomMessage.MaxBinaryBytes];
             while (true)
             {
-                var (type, length) = await ReceiveAsync(socket, buffer, session.Token).ConfigureAwait(false);
+                var (type, length) = await ReceiveAsync(socket, buffer, joined ? session.Token : joining.Token).ConfigureAwait(false);
                 if (type == WebSocketMessageType.Close)
                 {
                     return _leaving ? Outcome.Left : joined ? Outcome.Lost : Outcome.NeverJoined;
@@ -151,6 +168,7 @@ internal sealed class RoomConnection : IDisposable
                 {
                     case "joined":
                         joined = true;
+                        deadline.CancelAfter(Timeout.InfiniteTimeSpan);
                         _listener.Joined(message.Uid, message.Users ?? [], rejoin);
                         break;
                     case "refused":

@@ -26,10 +26,14 @@ public static class RtcEngine
         }
 
         ServerAddress = null;
+        Time = TimeProvider.System;
     });
 
     /// <summary>The room server; a join fails with ERR_NOT_READY while none is set.</summary>
     public static Uri? ServerAddress { get; set; }
+
+    /// <summary>The time the connections' deadlines and retries run on.</summary>
+    public static TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>A new engine, not initialised yet.</summary>
     public static IRtcEngine CreateAgoraRtcEngine()

@@ -180,7 +180,7 @@ internal sealed class VoiceEngine : IRtcEngine, IRoomListener
         _joined = false;
         _meter.Start(() => _joined);
         _playback.Start(channelId);
-        _connection = new RoomConnection(WebSocketAddress(server), new RoomMessage { Type = "join", AppId = _appId, Token = token ?? string.Empty, Channel = channelId, Uid = uid }, this);
+        _connection = new RoomConnection(WebSocketAddress(server), new RoomMessage { Type = "join", AppId = _appId, Token = token ?? string.Empty, Channel = channelId, Uid = uid }, this, RtcEngine.Time);
         Raise(h => h.OnConnectionStateChanged(Connection, CONNECTION_STATE_TYPE.CONNECTION_STATE_CONNECTING, CONNECTION_CHANGED_REASON_TYPE.CONNECTION_CHANGED_CONNECTING));
         _connection.Start();
         Video.Start(channelId);

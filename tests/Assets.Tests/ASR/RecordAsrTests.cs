@@ -76,6 +76,7 @@ public sealed class RecordAsrTests(TestCloud cloud) : SpeechTests(cloud)
         { Fault.ErrorCode, 60, 202, null },
         { Fault.EarlyClose, 60, 202, null }, // closed before any result: not recognised at once
         { Fault.NeverAnswer, 2, 202, null }, // the maximum duration ends it
+        { Fault.NeverAnswer, 60, 202, null }, // the service's silence ends it, long before the maximum duration
     };
 
     [Theory]
@@ -251,6 +252,21 @@ public sealed class RecordAsrTests(TestCloud cloud) : SpeechTests(cloud)
         Assert.Null(Run.Answer(Method, id));
         Assert.Equal(200, Fields(Run.RunUntilAnswered(Method, id)).Code);
         Assert.Equal(DevCloud.Speech.RecognitionSignature.Verdict.Accepted, Sessions.Last().Verdict);
+    }
+
+    [Fact]
+    public void A_service_that_accepts_and_never_answers_is_not_recognised_within_its_deadline()
+    {
+        using var silent = new TestSupport.WebSockets.SilentPeer();
+        global::Assets.Scripts.ASR.AsrEndpoint.ServiceUrl = silent.Url();
+        var start = Run.Engine.Clock.RealSeconds;
+
+        Assert.Equal((202, "", ""), Fields(Run.RunUntilAnswered(Method, Run.Recognise(maxDuration: 60), maxFrames: 400)));
+
+        Assert.Equal(1, silent.Accepted);
+        Assert.InRange(Run.Engine.Clock.RealSeconds - start, 9, 11);
+        Assert.False(Mic.Instance.IsRecording);
+        Assert.Null(NativeRecordAsrCreateHandler.source);
     }
 
     [Fact]

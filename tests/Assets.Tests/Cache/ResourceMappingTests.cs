@@ -194,15 +194,19 @@ public sealed class ResourceMappingTests(CloudFixture cloud) : IClassFixture<Clo
 
     [Theory]
     [InlineData(Fault.NotFoundJson)]
+    [InlineData(Fault.RedirectToFile)]
+    [InlineData(Fault.RedirectToData)]
     [InlineData(Fault.ResetMidBody)]
+    [InlineData(Fault.ChunkedCut)]
     public void A_failed_download_leaves_no_entry_and_the_next_request_downloads_again(Fault fault)
     {
         using var cache = new CacheHarness();
         var url = cloud.Publish("faulty-" + fault + ".json", "{}"u8.ToArray());
         cloud.Cloud.Faults.Next(ResourceService.ServiceName, fault);
 
-        // A cut body has no status: the request manager tries again and the same request gets the whole file.
-        if (fault == Fault.NotFoundJson)
+        // A cut body has no status: the request manager tries again and the same request gets the
+        // whole file. A status (a refused redirect included) is the request's answer.
+        if (fault is not (Fault.ResetMidBody or Fault.ChunkedCut))
         {
             Assert.Equal(Answer(5, 400, "本地地址不存在."), cache.Call(Map(url)));
             Assert.False(File.Exists(CacheHarness.MetadataFile));

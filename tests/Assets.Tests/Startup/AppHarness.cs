@@ -163,6 +163,8 @@ internal sealed class AppHarness : IDisposable
         }
 
         public void QHide() => trace.Add("loading.QHide");
+
+        public void ShowMessage(string message) => trace.Add("loading.ShowMessage " + message);
     }
 
     private sealed class NetworkCheck(List<string> trace) : INetworkCheck

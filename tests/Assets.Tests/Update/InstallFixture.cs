@@ -77,6 +77,29 @@ internal sealed class InstallFixture : IDisposable
     /// <summary>Runs one start's install and update to its end.</summary>
     public void Launch() => Engine.Await(new Scripts.Update.UpdateTools().Launch(), maxFrames: 20_000);
 
+    /// <summary>
+    /// Runs one start's install and update with the engine's clock moving in frames of 1/30 s
+    /// (the network gets a moment between frames); returns the seconds it took on that clock.
+    /// </summary>
+    public double LaunchTimed(double maxSeconds = 120)
+    {
+        var start = Engine.Clock.RealSeconds;
+        var run = new Scripts.Update.UpdateTools().Launch();
+        while (!run.IsCompleted)
+        {
+            if (Engine.Clock.RealSeconds - start > maxSeconds)
+            {
+                throw new TimeoutException($"The launch did not end within {maxSeconds} s.");
+            }
+
+            Engine.StepSeconds(1.0 / 30);
+            Thread.Sleep(1);
+        }
+
+        run.GetAwaiter().GetResult();
+        return Engine.Clock.RealSeconds - start;
+    }
+
     public ConfigText? ReadPersistentConfig() => ConfigText.Parse(File.ReadAllText(PersistentConfig));
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Assets.Scripts;
+using Assets.Scripts.Update;
 using DevCloud.Faults;
 using DevCloud.WebPackage;
 using Engine.Logging;
@@ -136,6 +137,105 @@ public class UpdateToolsTests(TestCloud cloud) : IClassFixture<TestCloud>
     }
 
     public static TheoryData<string> BadUpdates => ["404", "corrupt zip", "wrong hash", "wrong size", "larger than announced", "unsafe hash", "hash not hex", "hash of no digest", "unpacks to too much", "plain http"];
+
+    public static TheoryData<string, Fault> FaultyServers => new()
+    {
+        { WebPackageService.ManifestService, Fault.Stall },
+        { WebPackageService.ManifestService, Fault.StallAfterHeaders },
+        { WebPackageService.ManifestService, Fault.None }, // refused: nothing listens at the manifest's address
+        { WebPackageService.PackageService, Fault.Stall },
+        { WebPackageService.PackageService, Fault.StallAfterHeaders },
+        { WebPackageService.PackageService, Fault.ResetMidBody },
+        { WebPackageService.PackageService, Fault.ChunkedCut },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultyServers))]
+    public void With_a_package_installed_a_faulty_update_server_holds_the_start_at_most_a_deadline_and_fetches_nothing_twice(string service, Fault fault)
+    {
+        using var f = new InstallFixture(cloud);
+        f.Launch();
+        f.Cloud.WebPackages.Publish("1.0.1", InstallFixture.Zip(("index.html", "<p>update</p>")));
+        if (fault == Fault.None)
+        {
+            var config = f.ReadPersistentConfig()!;
+            config.configUrl = $"http://127.0.0.1:{TestSupport.Http.TestHttpPeer.ReservePort()}/webpackage/version.json";
+            File.WriteAllText(f.PersistentConfig, config.ToJson());
+        }
+        else
+        {
+            f.Cloud.Faults.Next(service, fault, times: 100);
+        }
+
+        var seconds = f.LaunchTimed();
+
+        Assert.InRange(seconds, 0, 15);
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+        Assert.Equal(f.ShippedHash, f.ReadPersistentConfig()!.clientHash);
+        Assert.True(f.Loading.IsComplete);
+        Assert.Equal(100, f.Loading.Tasks[^1].progress);
+        if (fault != Fault.None)
+        {
+            Assert.Equal(99, f.Cloud.Faults.Remaining(service)); // one request, never re-issued after the deadline
+        }
+
+        Assert.True(f.Engine.Log.Contains(service == WebPackageService.ManifestService ? "加载远程配置失败，将尝试使用本地缓存版本。" : "更新失败，继续使用已安装的版本", LogLevel.Error));
+    }
+
+    [Fact]
+    public void With_nothing_installed_the_start_waits_for_the_update_server_and_says_so()
+    {
+        using var f = new InstallFixture(cloud);
+        f.Loading.Init(new Engine.Scene.SceneObject("canvas"));
+        f.Launch();
+        File.Delete(f.Installed("index.html"));
+        f.Cloud.Faults.Next(WebPackageService.ManifestService, Fault.Stall, times: 2);
+        f.Cloud.Faults.Next(WebPackageService.PackageService, Fault.ChunkedCut);
+
+        var seconds = f.LaunchTimed();
+
+        Assert.InRange(seconds, 20, 60); // two attempts ran out of time before the third was answered
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html"))); // the server's package, the same hash
+        Assert.Equal((0, 0), (f.Cloud.Faults.Remaining(WebPackageService.ManifestService), f.Cloud.Faults.Remaining(WebPackageService.PackageService)));
+        Assert.Equal(UpdateTools.FirstInstallMessage, f.Loading.Message);
+        Assert.True(f.Loading.IsComplete);
+    }
+
+    [Fact]
+    public void A_size_up_to_4_GiB_is_read_and_becomes_the_download_limit()
+    {
+        var entry = Engine.Serialization.FieldJson.Read<BXTJson>("""{"versions":[{"hash":"ab","size":4294967296,"url":"https://h/p.zip"}]}""")!.versions![0];
+
+        Assert.Equal(4L << 30, entry.size);
+        Assert.Equal(4L << 30, UpdateTools.DownloadOptions(entry, "/tmp/", installed: true).VerifySize);
+    }
+
+    [Theory]
+    [InlineData("configUrl", "ftp://127.0.0.1/version.json")]
+    [InlineData("configUrl", "http://example.com/version.json")]
+    [InlineData("url", "file:///etc/passwd")]
+    [InlineData("url", "http://example.com/p.zip")]
+    public void An_address_refused_for_its_scheme_is_logged_as_an_error_naming_the_rule(string field, string address)
+    {
+        using var f = new InstallFixture(cloud);
+        f.Launch();
+        if (field == "configUrl")
+        {
+            var config = f.ReadPersistentConfig()!;
+            config.configUrl = address;
+            File.WriteAllText(f.PersistentConfig, config.ToJson());
+        }
+        else
+        {
+            f.Cloud.WebPackages.SetManifestText($$"""{"versions":[{"hash":"{{new string('b', 64)}}","size":10,"url":"{{address}}"}]}""");
+        }
+
+        f.Launch();
+
+        var refused = new Uri(address).GetLeftPart(UriPartial.Path);
+        Assert.True(f.Engine.Log.Contains("只允许https地址(http仅限本机): " + refused, LogLevel.Error));
+        Assert.Equal("<p>shipped</p>", File.ReadAllText(f.Installed("index.html")));
+    }
 
     [Theory]
     [MemberData(nameof(BadUpdates))]

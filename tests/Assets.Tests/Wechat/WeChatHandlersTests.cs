@@ -200,16 +200,38 @@ public sealed class WeChatHandlersTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
-    public void A_second_share_takes_over_and_only_it_is_answered()
+    public void A_share_sent_while_one_is_open_waits_for_it_and_each_is_answered_once()
     {
         Send("""{"method":"NativeWeChatShareText","id":11,"text":"first"}""");
         Send("""{"method":"NativeWeChatShareWebPage","id":12,"title":"second"}""");
-        var latest = (JavaProxy)_java.Calls.Last(c => c.Member == "registerShareCallBack").Args[0]!;
-
-        OnWorkerThread(() => latest.Invoke("OnShareEnd", "com.tencent.mm"));
         _engine.Step(3);
+        Assert.Equal(1, _java.Count("registerShareCallBack")); // the second has not started
+        Assert.Equal(0, _java.Count("ShareWeiXinWebPage"));
 
-        Assert.Equal(["""window.NativeWeChatShareWebPage12("{\"code\":200,\"error\":null}")"""], _bridge.Plugin.Scripts);
+        var first = (JavaProxy)_java.Calls.Single(c => c.Member == "registerShareCallBack").Args[0]!;
+        OnWorkerThread(() => first.Invoke("OnShareEnd", "com.tencent.mm"));
+        Assert.True(Polling.Until(() => _java.Count("ShareWeiXinWebPage") == 1, () => _engine.Step()));
+        Assert.Equal(["""window.NativeWeChatShareText11("{\"code\":200,\"error\":null}")"""], _bridge.Plugin.Scripts);
+
+        var second = (JavaProxy)_java.Calls.Last(c => c.Member == "registerShareCallBack").Args[0]!;
+        OnWorkerThread(() => second.Invoke("OnShareEnd", "com.tencent.mm"));
+        _engine.Step(3);
+        Assert.Equal(
+            ["""window.NativeWeChatShareText11("{\"code\":200,\"error\":null}")""", """window.NativeWeChatShareWebPage12("{\"code\":200,\"error\":null}")"""],
+            _bridge.Plugin.Scripts);
+    }
+
+    [Fact]
+    public void A_share_that_never_opened_lets_the_next_one_go()
+    {
+        _installed = false;
+        Send("""{"method":"NativeWeChatShareText","id":13,"text":"first"}""");
+        _installed = true;
+        Send("""{"method":"NativeWeChatShareText","id":14,"text":"second"}""");
+        _engine.Step(2);
+
+        Assert.Equal(1, _java.Count("ShareText"));
+        Assert.Equal(["""window.NativeWeChatShareText13("{\"code\":203,\"error\":\"未安装微信.\"}")"""], _bridge.Plugin.Scripts);
     }
 
     private static void OnWorkerThread(Action callback) => Task.Factory.StartNew(callback, TaskCreationOptions.LongRunning).Wait();

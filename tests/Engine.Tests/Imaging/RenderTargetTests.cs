@@ -66,6 +66,22 @@ public class RenderTargetTests
         Assert.Throws<ObjectDisposedException>(() => RenderTarget.Active = target);
     }
 
+    [Fact]
+    public void A_target_encodes_as_the_jpeg_of_its_read_back_pixels_would_and_refuses_once_released()
+    {
+        var photo = TestPictures.Photo(64, 48, noise: 10);
+        var target = new RenderTarget(32, 24);
+        target.Draw(photo, FilterMode.Bilinear);
+
+        var encoded = target.EncodeToJpeg(80);
+
+        Assert.Equal(target.ReadPixels().EncodeToJpeg(80), encoded); // an opaque picture: the same bytes
+        Assert.Equal((32, 24), (Texture.Decode(encoded).Width, Texture.Decode(encoded).Height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => target.EncodeToJpeg(0));
+        target.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => target.EncodeToJpeg(80));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, -1)]

@@ -98,4 +98,105 @@ public class TextureTests
     {
         Assert.Throws<ImageDecodeException>(() => Texture.Decode(data));
     }
+
+    [Theory]
+    [InlineData("jpeg")]
+    [InlineData("png")]
+    public void A_picture_cut_short_is_refused_rather_than_decoded_with_blank_rows(string format)
+    {
+        using var folder = new TempFolder();
+        var photo = TestPictures.Photo(256, 256);
+        var whole = format == "png" ? TestPictures.Png(photo) : photo.EncodeToJpeg(90);
+        var cut = whole[..(whole.Length / 2)];
+        var path = folder.Combine("cut." + format);
+        File.WriteAllBytes(path, cut);
+
+        var decoding = Assert.Throws<ImageDecodeException>(() => Texture.Decode(cut));
+
+        Assert.Contains("ends before its last row", decoding.Message, StringComparison.Ordinal);
+        Assert.Throws<ImageDecodeException>(() => Texture.Load(path));
+        Assert.Throws<ImageDecodeException>(() => Texture.LoadUpright(path));
+        Assert.Equal((256, 256), (Texture.Decode(whole).Width, Texture.Decode(whole).Height));
+    }
+
+    // Where each orientation shows the stored pixel (x, y) of a w x h picture.
+    private static (int X, int Y) Shown(int orientation, int x, int y, int w, int h) => orientation switch
+    {
+        1 => (x, y),
+        2 => (w - 1 - x, y),
+        3 => (w - 1 - x, h - 1 - y),
+        4 => (x, h - 1 - y),
+        5 => (y, x),
+        6 => (h - 1 - y, x),
+        7 => (h - 1 - y, w - 1 - x),
+        _ => (y, w - 1 - x),
+    };
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void An_upright_load_turns_the_stored_pixels_as_the_orientation_tag_says(int orientation)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("tagged.jpg");
+        File.WriteAllBytes(path, TestPictures.WithOrientation(Quadrants().EncodeToJpeg(95), orientation));
+        var stored = Texture.Load(path);
+
+        var upright = Texture.LoadUpright(path);
+
+        Assert.Equal(orientation >= 5 ? (16, 32) : (32, 16), (upright.Width, upright.Height));
+        for (var y = 0; y < stored.Height; y++)
+        {
+            for (var x = 0; x < stored.Width; x++)
+            {
+                var (sx, sy) = Shown(orientation, x, y, stored.Width, stored.Height);
+                Assert.Equal(stored.GetPixel(x, y), upright.GetPixel(sx, sy));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_portrait_shot_stored_sideways_loads_upright()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("portrait.jpg");
+        File.WriteAllBytes(path, TestPictures.WithOrientation(Quadrants().EncodeToJpeg(95), 6));
+
+        var upright = Texture.LoadUpright(path);
+
+        // Turned a quarter clockwise: the stored left column becomes the top row, bottom first.
+        Assert.Equal((16, 32), (upright.Width, upright.Height));
+        Assert.True(upright.GetPixel(2, 2).B > 200, "blue (stored bottom left) at the top left");
+        Assert.True(upright.GetPixel(13, 2).R > 200, "red (stored top left) at the top right");
+        Assert.True(upright.GetPixel(13, 29).G > 200, "green (stored top right) at the bottom right");
+        Assert.Equal(ImageOrientation.Rotate90, ImageFileProperties.Read(path).Orientation);
+    }
+
+    // 32 x 16: red, green on top; blue, white below, each quarter a whole number of JPEG blocks.
+    private static Texture Quadrants()
+    {
+        var rgba = new byte[32 * 16 * 4];
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                byte[] colour = (x < 16, y < 8) switch
+                {
+                    (true, true) => [230, 20, 20, 255],
+                    (false, true) => [20, 230, 20, 255],
+                    (true, false) => [20, 20, 230, 255],
+                    _ => [240, 240, 240, 255],
+                };
+                colour.CopyTo(rgba, ((y * 32) + x) * 4);
+            }
+        }
+
+        return new Texture(32, 16, rgba);
+    }
 }

@@ -191,11 +191,12 @@ public class HttpRequestTests
     }
 
     [Theory]
-    [InlineData("file:///etc/passwd", "Invalid URI")]
-    [InlineData("ftp://127.0.0.1:{port}/x", "Refused to connect for \"ftp://127.0.0.1:{port}/x\": only http and https addresses are fetched.")]
-    [InlineData("gopher://127.0.0.1:{port}/x", "Refused to connect for \"gopher://127.0.0.1:{port}/x\"")]
-    [InlineData("myapp://127.0.0.1:{port}/open?token=s3cret", "Refused to connect for \"myapp://127.0.0.1:{port}/open\"")]
-    public void Redirect_to_an_address_that_is_not_http_is_refused_before_anything_is_opened(string target, string error)
+    [InlineData("file:///etc/passwd", "file:///etc/passwd")]
+    [InlineData("data:text/plain,hello", "data:text/plain,hello")]
+    [InlineData("ftp://127.0.0.1:{port}/x", "ftp://127.0.0.1:{port}/x")]
+    [InlineData("gopher://127.0.0.1:{port}/x", "gopher://127.0.0.1:{port}/x")]
+    [InlineData("myapp://127.0.0.1:{port}/open?token=s3cret", "myapp://127.0.0.1:{port}/open")]
+    public void Redirect_to_an_address_that_is_not_http_is_refused_with_its_status_before_anything_is_opened(string target, string shown)
     {
         using var engine = new TestEngine();
         using var peer = new TestHttpPeer();
@@ -209,9 +210,8 @@ public class HttpRequestTests
 
             using var request = SendAndWait(engine, new HttpRequest(peer.Url("moved")));
 
-            Assert.Equal((HttpResult.ConnectionError, 0), (request.Result, request.StatusCode));
-            Assert.Contains(error.Replace("{port}", port), request.Error);
-            Assert.DoesNotContain("s3cret", request.Error);
+            Assert.Equal((HttpResult.ProtocolError, 302, "moved"), (request.Result, request.StatusCode, ((MemoryReceiver)request.Receiver).Text));
+            Assert.Equal($"HTTP/1.1 302 Found: the redirect to \"{shown.Replace("{port}", port)}\" is refused: only http and https addresses are fetched", request.Error);
             Assert.False(other.Pending(), "the redirect's target was connected to");
         }
         finally
@@ -235,6 +235,32 @@ public class HttpRequestTests
         Assert.Equal((HttpResult.Success, 200, "here"), (moved.Result, moved.StatusCode, ((MemoryReceiver)moved.Receiver).Text));
         Assert.Equal((HttpResult.ProtocolError, 302), (looped.Result, looped.StatusCode));
         Assert.Equal($"HTTP/1.1 302 Found: the redirect to \"{peer.Url("loop")}\" is not followed", looped.Error);
+    }
+
+    [Theory]
+    [InlineData(302, "POST", "GET", "", true)]
+    [InlineData(303, "PUT", "GET", "", true)]
+    [InlineData(307, "POST", "POST", "form=1", true)]
+    [InlineData(308, "PUT", "PUT", "form=1", false)]
+    public void Followed_redirect_goes_on_as_a_browser_would_and_keeps_credentials_to_the_same_origin(int status, string method, string method2, string body2, bool sameOrigin)
+    {
+        using var engine = new TestEngine();
+        using var peer = new TestHttpPeer();
+        using var elsewhere = new TestHttpPeer();
+        var target = (sameOrigin ? peer : elsewhere).Url("to");
+        peer.Map("from", PeerReply.Text(string.Empty) with { Status = status, Reason = "Moved", Headers = [new("Location", target)] });
+        (sameOrigin ? peer : elsewhere).Map("to", PeerReply.Text("arrived"));
+        var request = new HttpRequest(peer.Url("from"), method);
+        request.SetHeader("Authorization", "Bearer s3cret");
+        request.SetHeader("X-Trace", "t");
+        request.SetBody(Encoding.UTF8.GetBytes("form=1"), "application/x-www-form-urlencoded");
+
+        using var done = SendAndWait(engine, request);
+
+        var arrived = (sameOrigin ? peer : elsewhere).Requests.Single(r => r.Path == "/to");
+        Assert.Equal((HttpResult.Success, 200, "arrived"), (done.Result, done.StatusCode, ((MemoryReceiver)done.Receiver).Text));
+        Assert.Equal((method2, body2, "t"), (arrived.Method, arrived.BodyText, arrived.Header("X-Trace")));
+        Assert.Equal(sameOrigin ? "Bearer s3cret" : null, arrived.Header("Authorization"));
     }
 
     [Fact]

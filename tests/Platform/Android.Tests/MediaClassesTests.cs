@@ -12,9 +12,10 @@ public class MediaClassesTests
 {
     private const string Receiver = "com.quorin.nativemedia.Receiver";
 
+    // The first answer, stepping frames until it came (the camera saves its shot off the main thread).
     private static (string Method, object? Argument) Answer(TestEngine engine, Recorder receiver)
     {
-        engine.Step();
+        engine.StepUntil(() => receiver.Calls.Count > 0, 3000);
         var (method, args, thread) = receiver.Next();
         Assert.Equal(Environment.CurrentManagedThreadId, thread); // on the main thread
         return (method, args[0]);

@@ -11,6 +11,7 @@ namespace TestSupport.WebSockets;
 /// A websocket peer on 127.0.0.1 (a free port) that sends every message back as it came (text as
 /// text, binary as binary), optionally cut into fragments. It records the handshake headers and the
 /// messages it received, and closes a connection when it receives <see cref="CloseCommand"/>.
+/// A silent peer answers the handshake and then neither reads nor sends (nor answers a ping).
 /// </summary>
 public sealed class WebSocketEchoPeer : IDisposable
 {
@@ -24,9 +25,10 @@ public sealed class WebSocketEchoPeer : IDisposable
     private readonly ConcurrentQueue<(bool IsText, byte[] Data)> _received = new();
     private readonly ConcurrentQueue<IReadOnlyDictionary<string, string>> _handshakes = new();
 
-    public WebSocketEchoPeer(int fragmentSize = 0)
+    public WebSocketEchoPeer(int fragmentSize = 0, bool silent = false)
     {
         FragmentSize = fragmentSize;
+        Silent = silent;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(AcceptAsync);
@@ -38,6 +40,9 @@ public sealed class WebSocketEchoPeer : IDisposable
 
     /// <summary>When above 0, echoes go out in fragments of this many bytes.</summary>
     public int FragmentSize { get; }
+
+    /// <summary>After the handshake the peer goes silent.</summary>
+    public bool Silent { get; }
 
     /// <summary>Messages received, in arrival order.</summary>
     public IReadOnlyList<(bool IsText, byte[] Data)> Received => _received.ToArray();
@@ -84,6 +89,11 @@ public sealed class WebSocketEchoPeer : IDisposable
             var reply = $"HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: {accept}\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
             using var socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true });
+            if (Silent)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+            }
+
             await EchoAsync(socket);
         }
         catch (Exception e) when (e is IOException or WebSocketException or OperationCanceledException or KeyNotFoundException)

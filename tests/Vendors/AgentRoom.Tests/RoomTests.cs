@@ -70,4 +70,24 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
         _engine.RunFor(10 * TestEngine.FrameSeconds);
         Assert.Empty(_events);
     }
+
+    [Fact]
+    public void A_service_that_accepts_and_never_answers_fails_the_join_at_its_deadline_and_is_tried_again_every_second()
+    {
+        using var silent = new TestSupport.WebSockets.SilentPeer();
+        RoomServer.Address = silent.Url();
+        var room = Watched("r3");
+        room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config);
+        var sent = room.SendUserMessage("devcloud-bot", "queued behind the join");
+
+        Frames(() => _events.Count > 0, max: 299);
+        Assert.Empty(_events);
+        Frames(() => _events.Count > 0, max: 30);
+        Assert.Equal([$"result r3 {sent} {UserMessageSendResult.NotJoined}", $"error r3 {RoomErrorCode.JoinFailed}"], _events);
+        Frames(() => silent.Accepted == 2, max: 60);
+        Assert.Equal(2, silent.Accepted);
+        Frames(() => silent.Accepted == 3, max: 400);
+        Assert.Equal(3, silent.Accepted);
+        Assert.Equal(2, _events.Count); // one outage, one report
+    }
 }

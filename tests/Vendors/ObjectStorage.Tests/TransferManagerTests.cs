@@ -114,6 +114,28 @@ public sealed class TransferManagerTests : IClassFixture<DevCloudFixture>
         Assert.DoesNotContain(credentials.SessionToken, cut.ToString());
     }
 
+    [Fact]
+    public async Task A_store_that_takes_the_request_and_never_answers_fails_it_once_nothing_has_moved_for_the_idle_deadline()
+    {
+        var (credentials, _) = await _cloud.FetchCredentialsAsync();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var manager = new TransferManager(new ObjectStorageClient(_cloud.StoreConfig(), credentials, time));
+        _cloud.Host.Faults.Next(ObjectStoreService.ServiceName, Fault.Stall);
+
+        var upload = manager.UploadAsync(new UploadTask(ObjectStoreService.Bucket, "qa/silent.bin", new MemoryStream(Bytes(100_000, 7))));
+        var waited = TimeSpan.Zero;
+        while (!upload.IsCompleted && waited < TimeSpan.FromMinutes(2))
+        {
+            await Task.Delay(20);
+            time.Advance(TimeSpan.FromSeconds(1));
+            waited += TimeSpan.FromSeconds(1);
+        }
+
+        var error = await Assert.ThrowsAsync<ObjectStorageException>(() => upload);
+        Assert.Contains("nothing moved for 30 s", error.Message);
+        Assert.InRange(waited.TotalSeconds, ObjectStorageClient.IdleTimeout.TotalSeconds, ObjectStorageClient.IdleTimeout.TotalSeconds + 5);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:9/store/{bucket}", true)]
     [InlineData("http://localhost:9/{bucket}", true)]

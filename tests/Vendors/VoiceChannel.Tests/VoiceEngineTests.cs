@@ -104,6 +104,39 @@ public sealed class VoiceEngineTests : IClassFixture<TestCloud>, IDisposable
         Assert.Contains("CONNECTION_STATE_CONNECTED CONNECTION_CHANGED_REJOIN_SUCCESS", events.Events);
     }
 
+    [Theory]
+    [InlineData(false)] // the connection is accepted and the handshake never answered
+    [InlineData(true)] // the handshake is answered and the join never
+    public void A_silent_room_server_is_given_up_at_its_deadline_and_tried_again_a_second_later(bool answersHandshake)
+    {
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        RtcEngine.Time = time;
+        using var silent = new TestSupport.WebSockets.SilentPeer();
+        using var handshakes = new TestSupport.WebSockets.WebSocketEchoPeer(silent: true);
+        Func<int> tries = answersHandshake ? () => handshakes.Handshakes.Count : () => silent.Accepted;
+        RtcEngine.ServerAddress = new Uri(answersHandshake ? $"ws://127.0.0.1:{handshakes.Port}" : silent.Url());
+        var (engine, events) = Join("hall", 11);
+        Assert.True(Until(() => tries() == 1));
+        var start = time.GetUtcNow();
+
+        // The connection's own thread arms each wait: move time in steps until the second try.
+        Assert.True(Until(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100));
+            return tries() == 2;
+        }));
+
+        var waited = (time.GetUtcNow() - start).TotalSeconds;
+        Assert.InRange(waited, 11, 11.5); // the deadline, then the second before the next try
+        Assert.DoesNotContain(events.Events, e => e.StartsWith("CONNECTION_STATE_CONNECTED", StringComparison.Ordinal));
+        Assert.Equal(0, engine.LeaveChannel());
+        Assert.True(Until(() =>
+        {
+            time.Advance(TimeSpan.FromMilliseconds(100)); // a silent server never ends the connection: the leave's own bound does
+            return events.Has(Disconnected);
+        }));
+    }
+
     [Fact]
     public void Unregistering_the_observer_waits_for_its_running_callback()
     {

@@ -83,7 +83,7 @@ public enum Fault
     /// <summary>Recognition: an error code after some audio frames, then the socket is closed.</summary>
     ErrorCode,
 
-    /// <summary>Recognition: the audio is taken and nothing is ever answered.</summary>
+    /// <summary>Recognition: the audio is taken and nothing is ever answered. Speech: the request is taken and nothing is ever sent.</summary>
     NeverAnswer,
 
     /// <summary>Voice room: the server cuts the member's connection a moment after its join.</summary>
@@ -91,4 +91,31 @@ public enum Fault
 
     /// <summary>Voice room: the scripted peer speaks once and then leaves the channel.</summary>
     PeerLeaves,
+
+    /// <summary>The normal reply, sent without a Content-Length (chunked).</summary>
+    Chunked,
+
+    /// <summary>The normal reply, chunked, cut off halfway (no last chunk).</summary>
+    ChunkedCut,
+
+    /// <summary>Headers announcing a body, then nothing more (the body stalls).</summary>
+    StallAfterHeaders,
+
+    /// <summary>Status 302 to a file: address.</summary>
+    RedirectToFile,
+
+    /// <summary>Status 302 to a data: address.</summary>
+    RedirectToData,
+
+    /// <summary>Status 302 to an ftp: address.</summary>
+    RedirectToFtp,
+
+    /// <summary>Speech: every audio frame holds an odd number of bytes (a sample split across frames).</summary>
+    OddFrames,
+
+    /// <summary>Speech: a front-end message after some audio frames, instead of the last one.</summary>
+    FrontendAfterAudio,
+
+    /// <summary>Speech: a frame of an unknown message type after some audio frames, instead of the last one.</summary>
+    UnknownAfterAudio,
 }

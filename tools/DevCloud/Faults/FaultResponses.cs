@@ -34,7 +34,7 @@ public static class FaultResponses
                 await ResetMidBodyAsync(context);
                 return true;
             default:
-                return false;
+                return await TransportFaults.TryWriteAsync(context, fault);
         }
     }
 

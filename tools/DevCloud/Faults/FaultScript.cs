@@ -26,5 +26,8 @@ public sealed class FaultScript
     public Fault Take(string service) =>
         _queues.TryGetValue(service, out var queue) && queue.TryDequeue(out var fault) ? fault : Fault.None;
 
+    /// <summary>How many faults scripted for <paramref name="service"/> no request has taken yet.</summary>
+    public int Remaining(string service) => _queues.TryGetValue(service, out var queue) ? queue.Count : 0;
+
     public void Clear() => _queues.Clear();
 }

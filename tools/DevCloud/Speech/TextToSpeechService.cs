@@ -172,25 +172,32 @@ public sealed class TextToSpeechService(FaultScript faults, DevCloudOptions opti
                 session.Add(pcm);
                 await SendAsync(socket, Audio(-1, pcm, extensions), cancel);
                 return;
+            case Fault.NeverAnswer:
+                await Task.Delay(Timeout.Infinite, cancel);
+                return;
         }
 
-        var frames = Math.Max(1, (pcm.Length + FrameBytes - 1) / FrameBytes);
+        var frameBytes = fault == Fault.OddFrames ? FrameBytes + 1 : FrameBytes;
+        var frames = Math.Max(1, (pcm.Length + frameBytes - 1) / frameBytes);
         var sequence = fault == Fault.FirstSequenceZero ? 0 : 1;
         for (var i = 0; i < frames; i++)
         {
             var last = i == frames - 1;
-            if (last && fault is Fault.EarlyClose or Fault.ErrorAfterAudio or Fault.ShortFrame)
+            if (last && fault is Fault.EarlyClose or Fault.ErrorAfterAudio or Fault.ShortFrame or Fault.FrontendAfterAudio or Fault.UnknownAfterAudio)
             {
                 await SendAsync(socket, fault switch
                 {
                     Fault.ErrorAfterAudio => Error("synthesis failed midway", gzip: false),
                     Fault.ShortFrame => [0x13, 0xB1, 0, 0, 0, 0, 0, 1],
+                    Fault.FrontendAfterAudio => Frontend("{\"phonemes\":\"cut short\"}"),
+                    Fault.UnknownAfterAudio => [0x11, 0x91, 0, 0, 0, 0, 0, 0],
                     _ => [],
                 }, cancel, skipEmpty: true);
                 return;
             }
 
-            var chunk = pcm.AsSpan(Math.Min(i * FrameBytes, pcm.Length), Math.Min(FrameBytes, pcm.Length - Math.Min(i * FrameBytes, pcm.Length)));
+            var start = Math.Min(i * frameBytes, pcm.Length);
+            var chunk = pcm.AsSpan(start, Math.Min(frameBytes, pcm.Length - start));
             session.FirstAudioAfter ??= watch.Elapsed;
             session.Add(chunk);
             await SendAsync(socket, Audio(last ? -sequence : sequence, chunk, extensions), cancel);

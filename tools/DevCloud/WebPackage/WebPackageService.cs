@@ -31,7 +31,7 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
     public static string HashOf(byte[] package) => Convert.ToHexStringLower(SHA256.HashData(package));
 
     /// <summary>Publishes a package as the manifest's first entry; returns its hash.</summary>
-    public string Publish(string version, byte[] package, string? hash = null, uint? size = null)
+    public string Publish(string version, byte[] package, string? hash = null, long? size = null)
     {
         var name = HashOf(package);
         _packages[name] = package;
@@ -39,7 +39,7 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
         {
             ["version"] = version,
             ["hash"] = hash ?? name,
-            ["size"] = size ?? (uint)package.Length,
+            ["size"] = size ?? package.Length,
             ["mtime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
             ["mimeType"] = "application/zip",
             ["url"] = PackagePrefix + name,

@@ -14,7 +14,8 @@ namespace Assets.Scripts.ASR;
 /// <see cref="delayTime"/> ms ends the utterance with that text unless another message comes. A
 /// connection that fails, an error code, a microphone that does not start, credentials that cannot
 /// stand in the address, and a socket the service closes before its final result (with no silence
-/// timer left to finish) all end it with the empty text. Main thread only.
+/// timer left to finish) all end it with the empty text, as does a service that has not said a
+/// word (its greeting comes first) within <see cref="AnswerSeconds"/> of the start. Main thread only.
 /// </summary>
 public sealed class TxASRController
 {
@@ -25,6 +26,7 @@ public sealed class TxASRController
     private readonly string secret_key_;
     private readonly int vad_silence_time_;
     private int? silenceTimer;
+    private int? answerTimer;
     private bool capturing;
 
     internal TxASRController(string appId, string secretId, string secretKey, int vadSilenceTime)
@@ -34,6 +36,9 @@ public sealed class TxASRController
         secret_key_ = secretKey;
         vad_silence_time_ = vadSilenceTime;
     }
+
+    /// <summary>How long the service may take, from the start, to send its first message.</summary>
+    public const float AnswerSeconds = 10;
 
     /// <summary>Every frame sent, in order.</summary>
     public List<byte[]> rawAudio { get; } = new();
@@ -81,6 +86,15 @@ public sealed class TxASRController
             }
         }, id);
         pool.OnMessage((int _, string text) => OnMessage(text), id);
+        answerTimer = Tick.SetTimeout(
+            () =>
+            {
+                answerTimer = null;
+                EngineLog.Log("ASR服务没有回应");
+                Release();
+                Finish(string.Empty, null);
+            },
+            AnswerSeconds);
     }
 
     /// <summary>Starts the microphone at 16 kHz in 10 ms frames and streams them; a microphone that does not start ends the utterance.</summary>
@@ -111,9 +125,10 @@ public sealed class TxASRController
         Mic.Instance.OnSampleReady -= OnSample;
     }
 
-    /// <summary>Closes the socket and clears the silence timer; no event of this recognition runs afterwards.</summary>
+    /// <summary>Closes the socket and clears the timers; no event of this recognition runs afterwards.</summary>
     public void Release()
     {
+        ClearAnswerTimer();
         ClearSilenceTimer();
         CloseSocket();
     }
@@ -162,6 +177,7 @@ public sealed class TxASRController
 
     private void OnMessage(string text)
     {
+        ClearAnswerTimer();
         EngineLog.Log(BridgeLogText.Clip(text));
         WSData? data;
         try
@@ -210,6 +226,15 @@ public sealed class TxASRController
             silenceTimer = null;
             Finish(said, rawAudio);
         }, delayTime / 1000f, true);
+    }
+
+    private void ClearAnswerTimer()
+    {
+        if (answerTimer is { } timer)
+        {
+            answerTimer = null;
+            Tick.ClearTimeout(timer);
+        }
     }
 
     private void ClearSilenceTimer()

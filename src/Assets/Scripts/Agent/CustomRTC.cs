@@ -9,8 +9,9 @@ namespace Assets.Scripts.Agent;
 /// The agent conversation of the object "cozeHandler": it joins the room, waits for the bot
 /// (<see cref="currentBotId"/>) to enter, sends it the page's texts and hands the bot's messages
 /// to the page as <c>NativeAgentCommand</c> events. Messages of any other user are not the bot's
-/// commands and stay in the room. Destroying it releases the room; sends still waiting for the bot
-/// then end with -3.
+/// commands and stay in the room. A send counts once the room reports it sent; one the room
+/// reports not sent (the connection was lost) ends with -3. Destroying it releases the room; sends
+/// still waiting then end with -3.
 /// </summary>
 public sealed class CustomRTC : Component
 {
@@ -21,6 +22,7 @@ public sealed class CustomRTC : Component
 
     public string currentBotId = string.Empty;
 
+    private readonly Dictionary<long, TaskCompletionSource<bool>> _sendResults = new();
     private TaskCompletionSource<bool> _enterRoomTaskCompletionSource = new();
     private bool _attached;
     private Room? _attachedRoom;
@@ -44,30 +46,38 @@ public sealed class CustomRTC : Component
     }
 
     /// <summary>
-    /// Sends <paramref name="param"/> to the bot once it has entered and returns the message's id;
-    /// <see cref="NotSent"/> when this component is destroyed first or, with a bound, when the bot
-    /// has not entered within <paramref name="waitSeconds"/> (nothing is sent later then).
+    /// Sends <paramref name="param"/> to the bot once it has entered and returns the message's id
+    /// when the room reports it sent; <see cref="NotSent"/> when this component is destroyed first,
+    /// when the room reports it not sent or, with a bound, when the bot has not entered and the
+    /// message gone out within <paramref name="waitSeconds"/> (nothing is sent later then).
     /// </summary>
     public async Task<long> SendUpdateMessage(string param, double? waitSeconds = null)
     {
-        var entered = _enterRoomTaskCompletionSource.Task;
-        if (waitSeconds is { } bound)
+        using var ended = new CancellationTokenSource();
+        var bound = waitSeconds is { } seconds ? RealTimeDelay.Wait(seconds, ended.Token) : null;
+        try
         {
-            using var ended = new CancellationTokenSource();
-            var first = await Task.WhenAny(entered, RealTimeDelay.Wait(bound, ended.Token));
-            ended.Cancel();
-            if (first != entered)
+            var entered = _enterRoomTaskCompletionSource.Task;
+            if (!await Within(entered, bound) || !await entered || isDisposed || EngineManager.instance.GetVideoRoom() is not { } room)
             {
                 return NotSent;
             }
-        }
 
-        if (!await entered || isDisposed)
+            var result = new TaskCompletionSource<bool>();
+            var id = room.SendUserMessage(currentBotId, param);
+            _sendResults[id] = result;
+            if (!await Within(result.Task, bound))
+            {
+                _sendResults.Remove(id);
+                return NotSent;
+            }
+
+            return await result.Task ? id : NotSent;
+        }
+        finally
         {
-            return NotSent;
+            ended.Cancel();
         }
-
-        return EngineManager.instance.GetVideoRoom() is { } room ? room.SendUserMessage(currentBotId, param) : NotSent;
     }
 
     public void UserEnter(string user_id)
@@ -94,6 +104,12 @@ public sealed class CustomRTC : Component
     protected override void OnDestroy()
     {
         isDisposed = true;
+        foreach (var result in _sendResults.Values)
+        {
+            result.TrySetResult(false);
+        }
+
+        _sendResults.Clear();
         if (_attachedRoom != null)
         {
             _attachedRoom.OnUserMessageReceivedEvent -= OnUserMessageReceived;
@@ -113,6 +129,15 @@ public sealed class CustomRTC : Component
         }
     }
 
-    private static void OnUserMessageSendResult(string roomID, long msgid, int error) =>
+    // Whether the task ended before the bound (none: it always does, when it ends).
+    private static async Task<bool> Within(Task task, Task? bound) => bound == null || await Task.WhenAny(task, bound) == task;
+
+    private void OnUserMessageSendResult(string roomID, long msgid, int error)
+    {
         EngineLog.Error("rtc error with msgID and code" + roomID + msgid + error);
+        if (_sendResults.Remove(msgid, out var result))
+        {
+            result.TrySetResult(error == UserMessageSendResult.Success);
+        }
+    }
 }

@@ -7,11 +7,16 @@ namespace Assets.Scripts.Agent;
 
 /// <summary>
 /// The process's one real-time engine and its one room: creates, joins and releases them and
-/// turns their events into the callbacks below. Main thread only, but for the creation of the
-/// instance.
+/// turns their events into the callbacks below. A room error (a refused join, a lost connection
+/// the room then makes again) is logged and told to the page as the message
+/// <see cref="RoomErrorMessage"/> with the error's code. Main thread only, but for the creation of
+/// the instance.
 /// </summary>
 public sealed class EngineManager
 {
+    /// <summary>The page message (<c>NativeMessageArrive</c>) of a room error; its parameter is the error's code.</summary>
+    public const string RoomErrorMessage = "agentRoomError";
+
     private static EngineManager? engineManager;
     private static readonly object locker = new();
 
@@ -241,6 +246,9 @@ public sealed class EngineManager
         UserLeaveCallback?.Invoke(userID);
     }
 
-    private void OnRoomError(string roomID, int error) =>
+    private void OnRoomError(string roomID, int error)
+    {
         EngineLog.Log(Format("OnRoomWarningEvent rec,  roomID:{0} error:{1}", roomID, error));
+        GlobalWebView.GlobalMessgae(RoomErrorMessage, error.ToString(CultureInfo.InvariantCulture));
+    }
 }

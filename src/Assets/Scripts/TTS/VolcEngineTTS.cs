@@ -7,6 +7,7 @@ using Engine.Audio;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Time;
+using VornLib;
 using Ws;
 
 namespace Assets.Scripts.TTS;
@@ -14,10 +15,13 @@ namespace Assets.Scripts.TTS;
 /// <summary>
 /// One synthesis: sends the request frame over the binary websocket, keeps every audio frame as
 /// received and as floats, and plays them through a streamed clip while they arrive. The stream
-/// ends well only with its last audio frame: then the audio is handed on for upload, playback runs
-/// out and the task completes with the chunks. Anything else (an error message, a frame that does
-/// not parse, a refused or dropped connection, a cancel) stops playback, hands nothing on and fails
-/// the task with its reason. Main thread, except the sample reader (audio thread).
+/// ends with its last audio frame: then the audio is handed on for upload, playback runs out and
+/// the task completes with the chunks. A message of the service that ends it early (an error or
+/// front-end message, a frame of an unknown type or one that does not parse) stops playback and
+/// fails the task with its reason, but the audio received until then is handed on all the same. A
+/// refused, dropped or silent connection (nothing for <see cref="SilenceSeconds"/> before the last
+/// frame) and a cancel stop playback, hand nothing on and fail the task. Main thread, except the
+/// sample reader (audio thread).
 /// </summary>
 public sealed class VolcEngineTTS
 {
@@ -27,6 +31,9 @@ public sealed class VolcEngineTTS
 
     /// <summary>The longest text sent, in UTF-16 units.</summary>
     public const int MaxTextLength = 950;
+
+    /// <summary>How long the service may send nothing, from the request until its last frame, before the synthesis fails.</summary>
+    public const float SilenceSeconds = 10;
 
     private const int BytesPerSecond = sampleRate * channels * (bitsPerSample / 8);
     private const int ClipFrames = 48_000_000;
@@ -43,6 +50,8 @@ public sealed class VolcEngineTTS
     private int currentPosition;
     private List<byte[]> rawAudioContent = new();
     private PcmCache audioCache = new();
+    private Pcm16Decoder decoder = new();
+    private int? silenceTimer;
     private AudioSource? source;
     private AudioClip? clip;
     private volatile bool messageComplete;
@@ -69,6 +78,7 @@ public sealed class VolcEngineTTS
         clip = null;
         rawAudioContent = new List<byte[]>();
         audioCache = new PcmCache();
+        decoder = new Pcm16Decoder();
         currentPosition = 0;
         source = audioSource;
         this.token = token;
@@ -126,6 +136,7 @@ public sealed class VolcEngineTTS
         cancelRegistration = token.Register(() => Loom.Post(() => CancelByReson("用户取消 异步状态返回.")));
 
         pool.Send(Frame(BuildRequest(text, voiceType, speedRatio, pitchRatio)), id);
+        ArmSilenceTimer();
         return done;
     }
 
@@ -192,11 +203,21 @@ public sealed class VolcEngineTTS
             return;
         }
 
-        if (!ParseResponse(message) || completionSource == null)
+        if (!messageComplete)
+        {
+            ArmSilenceTimer();
+        }
+
+        var (reason, last) = Read(message);
+        if (reason == null && !last)
         {
             return;
         }
 
+        // The last frame, or a message that ended the stream early (a frame that does not parse
+        // included): either way the audio received so far is what the service gave, and it is
+        // handed on before the synthesis fails, whose awaiting caller may resume at once.
+        ClearSilenceTimer();
         EngineLog.Log("服务器发送完了.");
         var bytes = 0L;
         foreach (var chunk in rawAudioContent)
@@ -207,20 +228,10 @@ public sealed class VolcEngineTTS
         duration = (float)bytes / BytesPerSecond;
         completeAudio?.Invoke(rawAudioContent, token);
         messageComplete = true;
-    }
-
-    // Whether the stream has ended: at the last audio frame, or failed (the synthesis has then been
-    // cancelled with the reason). A frame shorter than its header says fails the stream too.
-    private bool ParseResponse(byte[] message)
-    {
-        var (reason, last) = Read(message);
         if (reason != null)
         {
             CancelByReson(reason);
-            return true;
         }
-
-        return last;
     }
 
     // Reads one service frame: a failure reason, or whether it was the last audio frame.
@@ -256,8 +267,8 @@ public sealed class VolcEngineTTS
                         return ("TTS Error:消息不完整.", false);
                     }
 
-                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message code: {0}", ByteConverter.BytesToInt(message, start)));
-                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message size: {0} bytes", ByteConverter.BytesToInt(message, start + 4)));
+                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message code: {0}", EndianUtils.ReadInt32(message, start)));
+                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message size: {0} bytes", EndianUtils.ReadInt32(message, start + 4)));
                     EngineLog.Log("               Error message: " + error);
                     return ("TTS Error:" + error, false);
                 }
@@ -283,7 +294,7 @@ public sealed class VolcEngineTTS
                         return ("TTS Error:消息不完整.", false);
                     }
 
-                    var sequence = ByteConverter.BytesToInt(message, start);
+                    var sequence = EndianUtils.ReadInt32(message, start);
                     var audio = payload[8..].ToArray();
                     AddAudio(audio, sequence);
                     EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "             Sequence number: {0}", sequence));
@@ -321,13 +332,7 @@ public sealed class VolcEngineTTS
     private void AddAudio(byte[] audio, int sequence)
     {
         rawAudioContent.Add(audio);
-        var samples = new float[audio.Length / 2];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = (short)(audio[2 * i] | (audio[(2 * i) + 1] << 8)) / 32767f;
-        }
-
-        var cached = audioCache.Add(samples);
+        var cached = audioCache.Add(decoder.Decode(audio));
 
         if (clip == null && ((sequence > 0 && cached >= 2) || (sequence < 0 && cached >= 1)))
         {
@@ -419,8 +424,32 @@ public sealed class VolcEngineTTS
         done?.TrySetException(new InvalidOperationException(reason));
     }
 
+    // (Re)starts the wait for the service's next frame; a service silent for that long fails the synthesis.
+    private void ArmSilenceTimer()
+    {
+        ClearSilenceTimer();
+        silenceTimer = Tick.SetTimeout(
+            () =>
+            {
+                silenceTimer = null;
+                EngineLog.Log("TTS服务没有回应");
+                CancelByReson(string.Create(CultureInfo.InvariantCulture, $"连接TTS失败.服务{SilenceSeconds}秒内没有回应."));
+            },
+            SilenceSeconds);
+    }
+
+    private void ClearSilenceTimer()
+    {
+        if (silenceTimer is { } timer)
+        {
+            silenceTimer = null;
+            Tick.ClearTimeout(timer);
+        }
+    }
+
     private void Release()
     {
+        ClearSilenceTimer();
         cancelRegistration.Dispose();
         if (currentSocketKey is { } id)
         {

@@ -14,8 +14,8 @@ public sealed class BXTVersion
     /// <summary>Identity of the package: compared with the installed hash, stored after an update.</summary>
     public string hash = string.Empty;
 
-    /// <summary>Size of the package in bytes.</summary>
-    public uint size;
+    /// <summary>Size of the package in bytes (64 bits: a package may pass 4 GiB).</summary>
+    public long size;
 
     public long mtime;
 

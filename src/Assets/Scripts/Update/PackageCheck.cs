@@ -11,7 +11,7 @@ namespace Assets.Scripts.Update;
 /// </summary>
 public static partial class PackageCheck
 {
-    /// <summary>Null when the address may be fetched, else why not.</summary>
+    /// <summary>Null when the address may be fetched, else why not, naming the rule.</summary>
     public static string? RefuseAddress(string? url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
@@ -24,7 +24,7 @@ public static partial class PackageCheck
             return null;
         }
 
-        return $"只允许https地址: {uri.GetLeftPart(UriPartial.Path)}";
+        return $"只允许https地址(http仅限本机): {uri.GetLeftPart(UriPartial.Path)}";
     }
 
     /// <summary>Whether the hash is a digest the package can be checked against; such a hash is also a plain file name.</summary>

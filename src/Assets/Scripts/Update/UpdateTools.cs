@@ -6,6 +6,7 @@ using Engine.Logging;
 using Engine.Networking;
 using Engine.Serialization;
 using Engine.Storage;
+using Engine.Time;
 using NativePlugin;
 using VornLib;
 
@@ -16,8 +17,13 @@ namespace Assets.Scripts.Update;
 /// start: on a first install or a new app build it unpacks the shipped package and copies the
 /// build record; then it reads the remote version manifest and, when its first entry names
 /// another hash, downloads and checks that package, unpacks it beside the installed one and swaps
-/// it in. A failed update keeps the installed package. Reports its steps to the loading screen and
-/// finally publishes the persistent record in <see cref="GlobalSettings.config"/>. Main thread only.
+/// it in. A failed update keeps the installed package. While a package is installed, the update
+/// server cannot hold the start: the manifest gets <see cref="InstalledDeadlineSeconds"/> (re-issued
+/// meanwhile, as for a phone that lost its network), and the package one attempt, whose failure
+/// (no connection, a stall, a wrong size) is not tried again in this run. With nothing installed
+/// the start waits for both, and the loading screen says so. Reports its steps to the loading
+/// screen and finally publishes the persistent record in <see cref="GlobalSettings.config"/>.
+/// Main thread only.
 /// </summary>
 public sealed class UpdateTools
 {
@@ -26,6 +32,12 @@ public sealed class UpdateTools
 
     /// <summary>Folders whose lower-case name contains this word belong to crash reporting and are never deleted.</summary>
     public const string CrashReportMarker = "crash";
+
+    /// <summary>How long the manifest may take while a package is installed.</summary>
+    public const double InstalledDeadlineSeconds = 10;
+
+    /// <summary>What the loading screen says while a first install waits for the update server.</summary>
+    public const string FirstInstallMessage = "首次安装，正在下载网页资源，请保持网络连接…";
 
     private const string StagingPath = ClientPath + ".update";
     private const string RetiredPath = ClientPath + ".old";
@@ -38,6 +50,9 @@ public sealed class UpdateTools
     private static string ClientFolder => Path.Combine(P, ClientPath);
 
     private static ILoading? Loading => DependencyResolver.Resolve<ILoading>();
+
+    /// <summary>Whether a web package is installed that the web view can show.</summary>
+    private static bool IsInstalled => File.Exists(Path.Combine(ClientFolder, "index.html"));
 
     public async Task Launch()
     {
@@ -214,7 +229,14 @@ public sealed class UpdateTools
         EngineLog.Log("Persistent Path Config：" + text);
         await CheckNetConneted();
         localPersistentPathConfig = ConfigText.Parse(text) ?? throw new InvalidOperationException("本地" + pPath + " 为空");
-        var entry = await LoadRemoteBXTVersion(localPersistentPathConfig);
+        var installed = IsInstalled;
+        if (!installed)
+        {
+            EngineLog.Warning("没有已安装的网页资源，等待更新服务器.");
+            Loading?.ShowMessage(FirstInstallMessage);
+        }
+
+        var entry = await LoadRemoteBXTVersion(localPersistentPathConfig, installed ? InstalledDeadlineSeconds : null);
         if (entry == null)
         {
             EngineLog.Error("加载远程配置失败，将尝试使用本地缓存版本。");
@@ -223,7 +245,10 @@ public sealed class UpdateTools
         }
 
         EngineLog.Log("远程config" + LogText(entry));
-        if (entry.hash == localPersistentPathConfig.clientHash)
+
+        // The recorded hash says nothing of a package that is not there: with none installed the
+        // entry's package is installed whatever its hash.
+        if (installed && entry.hash == localPersistentPathConfig.clientHash)
         {
             Finish();
             EngineLog.Log("已经是最新版本了.版本Hash:" + entry.hash + ",不需要做任何更新.");
@@ -240,7 +265,7 @@ public sealed class UpdateTools
         Loading?.AddTask(tracker, true);
         try
         {
-            await PerformUpdateAndUnzipAsync(localPersistentPathConfig, entry, tracker);
+            await PerformUpdateAndUnzipAsync(localPersistentPathConfig, entry, tracker, installed);
             await AllComplete(entry);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -254,13 +279,16 @@ public sealed class UpdateTools
     }
 
     /// <summary>Hook before a download of <paramref name="size"/> bytes; agrees at once.</summary>
-    public static bool ConfirmFileDownload(uint size) => true;
+    public static bool ConfirmFileDownload(long size) => true;
 
     /// <summary>Hook before a download of <paramref name="size"/> bytes; agrees at once.</summary>
-    public static bool ConfirmDeviceEnough(uint size) => true;
+    public static bool ConfirmDeviceEnough(long size) => true;
 
-    /// <summary>The manifest's first entry, or null when it cannot be read or fetched safely.</summary>
-    public static async Task<BXTVersion?> LoadRemoteBXTVersion(ConfigText config)
+    /// <summary>
+    /// The manifest's first entry, or null when it cannot be read or fetched safely, or (with
+    /// <paramref name="deadlineSeconds"/>) not within that time.
+    /// </summary>
+    public static async Task<BXTVersion?> LoadRemoteBXTVersion(ConfigText config, double? deadlineSeconds = null)
     {
         if (PackageCheck.RefuseAddress(config.configUrl) is { } refused)
         {
@@ -268,7 +296,7 @@ public sealed class UpdateTools
             return null;
         }
 
-        var data = await ReadBytes(config.configUrl);
+        var data = deadlineSeconds is { } seconds ? await ReadBytesWithin(config.configUrl, seconds) : await ReadBytes(config.configUrl);
         var text = data == null ? null : System.Text.Encoding.UTF8.GetString(data);
         try
         {
@@ -294,9 +322,10 @@ public sealed class UpdateTools
 
     /// <summary>
     /// Downloads the entry's package into a staging folder, checks it, unpacks it there and swaps it
-    /// in for the installed package. Any failure leaves the installed package as it was.
+    /// in for the installed package. Any failure leaves the installed package as it was. With a
+    /// package <paramref name="installed"/>, the download makes one attempt and reports its failure.
     /// </summary>
-    public static async Task PerformUpdateAndUnzipAsync(ConfigText localConfig, BXTVersion entry, TaskClip tracker)
+    public static async Task PerformUpdateAndUnzipAsync(ConfigText localConfig, BXTVersion entry, TaskClip tracker, bool installed = false)
     {
         EngineLog.Log("开始下载资源: " + UrlRedaction.Redact(entry.url));
         if (PackageCheck.RefuseAddress(entry.url) is { } refused)
@@ -312,10 +341,7 @@ public sealed class UpdateTools
 
         var staging = Path.Combine(P, StagingPath) + "/";
         ResetFolder(staging);
-        var request = WebRequestManager.instance.Load(
-            entry.url,
-            WebRequestType.file,
-            new WebRequestExParam { DownloadDir = staging, FileName = entry.hash, VerifySize = (int)Math.Min(entry.size, int.MaxValue) });
+        var request = WebRequestManager.instance.Load(entry.url, WebRequestType.file, DownloadOptions(entry, staging, installed));
         var tick = Tick.SetInterval(() => tracker.progress = (int)(request.GetProgress() * 0.9f * 100));
         await request;
         Tick.ClearInterval(tick);
@@ -384,6 +410,33 @@ public sealed class UpdateTools
         json["url"] = UrlRedaction.Redact(entry.url);
         return json.ToJsonString();
     }
+
+    /// <summary>
+    /// The update download's options: the entry's size as the most it takes and, with a package
+    /// installed, no further attempt (a failure is reported, never parked).
+    /// </summary>
+    internal static WebRequestExParam DownloadOptions(BXTVersion entry, string folder, bool installed) =>
+        new() { DownloadDir = folder, FileName = entry.hash, VerifySize = Math.Max(0, entry.size), retryTime = installed ? 0 : -1 };
+
+    /// <summary>The body of a bytes request, or null when it failed or did not come within <paramref name="seconds"/> (it is then given up).</summary>
+    public static async Task<byte[]?> ReadBytesWithin(string url, double seconds)
+    {
+        var request = WebRequestManager.instance.Load(url, WebRequestType.bytes);
+        var delivered = Delivered(request);
+        using var ended = new CancellationTokenSource();
+        var first = await Task.WhenAny(delivered, RealTimeDelay.Wait(seconds, ended.Token));
+        ended.Cancel();
+        if (first != delivered)
+        {
+            request.Cancel();
+            EngineLog.Error($"{seconds}秒内没有读到 {UrlRedaction.Redact(url)}，不再等待.");
+            return null;
+        }
+
+        return request.GetData<byte[]>();
+    }
+
+    private static async Task Delivered(WebAsyncOption request) => await request;
 
     /// <summary>The body of a bytes request, or null when it failed.</summary>
     public static async Task<byte[]?> ReadBytes(string url)

@@ -14,13 +14,23 @@ namespace Engine.Networking.WebSockets;
 /// the error event, then the close event. <c>wss</c> addresses use the platform's standard certificate
 /// validation; nothing here relaxes it.
 /// </para>
+/// <para>
+/// Nothing waits forever on a silent peer: a socket that has not opened within
+/// <see cref="ConnectTimeoutSeconds"/> of the engine's clock fails (checked by the pump), and with
+/// <see cref="KeepAliveSeconds"/> the socket pings its peer and fails when no answer comes in time.
+/// </para>
 /// </summary>
 public sealed class WebSocketClient : IDisposable
 {
     /// <summary>The largest message accepted from the peer unless a client sets its own limit.</summary>
     public const int DefaultMaxMessageBytes = 16 * 1024 * 1024;
 
+    /// <summary>The seconds a socket may take to open unless a client sets its own limit.</summary>
+    public const double DefaultConnectTimeoutSeconds = 10;
+
     private static readonly TimeSpan CloseHandshakeTime = TimeSpan.FromSeconds(5);
+
+    private readonly Time.IRealClock _clock = Time.EngineTime.Clock;
 
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
@@ -29,6 +39,7 @@ public sealed class WebSocketClient : IDisposable
     private int _state = (int)WebSocketState.Idle;
     private int _closeRequested;
     private int _failed;
+    private double _connectStartedAt;
 
     public WebSocketClient(string url)
     {
@@ -60,6 +71,15 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Messages from the peer above this size fail the connection.</summary>
     public int MaxMessageBytes { get; init; } = DefaultMaxMessageBytes;
 
+    /// <summary>Seconds of the engine's clock from <see cref="Connect"/> within which the socket must open; 0: no limit.</summary>
+    public double ConnectTimeoutSeconds { get; init; } = DefaultConnectTimeoutSeconds;
+
+    /// <summary>
+    /// When above 0, the open socket pings its peer every this many seconds and fails when the
+    /// answer has not come within as many: a peer that has gone silent is found out.
+    /// </summary>
+    public double KeepAliveSeconds { get; init; }
+
     /// <summary>Sets a header of the opening handshake; only before <see cref="Connect"/>.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -80,6 +100,13 @@ public sealed class WebSocketClient : IDisposable
             throw new InvalidOperationException($"The socket cannot connect while {State}.");
         }
 
+        if (KeepAliveSeconds > 0)
+        {
+            _socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(KeepAliveSeconds);
+            _socket.Options.KeepAliveTimeout = TimeSpan.FromSeconds(KeepAliveSeconds);
+        }
+
+        _connectStartedAt = _clock.RealSeconds;
         _ = Task.Run(RunAsync);
     }
 
@@ -126,6 +153,13 @@ public sealed class WebSocketClient : IDisposable
     /// <summary>Raises, on the calling thread, every event collected since the last call, in order.</summary>
     public void DispatchEvents()
     {
+        if (ConnectTimeoutSeconds > 0 && State == WebSocketState.Connecting && _clock.RealSeconds - _connectStartedAt >= ConnectTimeoutSeconds)
+        {
+            // The error goes first; the close follows once the connect has given up.
+            Fail(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The socket did not open within {ConnectTimeoutSeconds} s."));
+            _stop.Cancel();
+        }
+
         while (_events.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -249,12 +283,13 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
-    private void Fail(Exception e)
+    // The transport's inner error says what went wrong ("Connection refused"); neither names the address.
+    private void Fail(Exception e) => Fail(e.InnerException == null ? e.Message : $"{e.Message} ({e.InnerException.Message})");
+
+    private void Fail(string text)
     {
         if (Interlocked.Exchange(ref _failed, 1) == 0)
         {
-            // The transport's inner error says what went wrong ("Connection refused"); neither names the address.
-            var text = e.InnerException == null ? e.Message : $"{e.Message} ({e.InnerException.Message})";
             _events.Enqueue(Event.Error(text));
         }
     }

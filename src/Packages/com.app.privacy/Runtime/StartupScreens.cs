@@ -16,6 +16,9 @@ public static class StartupScreens
 
     public const string RetryLabel = "重试";
 
+    /// <summary>The loading screen's line until the start-up says what it waits for.</summary>
+    public const string LoadingMessage = "正在加载…";
+
     private static readonly UiColor Background = UiColor.FromHex("#F4F7FC");
     private static readonly UiColor Accent = UiColor.FromHex("#3C8CF0");
     private static readonly UiColor TextColour = UiColor.FromHex("#333A46");
@@ -44,7 +47,7 @@ public static class StartupScreens
         spinner.Owner.AddComponent<RotationComponent>();
 
         var label = Child(root, MessageName).AddComponent<UiText>();
-        label.Text = "正在加载…";
+        label.Text = LoadingMessage;
         label.FontSize = 36;
         label.Color = TextColour;
         label.Center(0.5f, 0.6f, 600, 60);
@@ -55,7 +58,9 @@ public static class StartupScreens
         slider.OffsetMax = new System.Numerics.Vector2(0, 12);
         slider.FillColor = Accent;
 
-        root.AddComponent<LoadingPanel>().slider = slider;
+        var panel = root.AddComponent<LoadingPanel>();
+        panel.slider = slider;
+        panel.message = label;
         return root;
     }
 

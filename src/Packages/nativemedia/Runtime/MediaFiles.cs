@@ -5,8 +5,10 @@ using Engine.Permissions;
 internal static class MediaFiles
 {
     /// <summary>
-    /// The image at <paramref name="path"/> decoded at its full size, or null when it is no picture
-    /// the decoder reads or has more pixels than a texture may (<see cref="Texture.MaxPixelCount"/>).
+    /// The image at <paramref name="path"/> decoded at its full size and turned upright as its
+    /// orientation tag says, or null when it is no picture the decoder reads, ends before its last
+    /// row, or has more pixels than a texture may (<see cref="Texture.MaxPixelCount"/>). It touches
+    /// no engine state, so it may run off the main thread.
     /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static Texture? LoadImage(string path)
@@ -14,7 +16,7 @@ internal static class MediaFiles
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            return Texture.Load(path);
+            return Texture.LoadUpright(path);
         }
         catch (ImageDecodeException)
         {

@@ -4,7 +4,8 @@ using Engine.Permissions;
 
 /// <summary>
 /// The platform camera: its permission, taking a picture on the platform's camera screen, and
-/// loading a picture. Main thread only; every callback arrives on the main thread.
+/// loading a picture. Main thread only, but for <see cref="LoadImage"/>; every callback arrives on
+/// the main thread.
 /// </summary>
 public static class NativeCamera
 {
@@ -49,7 +50,10 @@ public static class NativeCamera
         plugin.CallStatic("takePicture", new PathReceiver(ReceiverInterface, callback), maxSize, saveAsJpeg, (int)preferredCamera);
     }
 
-    /// <summary>The picture at <paramref name="path"/> at its full size, or null when it cannot be decoded.</summary>
+    /// <summary>
+    /// The picture at <paramref name="path"/> at its full size, upright, or null when it cannot be
+    /// decoded whole. Any thread: the decoding is the slow part of a photo's compression.
+    /// </summary>
     public static Engine.Imaging.Texture? LoadImage(string path) => MediaFiles.LoadImage(path);
 
     /// <summary>Opens the app's settings page for the camera.</summary>

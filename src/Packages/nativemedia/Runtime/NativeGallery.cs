@@ -5,7 +5,8 @@ using Engine.Permissions;
 
 /// <summary>
 /// The platform gallery: its read permission for images, the picker screens, and facts about the
-/// picked files. Main thread only; every callback arrives on the main thread.
+/// picked files. Main thread only, but for <see cref="LoadImage"/>; every callback arrives on the
+/// main thread.
 /// </summary>
 public static class NativeGallery
 {
@@ -59,7 +60,10 @@ public static class NativeGallery
         return new ImageProperties(read.Width, read.Height, read.MimeType, read.Orientation);
     }
 
-    /// <summary>The picture at <paramref name="path"/> at its full size, or null when it cannot be decoded.</summary>
+    /// <summary>
+    /// The picture at <paramref name="path"/> at its full size, upright, or null when it cannot be
+    /// decoded whole. Any thread: the decoding is the slow part of a photo's compression.
+    /// </summary>
     public static Texture? LoadImage(string path) => MediaFiles.LoadImage(path);
 
     /// <summary>Opens the app's settings page for photo access.</summary>

@@ -11,9 +11,14 @@ namespace Ws;
 /// operation on an unknown id logs and does nothing, except <see cref="SetRequestHeader"/> and
 /// <see cref="Send(string, int)"/>, which raise. After <see cref="Close"/> no handler of that socket
 /// runs again. A handler that throws is logged and does not keep the other sockets from their events.
+/// A socket must open within the client's connect deadline and, once open, answer its pings within
+/// <see cref="KeepAliveSeconds"/>, or it fails (error, then close): no socket waits forever on a silent service.
 /// </summary>
 public sealed class WebsocketForJsonImpl : IDisposable
 {
+    /// <summary>How often an open socket pings its service, and how long the answer may take.</summary>
+    public const double KeepAliveSeconds = 15;
+
     private static WebsocketForJsonImpl? _instance;
 
     private readonly InternalPlayerLoop _playerLoop;
@@ -41,7 +46,7 @@ public sealed class WebsocketForJsonImpl : IDisposable
     /// <summary>Creates a socket for <paramref name="url"/> (not connected yet) and returns its id.</summary>
     public int CreateWs(string url)
     {
-        var client = new WebSocketClient(url);
+        var client = new WebSocketClient(url) { KeepAliveSeconds = KeepAliveSeconds };
         var id = GetAutoId();
         websocketPool.Add(id, client);
         return id;

@@ -200,10 +200,13 @@ internal sealed class GalleryPanel
         var properties = ImageFileProperties.Read(picture);
         if (!File.Exists(file))
         {
-            Pictures.WritePng(Pictures.FitInto(Texture.Load(picture), 320), file);
+            Pictures.WritePng(Pictures.FitInto(Texture.LoadUpright(picture), 320), file);
         }
 
-        return (file, properties.Width, properties.Height);
+        // Shown upright, as the picture is: a quarter turn swaps its sides.
+        return properties.Orientation >= ImageOrientation.Transpose
+            ? (file, properties.Height, properties.Width)
+            : (file, properties.Width, properties.Height);
     }
 
     private static List<string> FolderPictures(string folder)

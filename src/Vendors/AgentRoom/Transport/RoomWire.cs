@@ -19,8 +19,8 @@ internal static class RoomWire
     /// <summary>The longest message read from the service.</summary>
     public const int MaxMessageBytes = (1024 * 1024) + 512;
 
-    /// <summary>A room's socket to the service at <paramref name="address"/>, not connected yet.</summary>
-    public static WebSocketClient Socket(Uri address) => new(address.ToString()) { MaxMessageBytes = MaxMessageBytes };
+    /// <summary>A room's socket to the service at <paramref name="address"/>, not connected yet; it pings the service to find out a silent one.</summary>
+    public static WebSocketClient Socket(Uri address) => new(address.ToString()) { MaxMessageBytes = MaxMessageBytes, KeepAliveSeconds = Room.KeepAliveSeconds };
 
     /// <summary>A client's media frame: the kind, then the payload.</summary>
     public static byte[] Media(byte kind, ReadOnlySpan<byte> payload)

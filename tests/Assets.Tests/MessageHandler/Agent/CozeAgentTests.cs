@@ -239,6 +239,34 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     }
 
     [Fact]
+    public void A_lost_room_connection_is_told_to_the_page_and_made_again_and_an_update_meanwhile_answers_400()
+    {
+        Start();
+        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot"), "the bot entered");
+        var before = Update(Base64("before"));
+        RunUntil(() => Answer("NativeUpdateCozeAgent", before) != null, "the first update was answered");
+
+        _cloud.Host.Stop();
+        var lost = "if(window.NativeMessageArrive)window.NativeMessageArrive('agentRoomError','-1002')";
+        RunUntil(() => _bridge.Plugin.Scripts.Contains(lost), "the page was told of the lost connection");
+        var meanwhile = Update(Base64("meanwhile"));
+        RunUntil(() => Answer("NativeUpdateCozeAgent", meanwhile) != null, "the update meanwhile was answered", maxFrames: 10);
+        _cloud.Host.Start();
+        RunUntil(
+            () => Sessions.Length == 2 && _engine.Log.Messages.Count(m => m.StartsWith("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot", StringComparison.Ordinal)) == 2,
+            "the room was joined again and the bot came back");
+        var after = Update(Base64("after"));
+        RunUntil(() => Answer("NativeUpdateCozeAgent", after) != null, "the update after the rejoin was answered");
+
+        Assert.Equal(
+            [$"window.NativeUpdateCozeAgent{before}(200)", $"window.NativeUpdateCozeAgent{meanwhile}(400)", $"window.NativeUpdateCozeAgent{after}(200)"],
+            new[] { before, meanwhile, after }.Select(id => Answer("NativeUpdateCozeAgent", id)));
+        Assert.Equal(["before"], Sessions[0].Messages.Select(m => m.Text));
+        Assert.Equal(["after"], Sessions[1].Messages.Select(m => m.Text));
+        Assert.Single(_bridge.Plugin.Scripts, s => s == lost);
+    }
+
+    [Fact]
     public void A_second_engine_is_refused_and_the_first_kept()
     {
         EngineManager.instance.CreateEngine("app-1", enableVideo: false);

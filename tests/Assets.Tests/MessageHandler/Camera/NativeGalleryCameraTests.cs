@@ -117,6 +117,7 @@ public sealed class NativeGalleryCameraTests(TestCloud cloud) : IClassFixture<Te
 
         Assert.Equal((201, string.Empty, "用户取消拍照"), run.Await(Method, second, "url"));
         var preview = UiTree.FindDescendant(Panel(run)!, CameraPluginClass.PreviewName)!.GetComponent<UiImage>()!;
+        Assert.True(run.Engine.StepUntil(() => preview.ImageFile != null, 3000)); // made off the main thread
         Assert.True(File.Exists(preview.ImageFile));
         Assert.True(UiTree.FindDescendant(Panel(run)!, CameraPluginClass.ShutterName)!.GetComponent<UiButton>()!.Click());
 

@@ -1,3 +1,4 @@
+using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Tests.MessageHandler.Photos;
 using Engine.Device;
 using Engine.Hosting;
@@ -64,7 +65,7 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
 
     public static TheoryData<string, string[], string, int, string> Batches() => new()
     {
-        // name, picked files (- missing, t text, b huge header, p photo), request fields, code, message
+        // name, picked files (- missing, t text, b huge header, c cut photo), request fields, code, message
         { "two missing photos", ["-", "-"], "", 202, "文件不存在" },
         { "one missing photo answers at once", ["-"], "", 202, "文件不存在" },
         { "one non-image", ["t"], "", 208, "文件格式不正确" },
@@ -72,6 +73,7 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
         { "a picture above the pixel cap fails to compress", ["b"], ",\"maxFileSize\":1", 209, "图片压缩失败" },
         { "over the limit without compression", ["b"], ",\"maxFileSize\":1,\"autoCompress\":false", 204, "上传失败" },
         { "nothing picked", [], "", 201, "用户取消选择" },
+        { "a photo above the limit cut short cannot be read", ["c"], ",\"maxFileSize\":1", 209, "图片压缩失败" },
     };
 
     [Theory]
@@ -83,6 +85,8 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
         {
             "-" => run.Files.Combine($"missing{i}.jpg"),
             "t" => run.Write($"text{i}.jpg", "no picture"u8.ToArray()),
+            // Two thirds of a photo's JPEG of 2.5 MiB or so: its header is whole, its last rows are missing.
+            "c" => run.Write($"cut{i}.jpg", Cut(TestPictures.Photo(3000, 2000, noise: 30).EncodeToJpeg(95))),
             // A header that claims 12000 x 9000 pixels, padded past 1 MiB after its end.
             _ => run.Write($"huge{i}.png", [.. TestPictures.PngHeader(12_000, 9_000), .. new byte[1_100_000]]),
         }).ToList();
@@ -238,6 +242,58 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
 
         Assert.Equal($"window.NativeIsSupport{id}(\"{{\\\"isSupport\\\":true}}\")", run.Bridge.Plugin.Scripts.Last());
     }
+
+    private static byte[] Cut(byte[] whole) => whole[..(whole.Length * 2 / 3)];
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(0, 7)] // no cap
+    [InlineData(9, 7)]
+    public void The_multiple_pick_keeps_at_most_the_limit_in_pick_order(int limit, int kept)
+    {
+        using var run = new PhotoHarness(_cloud);
+        var picked = Enumerable.Range(0, 7).Select(i => run.Files.Combine($"p{i}.jpg")).ToArray();
+        run.With(new GallerySettings { PickedPaths = picked });
+        string[]? got = null;
+        var answered = false;
+
+        NativeGalleryPhotoHandler.GetImagesFromGalleryWithLimit(Request(run), paths => (got, answered) = (paths, true), limit, NativeGalleryPhotoHandler.Title);
+
+        Assert.True(run.Engine.StepUntil(() => answered, 100));
+        Assert.Equal(picked[..kept], got);
+    }
+
+    [Fact]
+    public void The_multiple_pick_gives_nothing_while_a_picker_is_open_or_without_the_permission()
+    {
+        using (var run = new PhotoHarness(_cloud))
+        {
+            run.With(new GallerySettings { PickedPaths = [run.Files.Combine("p.jpg")] });
+            var answers = new List<string[]?>();
+
+            NativeGalleryPhotoHandler.GetImagesFromGalleryWithLimit(Request(run), answers.Add, 5, NativeGalleryPhotoHandler.Title);
+            NativeGalleryPhotoHandler.TryGetImagesFromGalleryWithNativeLimit(Request(run), answers.Add, 5, NativeGalleryPhotoHandler.Title);
+
+            Assert.True(run.Engine.StepUntil(() => answers.Count == 2, 100));
+            Assert.Single(answers, paths => paths == null); // the second found the first one's picker open
+            Assert.Single(answers, paths => paths is [_]);
+        }
+
+        using (var run = new PhotoHarness(_cloud, RuntimePermissions.ReadMediaImages))
+        {
+            run.With(new GallerySettings { PickedPaths = [run.Files.Combine("p.jpg")] });
+            var answered = false;
+            string[]? got = [];
+
+            NativeGalleryPhotoHandler.GetImagesFromGalleryWithLimit(Request(run), paths => (got, answered) = (paths, true), 5, NativeGalleryPhotoHandler.Title);
+
+            Assert.True(run.Engine.StepUntil(() => answered, 100));
+            Assert.Null(got);
+        }
+    }
+
+    private static Scripts.MessageHandler.Photos.PhotoRequest<NativeGalleryPhotoMethod> Request(PhotoHarness run) =>
+        new(run.Bridge.View, new NativeGalleryPhotoMethod { method = Method, id = 1 }, (_, e) => throw new InvalidOperationException("the pick failed", e));
 
     private sealed class BrokenPicker() : Engine.Java.JavaClassImplementation(GalleryPluginClass.Name)
     {

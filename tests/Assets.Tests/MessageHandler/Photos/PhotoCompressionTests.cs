@@ -91,11 +91,13 @@ public class PhotoCompressionTests
         using var engine = new TestEngine();
         var tries = lengths.Select((_, i) => new CandidateTry(100 + i, 100, 80)).ToList();
         var made = new List<int>();
+        var onMainThread = new List<bool>();
 
         var task = PhotoCompression.SearchAsync(tries, attempt =>
         {
             var index = attempt.Width - 100;
             made.Add(index);
+            onMainThread.Add(Engine.Threading.MainThread.IsCurrent);
             var bytes = new byte[lengths[index]];
             bytes[0] = (byte)index;
             return bytes;
@@ -104,6 +106,7 @@ public class PhotoCompressionTests
 
         Assert.True(chosen == null ? best == null : best != null && best[0] == chosen && best.Length == lengths[chosen.Value], name);
         Assert.Equal(Enumerable.Range(0, encoded), made);
+        Assert.DoesNotContain(true, onMainThread); // the pixel work leaves the frame free
     }
 
     [Fact]
@@ -143,5 +146,59 @@ public class PhotoCompressionTests
     public void Nearest_integers_take_halves_to_the_even_neighbour(float value, int expected)
     {
         Assert.Equal(expected, PhotoCompression.RoundToInt(value));
+    }
+
+    public static TheoryData<string> CompressionPaths() => new() { "camera", "gallery", "photo editor" };
+
+    // Each path's compression of the photo at `photo`, with the request defaults (a 2 MiB limit).
+    private static Task<string?> Compress(string path, string photo)
+    {
+        switch (path)
+        {
+            case "camera":
+                var camera = new NativeGalleryCameraMethod();
+                NativeGalleryCameraHandler.ValidateAndFixParams(camera);
+                return NativeGalleryCameraHandler.CompressImage(photo, camera);
+            case "gallery":
+                return NativeGalleryPhotoHandler.CompressImage(photo, new NativeGalleryPhotoMethod());
+            default:
+                return NativeGalleryPhotoEditorHandler.CompressImage(photo, 2);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CompressionPaths))]
+    public void A_portrait_photo_stored_sideways_is_compressed_upright(string path)
+    {
+        using var engine = new TestEngine();
+        using var folder = new TempFolder();
+        var photo = folder.Combine("portrait.jpg");
+        // Stored 2400 x 1800, red growing to the right and green downwards, tagged as turned a quarter clockwise.
+        File.WriteAllBytes(photo, TestPictures.WithOrientation(TestPictures.Photo(2400, 1800, noise: 4).EncodeToJpeg(90), 6));
+
+        var written = engine.Await(Compress(path, photo));
+
+        Assert.NotNull(written);
+        var upright = Texture.Decode(File.ReadAllBytes(written));
+        var (w, h) = (upright.Width, upright.Height);
+        Assert.True(h > w, $"{w}x{h} is not upright");
+        Assert.Equal(1800 / 2400.0, w / (double)h, 2);
+        // Shown upright, the stored left edge is the top: red grows downwards, green to the left.
+        Assert.True(upright.GetPixel(w / 2, 4).R + 100 < upright.GetPixel(w / 2, h - 5).R);
+        Assert.True(upright.GetPixel(4, h / 2).G > upright.GetPixel(w - 5, h / 2).G + 100);
+    }
+
+    [Theory]
+    [MemberData(nameof(CompressionPaths))]
+    public void A_photo_cut_short_cannot_be_read_and_gives_no_file(string path)
+    {
+        using var engine = new TestEngine();
+        using var folder = new TempFolder();
+        var whole = TestPictures.Photo(1600, 1200, noise: 30).EncodeToJpeg(95);
+        var photo = folder.Combine("cut.jpg");
+        File.WriteAllBytes(photo, whole[..(whole.Length * 2 / 3)]);
+
+        Assert.Null(engine.Await(Compress(path, photo)));
+        Assert.NotNull(Texture.Decode(whole)); // the whole photo is readable: only the cut makes it fail
     }
 }

@@ -124,11 +124,26 @@ public sealed class NativeRTCTests : IClassFixture<TestCloud>
         Assert.Equal(ScreenInfo.Width - VideoCanvasLayout.Margin, peer.Right);
         Assert.True(peer.Y >= local.Bottom, "the views overlap");
 
+        // The views go with the channel: nothing of the call stays over the page.
         Assert.Equal((0, string.Empty), run.Await("NativeStopRTC", run.Send("NativeStopRTC")));
-        // The camera stopped with the leave: the local picture holds still.
-        var revision = Shown("0")!.Texture!.Revision;
-        run.Pull(0.3);
-        Assert.Equal(revision, Shown("0")!.Texture!.Revision);
+        Assert.Null(SceneGraphFind("0"));
+        Assert.Null(SceneGraphFind("9000"));
+        Assert.Empty(canvas.Children);
+    }
+
+    [Fact]
+    public void A_video_start_after_an_audio_channel_shows_the_camera_and_the_peer_of_the_new_channel()
+    {
+        using var run = new RtcRun(_cloud);
+        Assert.Equal((0, string.Empty), run.Await("NativeStartRTC", run.Start("talk", 18)));
+        Assert.True(run.Until(() => SceneGraphFind("9000") != null), "the peer's view was not made");
+        Assert.Equal((0, string.Empty), run.Await("NativeStopRTC", run.Send("NativeStopRTC")));
+
+        _cloud.Host.VoiceRoom.PeerCamera = new PeerCamera(320, 240, 15);
+        Assert.Equal((0, string.Empty), run.Await("NativeStartRTC", run.Start("talk-video", 18, more: ",\"video\":true")));
+
+        Assert.True(run.Until(() => Shown("0") != null && Shown("9000") != null), "a view of the new channel never showed a picture");
+        Assert.Equal(2, SceneGraphFind(VideoCanvasLayout.CanvasName)!.Children.Count);
     }
 
     [Fact]

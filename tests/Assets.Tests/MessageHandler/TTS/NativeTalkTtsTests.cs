@@ -94,8 +94,12 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
     // Off the main thread's context, which only frames drain.
     private byte[] Download(string url) => Task.Run(() => Http.GetByteArrayAsync(url)).GetAwaiter().GetResult();
 
+    /// <summary>The whole samples of a byte stream: a last odd byte is no sample.</summary>
+    private static byte[] Whole(byte[] pcm) => pcm[..(pcm.Length & ~1)];
+
     private static void AssertWave(byte[] wav, byte[] pcm)
     {
+        pcm = Whole(pcm);
         Assert.Equal(44 + pcm.Length, wav.Length);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(pcm.Length + 36, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
@@ -128,15 +132,19 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         return [.. mixed.Take(length)];
     }
 
-    [Fact]
-    public void A_sentence_plays_in_full_with_mouth_events_and_answers_200_with_the_uploaded_wave()
+    [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.OddFrames)] // a sample split across two frames stays one sample
+    public void A_sentence_plays_in_full_with_mouth_events_and_answers_200_with_the_uploaded_wave(Fault script)
     {
+        _cloud.Host.Faults.Next(TextToSpeechService.ServiceName, script);
         var id = Speak("Hello from the speech service.", mouth: true);
         ReceiveAll();
         var (code, url) = RunUntilAnswered(id);
 
         var session = LastSession;
-        var pcm = session.SentAudio;
+        var pcm = Whole(session.SentAudio);
+        Assert.Equal(script, session.Fault);
         Assert.True(pcm.Length > 24000, $"only {pcm.Length} bytes of speech");
         Assert.Equal((200, true), (code, url.Length > 0));
         Assert.Contains("\"text\":\"Hello from the speech service.\"", session.Request, StringComparison.Ordinal);
@@ -207,15 +215,36 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         AssertWave(Download(url), LastSession.SentAudio);
     }
 
-    // A stream that does not end with its last frame uploads nothing and answers 201 once playback
-    // has stopped; the next request is served.
+    // A message of the service that ends the stream early ends it as a last frame does: what
+    // arrived until then is uploaded, and the next request is served.
     [Theory]
     [InlineData(Fault.ErrorAfterAudio)]
-    [InlineData(Fault.EarlyClose)]
+    [InlineData(Fault.FrontendAfterAudio)]
+    [InlineData(Fault.UnknownAfterAudio)]
     [InlineData(Fault.ShortFrame)]
+    public void Streams_cut_short_by_the_service_answer_200_with_the_audio_that_arrived(Fault script)
+    {
+        _cloud.Host.Faults.Next(TextToSpeechService.ServiceName, script);
+
+        var (code, url) = RunUntilAnswered(Speak("This one is cut short.", mouth: true));
+
+        Assert.Equal(script, LastSession.Fault);
+        Assert.True(LastSession.SentAudio.Length > 0);
+        Assert.Equal(200, code);
+        AssertWave(Download(url), LastSession.SentAudio);
+        Assert.True(_engine.Log.Contains("NativeTalkTts 语音合成失败: TTS Error:"));
+        Assert.Null(NativeTalkTtsHandler.source);
+        Assert.Equal(200, RunUntilAnswered(Speak("And this one is whole.", mouth: true)).Code);
+    }
+
+    // A stream that brings no audio, or whose connection fails or falls silent, uploads nothing and
+    // answers 201 once playback has stopped; the busy mark is freed and the next request is served.
+    [Theory]
+    [InlineData(Fault.EarlyClose)]
     [InlineData(Fault.GzipError)]
     [InlineData(Fault.UnknownMessageType)]
     [InlineData(Fault.FrontendMessage)]
+    [InlineData(Fault.NeverAnswer)]
     [InlineData(Fault.None)] // with a refused handshake (bad token)
     public void Streams_that_fail_answer_201_upload_nothing_and_leave_the_next_request_served(Fault script)
     {
@@ -235,6 +264,23 @@ public sealed partial class NativeTalkTtsTests : IClassFixture<TestCloud>, IDisp
         Assert.Null(NativeTalkTtsHandler.source);
         SetConfig(DevCloudOptions.DefaultTtsToken);
         Assert.Equal(200, RunUntilAnswered(Speak("And this one works.", mouth: true)).Code);
+    }
+
+    [Fact]
+    public void A_service_that_accepts_and_never_answers_ends_with_201_within_its_deadline()
+    {
+        using var silent = new TestSupport.WebSockets.SilentPeer();
+        TtsEndpoint.ServiceUrl = silent.Url();
+        var id = Speak("Anybody there?", mouth: false);
+        var start = _engine.Clock.RealSeconds;
+
+        Assert.Equal((201, ""), RunUntilAnswered(id));
+
+        Assert.Equal(1, silent.Accepted);
+        Assert.InRange(_engine.Clock.RealSeconds - start, VolcEngineTTS.SilenceSeconds - 1, VolcEngineTTS.SilenceSeconds + 1);
+        Assert.Null(NativeTalkTtsHandler.source);
+        TtsEndpoint.ServiceUrl = "ws://" + _cloud.Host.BaseAddress.Authority;
+        Assert.Equal(200, RunUntilAnswered(Speak("After the silence.", mouth: false)).Code);
     }
 
     [Fact]

@@ -15,7 +15,9 @@ public sealed class SpeechRequestTests : IDisposable
     [InlineData(new int[0], 0)]
     [InlineData(new[] { 48000 }, 48000)]
     [InlineData(new[] { 3, 0, 1001 }, 1004)]
-    public void A_wave_holds_the_chunks_in_order_behind_a_44_byte_header(int[] sizes, int total)
+    [InlineData(new[] { 3, 1000 }, 1002)] // a last odd byte is no sample
+    [InlineData(new[] { 1 }, 0)]
+    public void A_wave_holds_the_chunks_in_order_behind_a_44_byte_header_in_whole_samples(int[] sizes, int total)
     {
         var chunks = sizes.Select((size, i) => Enumerable.Range(0, size).Select(b => (byte)(b + i)).ToArray()).ToList();
 
@@ -34,7 +36,19 @@ public sealed class SpeechRequestTests : IDisposable
                 BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)), BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(28)),
                 BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(32)), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)),
             });
-        Assert.Equal(chunks.SelectMany(c => c).ToArray(), bytes[44..]);
+        Assert.Equal(chunks.SelectMany(c => c).Take(total).ToArray(), bytes[44..]);
+    }
+
+    [Fact]
+    public void Samples_split_across_chunks_decode_whole_and_in_place()
+    {
+        short[] samples = [1, -2, 300, -32767, 12345, 7];
+        var bytes = samples.SelectMany(v => BitConverter.GetBytes(v)).ToArray();
+        var decoder = new Pcm16Decoder();
+
+        var decoded = new[] { bytes[..3], bytes[3..4], Array.Empty<byte>(), bytes[4..9], bytes[9..] }.SelectMany(c => decoder.Decode(c)).ToArray();
+
+        Assert.Equal(samples.Select(v => v / 32767f), decoded);
     }
 
     [Theory]

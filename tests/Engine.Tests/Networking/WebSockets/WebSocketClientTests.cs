@@ -76,6 +76,43 @@ public class WebSocketClientTests
     }
 
     [Fact]
+    public void A_peer_that_accepts_and_never_answers_the_handshake_fails_the_socket_at_its_connect_deadline_on_the_engine_clock()
+    {
+        using var engine = new TestEngine();
+        using var silent = new SilentPeer();
+        using var client = new WebSocketClient(silent.Url() + "/") { ConnectTimeoutSeconds = 10 };
+        var events = new List<string>();
+        client.Failed += error => events.Add("error:" + error);
+        client.Closed += (_, _) => events.Add("close");
+
+        client.Connect();
+        Assert.True(SpinWait.SpinUntil(() => silent.Accepted == 1, TimeSpan.FromSeconds(10)));
+        engine.Clock.Advance(9.9);
+        client.DispatchEvents();
+        Assert.Empty(events);
+
+        engine.Clock.Advance(0.1);
+        Assert.True(Polling.Until(() => events.Contains("close"), client.DispatchEvents));
+        Assert.Equal(["error:The socket did not open within 10 s.", "close"], events);
+    }
+
+    [Fact]
+    public void An_open_socket_whose_peer_stops_answering_pings_fails()
+    {
+        using var peer = new WebSocketEchoPeer(silent: true);
+        using var client = new WebSocketClient(peer.Url) { KeepAliveSeconds = 0.3 };
+        var events = new List<string>();
+        client.Opened += () => events.Add("open");
+        client.Failed += _ => events.Add("error");
+        client.Closed += (_, _) => events.Add("close");
+
+        client.Connect();
+
+        Assert.True(Polling.Until(() => events.Contains("close"), client.DispatchEvents));
+        Assert.Equal(["open", "error", "close"], events);
+    }
+
+    [Fact]
     public void Close_sends_what_was_queued_then_closes_and_later_sends_are_dropped()
     {
         using var peer = new WebSocketEchoPeer();

@@ -5,7 +5,7 @@ public class RequestTableTests
     private static WebAsyncRequest Request(string key) => new(key, "http://h/" + key, WebRequestType.text, null);
 
     [Fact]
-    public void New_entries_take_the_most_recently_freed_slot_else_a_new_one_at_the_end()
+    public void Entries_keep_the_order_they_were_filed_in_and_one_filed_again_goes_to_the_end()
     {
         var table = new RequestTable();
         foreach (var key in new[] { "a", "b", "c", "d" })
@@ -15,13 +15,14 @@ public class RequestTableTests
 
         table.Remove("b");
         table.Remove("a");
-        table.Add(Request("e")); // a's slot, freed last
-        table.Add(Request("f")); // b's slot
-        table.Add(Request("g")); // no free slot left: the end
+        table.Add(Request("e"));
+        table.Add(Request("a")); // tried again: behind everything filed meanwhile
+        var replaced = Request("c");
+        table.Add(replaced); // the same key: in its place
 
-        Assert.Equal(["e", "f", "c", "d", "g"], table.Entries().Select(r => r.PrivateKey));
-        Assert.True(table.TryGetValue("f", out var f) && f.PrivateKey == "f");
-        Assert.False(table.Remove("a"));
-        Assert.Equal(5, table.Count);
+        Assert.Equal(["c", "d", "e", "a"], table.Entries().Select(r => r.PrivateKey));
+        Assert.True(table.TryGetValue("c", out var c) && ReferenceEquals(c, replaced));
+        Assert.False(table.Remove("b"));
+        Assert.Equal(4, table.Count);
     }
 }

@@ -5,10 +5,10 @@ using WebView;
 namespace Assets.Scripts.MessageHandler.Agent;
 
 /// <summary>
-/// Sends the page's text to the running bot once it has entered: 200 when the message went to the
-/// room; 400 when no conversation runs, the bot differs, <c>param_base64</c> is not Base64, or the
-/// message was not sent (the conversation was stopped first, or the bot did not enter within
-/// <see cref="WaitSeconds"/>).
+/// Sends the page's text to the running bot once it has entered: 200 when the room reports the
+/// message sent; 400 when no conversation runs, the bot differs, <c>param_base64</c> is not Base64,
+/// or the message was not sent (the room's connection was lost, the conversation was stopped
+/// first, or the bot had not entered and the message gone out within <see cref="WaitSeconds"/>).
 /// </summary>
 [Handler("NativeUpdateCozeAgent")]
 public sealed class NativeUpdateCozeAgentHandler : BaseHandler

@@ -128,10 +128,14 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
     /// <summary>
     /// Shrinks the photo at <paramref name="imagePath"/> into the budget and returns the written
     /// file's path, or null when it cannot be loaded, no strategy fits or the file was not written.
+    /// The decoding, the pre-scale and every try run on worker threads, one after another; each
+    /// image is destroyed as soon as the next step no longer needs it.
     /// </summary>
     public static async Task<string?> CompressImage(string imagePath, NativeGalleryCameraMethod method)
     {
         ArgumentNullException.ThrowIfNull(method);
+        Texture? loaded = null;
+        Texture? working = null;
         try
         {
             Log(Text("{0} 开始智能压缩图片，目标大小: {1}MB", LOG_TAG, method.maxFileSize));
@@ -142,10 +146,9 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
             }
 
             Log("加载图片: " + imagePath + " (格式: " + Path.GetExtension(imagePath).ToLowerInvariant() + ")");
-            Texture? loaded;
             try
             {
-                loaded = NativeCamera.LoadImage(imagePath);
+                loaded = await OffMainThread(() => NativeCamera.LoadImage(imagePath));
             }
             catch (Exception e)
             {
@@ -160,7 +163,7 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
             }
 
             Log(Text("{0} 图片加载成功，尺寸: {1}x{2}", LOG_TAG, loaded.Width, loaded.Height));
-            var working = PreScale(loaded, method.maxCaptureSize);
+            working = await PreScale(loaded, method.maxCaptureSize);
             var targetSize = TargetSize(method);
             Log(Text("{0} 目标压缩大小: {1:F2}MB", LOG_TAG, Megabytes(targetSize)));
             var folder = CreateFolder(PhotoCompression.CameraFolder);
@@ -173,6 +176,7 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
             }).ToList();
             var best = await SearchAsync(working, tries, method, LOG_TAG, frameBetweenTries: false, i =>
                 Log(Text("{0} 尝试压缩策略: {1}x{2}, 质量: {3}%", LOG_TAG, strategies[i].Width, strategies[i].Height, strategies[i].Quality)));
+            working.Destroy();
             if (best == null)
             {
                 Error(Text("{0} 无法将图片压缩到目标大小 {1}MB 以内", LOG_TAG, method.maxFileSize));
@@ -186,10 +190,17 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
             Error("压缩图片时发生异常: " + e.Message);
             return null;
         }
+        finally
+        {
+            // Whatever ended the compression, neither image outlives it (destroying twice does nothing).
+            loaded?.Destroy();
+            working?.Destroy();
+        }
     }
 
-    // The working image: the loaded one, or its copy scaled so that its longest side is maxCaptureSize.
-    private static Texture PreScale(Texture loaded, int maxCaptureSize)
+    // The working image: the loaded one, or its copy scaled so that its longest side is
+    // maxCaptureSize, made on a worker thread, after which the loaded one is destroyed.
+    private static async Task<Texture> PreScale(Texture loaded, int maxCaptureSize)
     {
         if (maxCaptureSize < 1 || (loaded.Width <= maxCaptureSize && loaded.Height <= maxCaptureSize))
         {
@@ -200,7 +211,8 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
         var scale = maxCaptureSize / (float)Math.Max(loaded.Width, loaded.Height);
         var (w, h) = (RoundToInt(scale * loaded.Width), RoundToInt(scale * loaded.Height));
         Log(Text("{0} 预缩放到: {1}x{2}，缩放比例: {3:F3}", LOG_TAG, w, h, scale));
-        var scaled = ResizeTextureToSize(loaded, w, h);
+        var scaled = await OffMainThread(() => ResizeTextureToSize(loaded, w, h));
+        loaded.Destroy();
         Log(Text("{0} 预缩放完成，新尺寸: {1}x{2}", LOG_TAG, scaled.Width, scaled.Height));
         return scaled;
     }
@@ -323,7 +335,7 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
                 url = await UploadAsync(finalPath);
                 Log("OSS上传完成，URL: " + UrlRedaction.Redact(url));
                 code = string.IsNullOrEmpty(url) ? CameraStatusCode.UploadFailed : CameraStatusCode.Success;
-                DeleteWritten(finalPath, path);
+                DeleteCompressed(finalPath, path);
             }
             catch (Exception e)
             {
@@ -340,17 +352,14 @@ public sealed class NativeGalleryCameraHandler : BaseHandler
         }
     }
 
-    private static void DeleteWritten(string finalPath, string photoPath)
+    private static void DeleteCompressed(string finalPath, string photoPath)
     {
-        if (finalPath == photoPath || !File.Exists(finalPath))
-        {
-            return;
-        }
-
         try
         {
-            File.Delete(finalPath);
-            Log("已删除临时压缩文件: " + finalPath);
+            if (DeleteWritten(finalPath, photoPath))
+            {
+                Log("已删除临时压缩文件: " + finalPath);
+            }
         }
         catch (Exception e)
         {

@@ -98,10 +98,40 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
     public static CandidateTry StepSize(int width, int height, (float Scale, int Quality) step) =>
         new(Math.Max(200, RoundToInt(step.Scale * width)), Math.Max(200, RoundToInt(step.Scale * height)), step.Quality);
 
-    /// <summary>Shrinks the photo into the budget; returns the written file's path, or null.</summary>
+    /// <summary>
+    /// The longest side a picture may keep for a budget of <paramref name="maxSizeMB"/> × 262,144
+    /// pixels: its own when it fits, else scaled by the square root of the budget's share of its pixels.
+    /// </summary>
+    internal static int CalculateMaxDimension(Texture texture, int maxSizeMB)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var budget = maxSizeMB * 262_144L;
+        var pixels = (long)texture.Width * texture.Height;
+        var longer = Math.Max(texture.Width, texture.Height);
+        return budget >= pixels ? longer : RoundToInt(MathF.Sqrt((float)budget / pixels) * longer);
+    }
+
+    /// <summary>
+    /// A new picture whose longer side is <paramref name="maxDimension"/>, the other side in
+    /// proportion (a square one counts as upright), resized bilinearly.
+    /// </summary>
+    internal static Texture ResizeTexture(Texture source, int maxDimension)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var (width, height) = source.Width > source.Height
+            ? (maxDimension, RoundToInt((float)maxDimension * source.Height / source.Width))
+            : (RoundToInt((float)maxDimension * source.Width / source.Height), maxDimension);
+        return ResizeTextureToSize(source, width, height);
+    }
+
+    /// <summary>
+    /// Shrinks the photo into the budget; returns the written file's path, or null. The decoding
+    /// and every try run on worker threads; the loaded image is destroyed once the compression ends.
+    /// </summary>
     public static async Task<string?> CompressImage(string imagePath, NativeGalleryPhotoMethod method)
     {
         ArgumentNullException.ThrowIfNull(method);
+        Texture? loaded = null;
         try
         {
             Log(Text("{0} 开始智能压缩图片，目标大小: {1}MB", LOG_TAG, method.maxFileSize));
@@ -114,10 +144,9 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
             var extension = Path.GetExtension(imagePath).ToLowerInvariant();
             Log("相册组件加载图片: " + imagePath + " (格式: " + extension + ")");
             await Task.Yield();
-            Texture? loaded;
             try
             {
-                loaded = NativeGallery.LoadImage(imagePath);
+                loaded = await OffMainThread(() => NativeGallery.LoadImage(imagePath));
             }
             catch (Exception e)
             {
@@ -154,9 +183,17 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
             Error("压缩异常详情: " + e.StackTrace);
             return null;
         }
+        finally
+        {
+            // After the compression, a failed folder or any failure: the loaded image goes at once.
+            loaded?.Destroy();
+        }
     }
 
-    /// <summary>The ladder from the estimate through the candidate search, and the chosen candidate written.</summary>
+    /// <summary>
+    /// The ladder from the estimate through the candidate search, a frame between tries, and the
+    /// chosen candidate written. The caller owns <paramref name="loaded"/> and destroys it afterwards.
+    /// </summary>
     public static async Task<string?> ProgressiveCompress(Texture loaded, string folder, NativeGalleryPhotoMethod method)
     {
         ArgumentNullException.ThrowIfNull(loaded);
@@ -254,10 +291,18 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
     }
 
     /// <summary>
-    /// Opens the multiple picker once the permission is granted again and no picker is open; the
-    /// callback gets nothing otherwise, and at most <paramref name="maxSelectionCount"/> paths (when above 0).
+    /// The multiple pick with the picker's own limit where the platform has one; this platform's
+    /// picker has none, so it is <see cref="GetImagesFromGalleryWithLimit"/>.
     /// </summary>
-    private static void TryGetImagesFromGalleryWithNativeLimit(PhotoRequest<NativeGalleryPhotoMethod> request, Action<string[]?> callback, int maxSelectionCount, string title) =>
+    internal static void TryGetImagesFromGalleryWithNativeLimit(PhotoRequest<NativeGalleryPhotoMethod> request, Action<string[]?> callback, int maxSelectionCount, string title) =>
+        GetImagesFromGalleryWithLimit(request, callback, maxSelectionCount, title);
+
+    /// <summary>
+    /// Opens the multiple picker once the permission is granted again and no picker is open; the
+    /// callback gets nothing otherwise, and at most <paramref name="maxSelectionCount"/> paths (when
+    /// above 0) in pick order. A failure inside the permission's answer goes to the request's failure answer.
+    /// </summary>
+    internal static void GetImagesFromGalleryWithLimit(PhotoRequest<NativeGalleryPhotoMethod> request, Action<string[]?> callback, int maxSelectionCount, string title) =>
         NativeGallery.RequestImageReadPermission(permission => request.Guard(() =>
         {
             if (permission != MediaPermission.Granted || NativeGallery.IsPickerBusy())
@@ -488,36 +533,28 @@ public sealed class NativeGalleryPhotoHandler : BaseHandler
                 return EndEarly(request, StatusCode.UploadFailed, "上传失败: " + e.Message);
             }
 
-            if (finalPath != path)
+            try
             {
-                try
-                {
-                    File.Delete(finalPath);
-                }
-                catch (IOException)
-                {
-                    // The written file is in the temporary cache folder, which the platform may clear.
-                }
-                catch (UnauthorizedAccessException)
-                {
-                    // As above.
-                }
+                DeleteWritten(finalPath, path);
+            }
+            catch (Exception deleting) when (deleting is IOException or UnauthorizedAccessException)
+            {
+                // The written file is in the temporary cache folder, which the platform may clear.
             }
 
             return true;
         }
 
-        if (finalPath != path && File.Exists(finalPath))
+        try
         {
-            try
+            if (DeleteWritten(finalPath, path))
             {
-                File.Delete(finalPath);
                 Log(Text("{0} 已删除第{1}张照片的临时压缩文件: {2}", LOG_TAG, n, finalPath));
             }
-            catch (Exception e)
-            {
-                Warn(Text("{0} 删除第{1}张照片临时压缩文件失败: {2}", LOG_TAG, n, e.Message));
-            }
+        }
+        catch (Exception e)
+        {
+            Warn(Text("{0} 删除第{1}张照片临时压缩文件失败: {2}", LOG_TAG, n, e.Message));
         }
 
         return true;

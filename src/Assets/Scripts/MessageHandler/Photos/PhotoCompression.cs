@@ -63,43 +63,39 @@ public static class PhotoCompression
 
     /// <summary>
     /// Scales <paramref name="source"/> to exactly <paramref name="targetWidth"/> × <paramref name="targetHeight"/>
-    /// with bilinear filtering on an off-screen render target, read back into a new texture. The
-    /// target that was active before is active again afterwards and the off-screen one is
-    /// released, also when the resize fails; a failure reaches the caller.
+    /// with bilinear filtering on an off-screen render target, read back into a new texture that the
+    /// caller owns. The off-screen target is released, also when the resize fails; a failure reaches
+    /// the caller. Drawing onto a target and reading it back needs no active target here, so the
+    /// resize never changes which one is active: the one active before stays active, and the resize
+    /// may run on a worker thread.
     /// </summary>
     public static Texture ResizeTextureToSize(Texture source, int targetWidth, int targetHeight)
     {
         ArgumentNullException.ThrowIfNull(source);
-        var previous = RenderTarget.Active;
-        var target = new RenderTarget(targetWidth, targetHeight);
-        try
-        {
-            RenderTarget.Active = target;
-            target.Draw(source, FilterMode.Bilinear);
-            return target.ReadPixels();
-        }
-        finally
-        {
-            RenderTarget.Active = previous is { IsReleased: false } ? previous : null;
-            target.Dispose();
-        }
+        using var target = new RenderTarget(targetWidth, targetHeight);
+        target.Draw(source, FilterMode.Bilinear);
+        return target.ReadPixels();
     }
 
     /// <summary>
     /// Encodes the tries in order and returns the bytes of the best fitting candidate: the largest
     /// that fits the budget, or the first whose fill of the limit reaches the stop threshold; null
-    /// when none fits. Each resized copy is dropped as soon as it is encoded. <paramref name="beforeTry"/>
-    /// is told of each try before it is encoded; with <paramref name="frameBetweenTries"/> the search
-    /// waits one frame before every try but the first.
+    /// when none fits. Each try's resize and encoding run on a worker thread and the resized copy is
+    /// released as soon as it is encoded; the search goes on with the result on the main thread.
+    /// <paramref name="beforeTry"/> is told of each try before it is encoded; with
+    /// <paramref name="frameBetweenTries"/> the search waits one frame before every try but the first.
     /// </summary>
     public static Task<byte[]?> SearchAsync(
         Texture working, IReadOnlyList<CandidateTry> tries, PhotoUploadMethod method, string tag, bool frameBetweenTries, Action<int>? beforeTry = null)
     {
         ArgumentNullException.ThrowIfNull(working);
-        return SearchAsync(tries, attempt => ResizeTextureToSize(working, attempt.Width, attempt.Height).EncodeToJpeg(attempt.Quality), method, tag, frameBetweenTries, beforeTry);
+        return SearchAsync(tries, attempt => EncodeTry(working, attempt), method, tag, frameBetweenTries, beforeTry);
     }
 
-    /// <summary>The search over any encoding of the tries.</summary>
+    /// <summary>
+    /// The search over any encoding of the tries; each encoding runs on a worker thread, one at a
+    /// time, and the search resumes on the caller's context (the main thread) with its bytes.
+    /// </summary>
     internal static async Task<byte[]?> SearchAsync(
         IReadOnlyList<CandidateTry> tries, Func<CandidateTry, byte[]> encode, PhotoUploadMethod method, string tag, bool frameBetweenTries, Action<int>? beforeTry = null)
     {
@@ -116,7 +112,8 @@ public static class PhotoCompression
             }
 
             beforeTry?.Invoke(i);
-            var bytes = encode(tries[i]);
+            var attempt = tries[i];
+            var bytes = await OffMainThread(() => encode(attempt));
             var size = Megabytes(bytes.Length);
             if (bytes.Length > targetSize)
             {
@@ -142,6 +139,22 @@ public static class PhotoCompression
         return best;
     }
 
+    /// <summary>
+    /// Runs pixel work (decoding, resizing) on a worker thread, so that the frame goes on while it
+    /// lasts; awaited on the main thread, the caller continues there in a later frame.
+    /// </summary>
+    internal static Task<T> OffMainThread<T>(Func<T> work) => Task.Run(work);
+
+    // One try: the working image resized bilinearly onto an off-screen target and encoded there,
+    // the target released at once. The resized copy is the target itself: reading it back into a
+    // texture only to encode that would cost a full copy of the pixels a try.
+    private static byte[] EncodeTry(Texture working, CandidateTry attempt)
+    {
+        using var resized = new RenderTarget(attempt.Width, attempt.Height);
+        resized.Draw(working, FilterMode.Bilinear);
+        return resized.EncodeToJpeg(attempt.Quality);
+    }
+
     /// <summary>The handler's folder in the temporary cache folder, made when missing.</summary>
     public static string CreateFolder(string folderName) =>
         Directory.CreateDirectory(Path.Combine(Engine.Storage.AppFolders.TemporaryCachePath, folderName)).FullName;
@@ -162,6 +175,21 @@ public static class PhotoCompression
     {
         var content = OssHelperV2.CreateContent(NativeRecordAsrCreateHandler.GetEnv(), OssHelperV2.ServerType.CN);
         return await OssHelperV2.PutObject(content, path, Path.GetExtension(path)) ?? string.Empty;
+    }
+
+    /// <summary>
+    /// Deletes the file a handler wrote itself (its path differs from the source photo's) when it
+    /// exists; true when one was deleted. The source photo is never deleted; a failure reaches the caller.
+    /// </summary>
+    internal static bool DeleteWritten(string finalPath, string sourcePath)
+    {
+        if (finalPath == sourcePath || !File.Exists(finalPath))
+        {
+            return false;
+        }
+
+        File.Delete(finalPath);
+        return true;
     }
 
     /// <summary>A log line that begins with the handler's tag and a space; a text that carries the tag already keeps it once.</summary>

@@ -10,10 +10,11 @@ namespace Assets.Scripts.MessageHandler.TTS;
 
 /// <summary>
 /// Speaks a text, one request at a time (a second one answers 203 and leaves the running one
-/// alone). The audio's upload as a 24 kHz WAV file starts at the last audio frame while playback
-/// goes on, and the answer waits for both: 200 with the file's address, 201 without one (the
-/// upload failed, or the stream did not end with its last frame, in which case nothing is
-/// uploaded), 204 when cancelled. Every synthesis ends with the page's mouth weights released.
+/// alone). The audio's upload as a 24 kHz WAV file starts when the stream ends (at its last frame,
+/// or at a message of the service that ended it early, with the audio received until then) while
+/// playback goes on, and the answer waits for both: 200 with the file's address, 201 without one
+/// (no audio arrived, the upload failed, or the connection failed or went silent, in which case
+/// nothing is uploaded), 204 when cancelled. Every synthesis ends with the page's mouth weights released.
 /// </summary>
 [Handler("NativeTalkTts")]
 public sealed class NativeTalkTtsHandler : BaseHandler
@@ -44,11 +45,14 @@ public sealed class NativeTalkTtsHandler : BaseHandler
         Exception? failure = null;
         try
         {
-            var spoken = false;
+            var handedOn = false;
             try
             {
-                await SpeechSynthesizerSystem3.instance.SpeakTextAsync(request.text, request.isOpenMouthType, request.voiceType, request.speedRatio, request.pitchRatio, mine.Token, (chunks, token) => _ = CompleteAudio(chunks, token, ossCompleteSource));
-                spoken = true;
+                await SpeechSynthesizerSystem3.instance.SpeakTextAsync(request.text, request.isOpenMouthType, request.voiceType, request.speedRatio, request.pitchRatio, mine.Token, (chunks, token) =>
+                {
+                    handedOn = true;
+                    _ = CompleteAudio(chunks, token, ossCompleteSource);
+                });
             }
             catch (Exception e)
             {
@@ -63,8 +67,9 @@ public sealed class NativeTalkTtsHandler : BaseHandler
 
             if (!mine.IsCancellationRequested)
             {
-                // A synthesis that did not end with its last frame uploads nothing: there is no address to wait for.
-                url = spoken ? await ossCompleteSource.Task : string.Empty;
+                // A stream that ended without handing its audio on (a failed or silent connection)
+                // uploads nothing: there is no address to wait for.
+                url = handedOn ? await ossCompleteSource.Task : string.Empty;
                 if (ReferenceEquals(source, mine))
                 {
                     source = null;
@@ -103,7 +108,8 @@ public sealed class NativeTalkTtsHandler : BaseHandler
 
     /// <summary>
     /// A mono 16-bit WAV file of the chunks, in order and unchanged, at <paramref name="sampleRate"/>;
-    /// the stream is positioned at its start.
+    /// the stream is positioned at its start. The chunks are one byte stream (a sample may be split
+    /// across two), and the data holds whole samples only: a last odd byte is left out.
     /// </summary>
     public static MemoryStream WriteToWave(List<byte[]> chunks, int sampleRate)
     {
@@ -113,6 +119,8 @@ public sealed class NativeTalkTtsHandler : BaseHandler
         {
             length = checked(length + chunk.Length);
         }
+
+        length &= ~1;
 
         var stream = new MemoryStream(checked(44 + length));
         using (var writer = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true))
@@ -130,9 +138,12 @@ public sealed class NativeTalkTtsHandler : BaseHandler
             writer.Write((short)16);
             writer.Write("data"u8);
             writer.Write(length);
+            var left = length;
             foreach (var chunk in chunks)
             {
-                writer.Write(chunk);
+                var count = Math.Min(chunk.Length, left);
+                writer.Write(chunk, 0, count);
+                left -= count;
             }
         }
 
@@ -149,6 +160,12 @@ public sealed class NativeTalkTtsHandler : BaseHandler
             if (token.IsCancellationRequested)
             {
                 return;
+            }
+
+            if (chunks.Sum(c => (long)c.Length) < 2)
+            {
+                EngineLog.Log("NativeTalkTts 没有音频，不上传.");
+                return; // a file without samples is no speech
             }
 
             using var wave = WriteToWave(chunks, 24000);

@@ -20,4 +20,7 @@ public interface ILoading
     void QHide();
 
     void Init(SceneObject uiCanvas);
+
+    /// <summary>Says on the screen what the start-up is waiting for.</summary>
+    void ShowMessage(string message);
 }

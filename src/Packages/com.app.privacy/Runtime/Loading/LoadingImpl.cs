@@ -53,6 +53,17 @@ public sealed class LoadingImpl : ILoading
         }
     }
 
+    /// <summary>The line under the spinner (empty before <see cref="Init"/>).</summary>
+    public string Message => panel?.message.Text ?? string.Empty;
+
+    public void ShowMessage(string message)
+    {
+        if (panel != null)
+        {
+            panel.message.Text = message;
+        }
+    }
+
     public void QShow() => panelObject?.SetActive(true);
 
     public void QHide() => panelObject?.SetActive(false);

@@ -9,6 +9,9 @@ public sealed class LoadingPanel : Component
 {
     public UiSlider slider = null!;
 
+    /// <summary>The line under the spinner.</summary>
+    public UiText message = null!;
+
     /// <summary>The target value in percent.</summary>
     public Func<float>? Progress;
 

@@ -1,23 +1,22 @@
 namespace VornLib;
 
 /// <summary>
-/// Requests by key, enumerated slot by slot. A new entry takes the slot of the most recently
-/// removed entry when there is one, else a new slot at the end, so the order in which waiting
-/// requests are served is fixed by these rules alone.
+/// Requests by key, enumerated in the order they were filed: a request filed again after it left
+/// (a parked one tried again) goes to the end, behind the ones that waited meanwhile, and filing a
+/// key that is there already replaces it in its place.
 /// </summary>
 internal sealed class RequestTable
 {
-    private readonly List<WebAsyncRequest?> _slots = new();
-    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    private readonly Stack<int> _free = new();
+    private readonly LinkedList<WebAsyncRequest> _order = new();
+    private readonly Dictionary<string, LinkedListNode<WebAsyncRequest>> _index = new(StringComparer.Ordinal);
 
     public int Count => _index.Count;
 
     public bool TryGetValue(string key, out WebAsyncRequest request)
     {
-        if (_index.TryGetValue(key, out var slot))
+        if (_index.TryGetValue(key, out var node))
         {
-            request = _slots[slot]!;
+            request = node.Value;
             return true;
         }
 
@@ -25,42 +24,29 @@ internal sealed class RequestTable
         return false;
     }
 
-    /// <summary>Files a request under its key (replacing one of the same key in its slot).</summary>
+    /// <summary>Files a request under its key: at the end, or in the place of one of the same key.</summary>
     public void Add(WebAsyncRequest request)
     {
         if (_index.TryGetValue(request.PrivateKey, out var existing))
         {
-            _slots[existing] = request;
+            existing.Value = request;
             return;
         }
 
-        int slot;
-        if (_free.Count > 0)
-        {
-            slot = _free.Pop();
-            _slots[slot] = request;
-        }
-        else
-        {
-            slot = _slots.Count;
-            _slots.Add(request);
-        }
-
-        _index[request.PrivateKey] = slot;
+        _index[request.PrivateKey] = _order.AddLast(request);
     }
 
     public bool Remove(string key)
     {
-        if (!_index.Remove(key, out var slot))
+        if (!_index.Remove(key, out var node))
         {
             return false;
         }
 
-        _slots[slot] = null;
-        _free.Push(slot);
+        _order.Remove(node);
         return true;
     }
 
-    /// <summary>The entries in slot order; a copy, so the table may change while it is walked.</summary>
-    public List<WebAsyncRequest> Entries() => _slots.Where(r => r != null).ToList()!;
+    /// <summary>The entries in the order they were filed; a copy, so the table may change while it is walked.</summary>
+    public List<WebAsyncRequest> Entries() => [.. _order];
 }

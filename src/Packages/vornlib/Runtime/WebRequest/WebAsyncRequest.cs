@@ -40,6 +40,9 @@ public sealed class WebAsyncRequest
     /// <summary>The last attempt's body passed its limit: a failure to report, never to park.</summary>
     public bool BodyTooLarge { get; set; }
 
+    /// <summary>The request was parked after a failure: waiting requests that have not failed are served before it.</summary>
+    public bool Retried { get; set; }
+
     public float Progress { get; private set; }
 
     /// <summary>The response headers that the options asked for.</summary>

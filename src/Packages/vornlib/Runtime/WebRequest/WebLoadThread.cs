@@ -24,6 +24,9 @@ public sealed class WebLoadThread
     public static string? ASSIGN_FILE_SERVER;
 
     private const int DownloadRetryTime = 4;
+
+    /// <summary>Stall checks in a row that an attempt may receive nothing while other downloads keep the speed up.</summary>
+    private const int MaxIdleChecks = 3;
     private static string? CDNPostfix;
     private static long totalDownloadSize;
     private static long downloadSpeed;
@@ -39,6 +42,7 @@ public sealed class WebLoadThread
     private long curFileSize;
     private long lastCountSize;
     private long lastFreezCheckSize;
+    private int idleChecks;
     private bool engineWebApi;
 
     /// <summary>Bytes received by every request to an http(s) address over the process's life.</summary>
@@ -141,7 +145,11 @@ public sealed class WebLoadThread
         if (client.Timeout == 0 && --freezcheckTime < 0)
         {
             freezcheckTime = FREEZ_CHECK_FRAME;
-            if (received == lastFreezCheckSize && DownloadSpeed < FREEZ_CHECK_SPEED)
+            idleChecks = received == lastFreezCheckSize ? idleChecks + 1 : 0;
+
+            // While others download fast this one may just be slow, but a connection that delivers
+            // nothing for several checks in a row is stalled whatever the others do.
+            if (idleChecks > 0 && (DownloadSpeed < FREEZ_CHECK_SPEED || idleChecks >= MaxIdleChecks))
             {
                 if (retryTime > 0)
                 {
@@ -242,6 +250,7 @@ public sealed class WebLoadThread
         curFileSize = 0;
         lastCountSize = 0;
         lastFreezCheckSize = 0;
+        idleChecks = 0;
         request.ResponseCode = 0;
         curHandle = null;
         var options = request.ExParam;
@@ -426,7 +435,9 @@ public sealed class WebLoadThread
         var announced = client.ContentLength();
         if (announced <= 0)
         {
-            return loadLocal ? null : "web request ContentLength error: " + announced;
+            // No length announced (a chunked body): the body's own end is its length. One cut
+            // before that end has already failed the attempt.
+            return null;
         }
 
         if (!string.IsNullOrEmpty(client.ContentEncoding()))

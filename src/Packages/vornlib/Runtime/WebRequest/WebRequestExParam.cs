@@ -58,9 +58,10 @@ public sealed class WebRequestExParam
 
     /// <summary>
     /// When above 0, the size in bytes the download is known to have: an attempt whose body passes it
-    /// (announced or as it arrives) stops and fails instead of filling the disk.
+    /// (announced or as it arrives) stops and fails instead of filling the disk. 64 bits, so a
+    /// package of several gigabytes can be announced.
     /// </summary>
-    public int VerifySize;
+    public long VerifySize;
 
     public HttpClientType clientType = HttpClientType.Auto;
 

@@ -10,6 +10,8 @@ namespace VornLib;
 /// wait by kind (data, file, background) in front of a fixed number of workers; a failure without
 /// an HTTP status of 300 or more is parked and tried again every 6 seconds unless its options ask
 /// for a reported failure, or its body passed its limit (the address would send it again).
+/// Waiting requests are served in the order they were made, and those that failed before wait
+/// behind new work, so requests that keep failing cannot hold up the others.
 /// Everything runs on the main thread from the manager's own per-frame action list and one-second timer.
 /// </summary>
 public sealed class WebRequestManager
@@ -125,6 +127,7 @@ public sealed class WebRequestManager
         if (request.State == WebRequestState.error && request.ExParam is null or { retryTime: -1 } && request.ResponseCode < 300 && !request.BodyTooLarge)
         {
             Debugger.Log(this, "Request need retry :" + UrlRedaction.Redact(request.PrivateKey));
+            request.Retried = true;
             reTryList.Add(request);
             return;
         }
@@ -392,25 +395,19 @@ public sealed class WebRequestManager
         }
     }
 
-    private WebAsyncRequest? GetFreeRequest(WebRequestType type)
+    private WebAsyncRequest? GetFreeRequest(WebRequestType type) => Waiting(type).FirstOrDefault();
+
+    // The kind's requests not running yet, in the order they are served: in the order they were
+    // filed, those without IsNegative first and, within each, those that have not failed before first.
+    private IEnumerable<WebAsyncRequest> Waiting(WebRequestType type) =>
+        TableOf(type).Entries()
+            .Where(r => r.State != WebRequestState.processing)
+            .OrderBy(r => (r.IsNegative ? 2 : 0) + (r.Retried ? 1 : 0));
+
+    private bool HasFreeWorker(WebRequestType type)
     {
-        WebAsyncRequest? negative = null;
-        foreach (var request in TableOf(type).Entries())
-        {
-            if (request.State == WebRequestState.processing)
-            {
-                continue;
-            }
-
-            if (!request.IsNegative)
-            {
-                return request;
-            }
-
-            negative ??= request;
-        }
-
-        return negative;
+        var (workers, room) = WorkersOf(type);
+        return workers.Count < room || workers.Any(w => !w.Runing);
     }
 
     private WebLoadThread? GetFreeThread(WebAsyncRequest request)
@@ -487,7 +484,31 @@ public sealed class WebRequestManager
             request.Error = null;
             request.State = WebRequestState.waiting;
             TableOf(request.Type).Add(request);
-            NotifyRequest(request);
+        }
+
+        // Filed behind the work that waited meanwhile, the retried requests start as workers are
+        // free, after that work (background downloads still wait while file requests wait or run).
+        StartWaiting(WebRequestType.text);
+        StartWaiting(WebRequestType.file);
+        if (fileRequestList.Count == 0)
+        {
+            StartWaiting(WebRequestType.backGroundFile);
+        }
+    }
+
+    private void StartWaiting(WebRequestType type)
+    {
+        foreach (var request in Waiting(type).ToList())
+        {
+            if (!HasFreeWorker(type))
+            {
+                return;
+            }
+
+            if (request.State != WebRequestState.processing && IsFiled(request))
+            {
+                NotifyRequest(request);
+            }
         }
     }
 
