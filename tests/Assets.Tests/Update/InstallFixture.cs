@@ -79,23 +79,13 @@ internal sealed class InstallFixture : IDisposable
 
     /// <summary>
     /// Runs one start's install and update with the engine's clock moving in frames of 1/30 s
-    /// (the network gets a moment between frames); returns the seconds it took on that clock.
+    /// (paced for the network); returns the seconds it took on that clock.
     /// </summary>
     public double LaunchTimed(double maxSeconds = 120)
     {
         var start = Engine.Clock.RealSeconds;
         var run = new Scripts.Update.UpdateTools().Launch();
-        while (!run.IsCompleted)
-        {
-            if (Engine.Clock.RealSeconds - start > maxSeconds)
-            {
-                throw new TimeoutException($"The launch did not end within {maxSeconds} s.");
-            }
-
-            Engine.StepSeconds(1.0 / 30);
-            Thread.Sleep(1);
-        }
-
+        Engine.RunUntil(() => run.IsCompleted, "the launch ended", maxSeconds);
         run.GetAwaiter().GetResult();
         return Engine.Clock.RealSeconds - start;
     }

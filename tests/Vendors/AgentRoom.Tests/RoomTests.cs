@@ -80,13 +80,13 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
         room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config);
         var sent = room.SendUserMessage("devcloud-bot", "queued behind the join");
 
-        Frames(() => _events.Count > 0, max: 299);
+        _engine.RunFor(299 * TestEngine.FrameSeconds, () => _events.Count > 0);
         Assert.Empty(_events);
-        Frames(() => _events.Count > 0, max: 30);
+        _engine.RunFor(30 * TestEngine.FrameSeconds, () => _events.Count > 0);
         Assert.Equal([$"result r3 {sent} {UserMessageSendResult.NotJoined}", $"error r3 {RoomErrorCode.JoinFailed}"], _events);
-        Frames(() => silent.Accepted == 2, max: 60);
+        _engine.RunFor(60 * TestEngine.FrameSeconds, () => silent.Accepted == 2);
         Assert.Equal(2, silent.Accepted);
-        Frames(() => silent.Accepted == 3, max: 400);
+        _engine.RunFor(400 * TestEngine.FrameSeconds, () => silent.Accepted == 3);
         Assert.Equal(3, silent.Accepted);
         Assert.Equal(2, _events.Count); // one outage, one report
     }

@@ -242,21 +242,21 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     public void A_lost_room_connection_is_told_to_the_page_and_made_again_and_an_update_meanwhile_answers_400()
     {
         Start();
-        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot"), "the bot entered");
+        _engine.RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot"), "the bot entered");
         var before = Update(Base64("before"));
-        RunUntil(() => Answer("NativeUpdateCozeAgent", before) != null, "the first update was answered");
+        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", before) != null, "the first update was answered");
 
         _cloud.Host.Stop();
         var lost = "if(window.NativeMessageArrive)window.NativeMessageArrive('agentRoomError','-1002')";
-        RunUntil(() => _bridge.Plugin.Scripts.Contains(lost), "the page was told of the lost connection");
+        _engine.RunUntil(() => _bridge.Plugin.Scripts.Contains(lost), "the page was told of the lost connection");
         var meanwhile = Update(Base64("meanwhile"));
-        RunUntil(() => Answer("NativeUpdateCozeAgent", meanwhile) != null, "the update meanwhile was answered", maxFrames: 10);
+        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", meanwhile) != null, "the update meanwhile was answered", seconds: 10 * TestEngine.FrameSeconds);
         _cloud.Host.Start();
-        RunUntil(
+        _engine.RunUntil(
             () => Sessions.Length == 2 && _engine.Log.Messages.Count(m => m.StartsWith("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot", StringComparison.Ordinal)) == 2,
             "the room was joined again and the bot came back");
         var after = Update(Base64("after"));
-        RunUntil(() => Answer("NativeUpdateCozeAgent", after) != null, "the update after the rejoin was answered");
+        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", after) != null, "the update after the rejoin was answered");
 
         Assert.Equal(
             [$"window.NativeUpdateCozeAgent{before}(200)", $"window.NativeUpdateCozeAgent{meanwhile}(400)", $"window.NativeUpdateCozeAgent{after}(200)"],
