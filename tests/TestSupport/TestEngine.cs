@@ -54,10 +54,12 @@ public sealed class TestEngine : IDisposable
     /// <summary>
     /// How much faster than real time <see cref="RunUntil"/> runs the clock by default. The app's
     /// timers read the manual clock while the network, the decoders and the local services run in
-    /// real time on other threads: at ten times real time a frame of 1/30 s takes at least 3.3 ms,
-    /// time enough for a reply of a local peer, and a timer of a minute still passes in six seconds.
+    /// real time on other threads: at fifteen times real time a frame of 1/30 s takes at least
+    /// 2.2 ms, more than a local peer takes to answer, and a timer of a minute passes in four
+    /// seconds. Tests against peers that take time of their own (a bot's delays) run slower, tests
+    /// of long timers against peers that answer at once faster.
     /// </summary>
-    public const double DefaultSpeed = 10;
+    public const double DefaultSpeed = 15;
 
     /// <summary>A speed for <see cref="RunFor"/> that does not pace the frames: for runs that wait on nothing of another thread.</summary>
     public const double Unpaced = double.PositiveInfinity;

@@ -79,13 +79,14 @@ internal sealed class InstallFixture : IDisposable
 
     /// <summary>
     /// Runs one start's install and update with the engine's clock moving in frames of 1/30 s
-    /// (paced for the network); returns the seconds it took on that clock.
+    /// (at most thirty times real time: the local services answer at once, and the deadlines on
+    /// that clock are long); returns the seconds it took on that clock.
     /// </summary>
     public double LaunchTimed(double maxSeconds = 120)
     {
         var start = Engine.Clock.RealSeconds;
         var run = new Scripts.Update.UpdateTools().Launch();
-        Engine.RunUntil(() => run.IsCompleted, "the launch ended", maxSeconds);
+        Engine.RunUntil(() => run.IsCompleted, "the launch ended", maxSeconds, speed: 30);
         run.GetAwaiter().GetResult();
         return Engine.Clock.RealSeconds - start;
     }

@@ -85,6 +85,9 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     private static string Answered(string text) =>
         JsonSerializer.Serialize(new { command = "answer", received = text }, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
+    // Frames at most ten times real time: the bot enters and answers after delays of its own, in real time.
+    private void RunUntil(Func<bool> condition, string what, double seconds = 50) => _engine.RunUntil(condition, what, seconds, speed: 10);
+
     // The tone's frequency from its zero crossings (one channel, the span that sounds).
     private static double Frequency(IReadOnlyList<float> samples, int channels, int rate)
     {
@@ -114,18 +117,18 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         Assert.True(engine.IsCapturingAudio);
         Assert.False(engine.IsCapturingVideo);
 
-        _engine.RunUntil(() => Sessions.Length == 1 && Sessions[0].Messages.Count == 1, "the first text reached the bot");
+        RunUntil(() => Sessions.Length == 1 && Sessions[0].Messages.Count == 1, "the first text reached the bot");
         var session = Sessions[0];
         Assert.Equal((Room, "page-user", "app-1"), (session.RoomId, session.UserId, session.AppId));
         Assert.Equal((AgentBotScript.DefaultBotId, first), (session.Messages[0].To, session.Messages[0].Text));
-        _engine.RunUntil(() => Commands.Length == 2, "the bot's answer reached the page");
+        RunUntil(() => Commands.Length == 2, "the bot's answer reached the page");
         Assert.Equal([Thinking, Answered(first)], Commands);
 
-        _engine.RunUntil(() => _heard.Count(s => Math.Abs(s) > 0.02) > AudioMixer.SampleRate, "the bot's speech played");
+        RunUntil(() => _heard.Count(s => Math.Abs(s) > 0.02) > AudioMixer.SampleRate, "the bot's speech played");
         _engine.RunFor(0.5);
 
         Assert.InRange(Frequency(_heard, AudioMixer.Channels, AudioMixer.SampleRate), BotTone - 15, BotTone + 15);
-        _engine.RunUntil(() => session.Audio.Length > AgentMedia.MicrophoneRate / 2, "the microphone reached the room");
+        RunUntil(() => session.Audio.Length > AgentMedia.MicrophoneRate / 2, "the microphone reached the room");
         Assert.InRange(Frequency(session.Audio, 1, AgentMedia.MicrophoneRate), MicrophoneTone - 10, MicrophoneTone + 10);
         Assert.True(_engine.Log.Contains("rtc error with msgID and code" + Room + "10"), "the send result is logged");
         Assert.DoesNotContain(_engine.Log.Messages, m => m.Contains(DevCloudOptions.DefaultAgentRoomToken, StringComparison.Ordinal));
@@ -136,17 +139,17 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     {
         Script = Script with { EnterDelay = TimeSpan.FromMilliseconds(400), BystanderUserId = "bystander" };
         Start();
-        _engine.RunUntil(() => Sessions.Length == 1, "the room was joined");
+        RunUntil(() => Sessions.Length == 1, "the room was joined");
         var updates = new[] { "第一", "second", string.Empty };
         var ids = updates.Select(u => Update(Base64(u))).ToArray();
         Assert.All(ids, id => Assert.Null(Answer("NativeUpdateCozeAgent", id)));
         Assert.True(Sessions.Single().Messages.Count == 0, "nothing is sent before the bot enters");
 
-        _engine.RunUntil(() => ids.All(id => Answer("NativeUpdateCozeAgent", id) != null), "every update was answered");
+        RunUntil(() => ids.All(id => Answer("NativeUpdateCozeAgent", id) != null), "every update was answered");
         Assert.Equal(ids.Select(id => $"window.NativeUpdateCozeAgent{id}(200)"), ids.Select(id => Answer("NativeUpdateCozeAgent", id)));
-        _engine.RunUntil(() => Sessions.Single().Messages.Count == updates.Length, "every update reached the bot");
+        RunUntil(() => Sessions.Single().Messages.Count == updates.Length, "every update reached the bot");
         Assert.Equal(updates, Sessions.Single().Messages.Select(m => m.Text));
-        _engine.RunUntil(() => Commands.Length == 6, "the bot answered every update");
+        RunUntil(() => Commands.Length == 6, "the bot answered every update");
         Assert.Equal(updates.SelectMany(u => new[] { Thinking, Answered(u) }), Commands);
         Assert.True(_engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
     }
@@ -163,14 +166,14 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         var engine = EngineManager.instance.GetVideoEngine()!;
         Assert.Equal(new VideoCaptureConfig { CapturePreference = CapturePreference.KManual, Width = 360, Height = 640, FrameRate = 15 }, engine.VideoCaptureConfig);
         Assert.True(engine.IsCapturingVideo && engine.IsCapturingAudio);
-        _engine.RunUntil(() => Sessions.Length == 1, "the room was joined");
+        RunUntil(() => Sessions.Length == 1, "the room was joined");
 
-        _engine.RunUntil(() => Sessions.Single().Messages.Count == 1, "the first text went to the bot");
+        RunUntil(() => Sessions.Single().Messages.Count == 1, "the first text went to the bot");
         Assert.True(_engine.Log.Contains("OnFirstRemoteVideoFrameDecodedEvent rec,   key:"), "the bot's video was decoded");
         Assert.False(_engine.Log.Contains("OnUserJoinedEvent"), "the bot never joined");
-        _engine.RunUntil(() => Commands.Length == 2, "the bot answered");
+        RunUntil(() => Commands.Length == 2, "the bot answered");
         Assert.True(_engine.Log.Contains("OnFirstLocalVideoFrameCaptured, index: kStreamIndexMain, width: 360, height: 640, rotation: 0"));
-        _engine.RunUntil(() => Sessions.Single().VideoFrames >= 3, "the app's video reached the room");
+        RunUntil(() => Sessions.Single().VideoFrames >= 3, "the app's video reached the room");
 
         // Real pixels both ways: the bot's card decoded from its JPEG frames, and the local test card.
         Assert.NotEmpty(remote);
@@ -186,7 +189,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         Script = Script with { Entry = BotEntry.Never };
         Start();
         var waiting = Update(Base64("hello"));
-        _engine.RunUntil(() => Sessions.Length == 1, "the first room was joined");
+        RunUntil(() => Sessions.Length == 1, "the first room was joined");
 
         _bridge.Plugin.Post("CallFromJS", Text("NativeStopCozeAgent", ++_nextId, string.Empty));
         var restart = ++_nextId;
@@ -195,9 +198,9 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
 
         Assert.Equal($"window.NativeStartCozeAgent{restart}(200)", Answer("NativeStartCozeAgent", restart));
         Assert.False(_engine.Log.Contains("engine is already create!"));
-        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered at the stop, long before its bound", seconds: 10 * TestEngine.FrameSeconds);
+        RunUntil(() => Answer("NativeUpdateCozeAgent", waiting) != null, "the waiting update was answered at the stop, long before its bound", seconds: 10 * TestEngine.FrameSeconds);
         Assert.Equal($"window.NativeUpdateCozeAgent{waiting}(400)", Answer("NativeUpdateCozeAgent", waiting));
-        _engine.RunUntil(() => Sessions.Length == 2 && Sessions[0].Ended, "the first room was left and a second one joined");
+        RunUntil(() => Sessions.Length == 2 && Sessions[0].Ended, "the first room was left and a second one joined");
         Assert.Empty(Sessions[0].Messages);
     }
 
@@ -214,7 +217,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         var otherBot = Update(Base64("x"), bot: "other-bot");
         var badUpdate = Update("%%%");
         var late = Update(Base64("late"));
-        _engine.RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
+        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:bystander elapsed:0"), "the bystander joined");
         Assert.Null(Answer("NativeUpdateCozeAgent", late));
         _engine.StepSeconds(NativeUpdateCozeAgentHandler.WaitSeconds + 1);
         Script = Script with { Entry = BotEntry.Joins };
@@ -242,21 +245,21 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
     public void A_lost_room_connection_is_told_to_the_page_and_made_again_and_an_update_meanwhile_answers_400()
     {
         Start();
-        _engine.RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot"), "the bot entered");
+        RunUntil(() => _engine.Log.Contains("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot"), "the bot entered");
         var before = Update(Base64("before"));
-        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", before) != null, "the first update was answered");
+        RunUntil(() => Answer("NativeUpdateCozeAgent", before) != null, "the first update was answered");
 
         _cloud.Host.Stop();
         var lost = "if(window.NativeMessageArrive)window.NativeMessageArrive('agentRoomError','-1002')";
-        _engine.RunUntil(() => _bridge.Plugin.Scripts.Contains(lost), "the page was told of the lost connection");
+        RunUntil(() => _bridge.Plugin.Scripts.Contains(lost), "the page was told of the lost connection");
         var meanwhile = Update(Base64("meanwhile"));
-        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", meanwhile) != null, "the update meanwhile was answered", seconds: 10 * TestEngine.FrameSeconds);
+        RunUntil(() => Answer("NativeUpdateCozeAgent", meanwhile) != null, "the update meanwhile was answered", seconds: 10 * TestEngine.FrameSeconds);
         _cloud.Host.Start();
-        _engine.RunUntil(
+        RunUntil(
             () => Sessions.Length == 2 && _engine.Log.Messages.Count(m => m.StartsWith("OnUserJoinedEvent rec,  roomID:room-7 userID:devcloud-bot", StringComparison.Ordinal)) == 2,
             "the room was joined again and the bot came back");
         var after = Update(Base64("after"));
-        _engine.RunUntil(() => Answer("NativeUpdateCozeAgent", after) != null, "the update after the rejoin was answered");
+        RunUntil(() => Answer("NativeUpdateCozeAgent", after) != null, "the update after the rejoin was answered");
 
         Assert.Equal(
             [$"window.NativeUpdateCozeAgent{before}(200)", $"window.NativeUpdateCozeAgent{meanwhile}(400)", $"window.NativeUpdateCozeAgent{after}(200)"],
@@ -294,7 +297,7 @@ public sealed class CozeAgentTests : IClassFixture<TestCloud>, IDisposable
         RoomServer.Address = server ?? RoomServer.Address;
         var id = Start(token: token);
 
-        _engine.RunUntil(() => _engine.Log.Contains(logged), logged);
+        RunUntil(() => _engine.Log.Contains(logged), logged);
         Assert.Equal($"window.NativeStartCozeAgent{id}(200)", Answer("NativeStartCozeAgent", id));
         Assert.DoesNotContain(_engine.Log.Messages, m => m.Contains(token, StringComparison.Ordinal));
         Send("NativeStopCozeAgent", string.Empty);

@@ -87,8 +87,8 @@ public sealed partial class NativeAudioV2Tests : IClassFixture<AudioPeer>, IDisp
     [GeneratedRegex("""\\"code\\":(-?\d+)""")]
     private static partial Regex CodeText();
 
-    /// <summary>Runs frames of audio until the condition holds (downloads, decoding and completions run on other threads).</summary>
-    private bool Run(Func<bool> done) => _engine.RunFor(20, done);
+    /// <summary>Runs frames of audio until the condition holds (downloads, decoding and completions run on other threads, the local peer answers at once).</summary>
+    private bool Run(Func<bool> done) => _engine.RunFor(20, done, speed: 30);
 
     private void Seconds(double seconds) => _engine.RunFor(seconds, speed: TestEngine.Unpaced);
 
