@@ -5,7 +5,7 @@ using Assets.Scripts.MessageHandler.Config;
 using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.TTS;
 using Assets.Test;
-using Assets.Tests.MessageHandler.Audio;
+using Assets.Tests.Scripts.MessageHandler.Audio;
 using DevCloud;
 using Engine.Imaging;
 using Engine.Java;
