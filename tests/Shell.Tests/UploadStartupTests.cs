@@ -97,14 +97,7 @@ public sealed class UploadStartupTests : IClassFixture<TestCloud>, IDisposable
 
     private T Upload<T>(Task<T> task)
     {
-        for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
-        {
-            _engine.Clock.Advance(1.0 / 30);
-            _engine.Step();
-            Thread.Sleep(2);
-        }
-
-        Assert.True(task.IsCompleted, "the upload did not finish");
+        _engine.RunUntil(() => task.IsCompleted, "the upload finished", 20);
         return task.GetAwaiter().GetResult();
     }
 

@@ -46,12 +46,11 @@ public sealed class TestKeyWordTests : IClassFixture<TestCloud>, IDisposable
         var closed = false;
         screen.wsocket!.Closed += (_, _) => closed = true;
 
-        Assert.True(_engine.RunUntil(() => closed), "the socket was not closed");
+        _engine.RunUntil(() => closed, "the socket was closed");
 
         Assert.Equal(KeywordService.Messages, _engine.Log.Messages.Where(m => m.StartsWith('{')));
         Assert.DoesNotContain(_engine.Log.Messages, m => m.StartsWith("OnError", StringComparison.Ordinal));
     }
-
 
     [Fact]
     public void It_logs_what_the_socket_brings_and_its_errors()
@@ -61,12 +60,12 @@ public sealed class TestKeyWordTests : IClassFixture<TestCloud>, IDisposable
         Assert.True(_engine.Log.Contains("launch splash hidden"));
         Assert.Contains("xxx", _engine.Log.Messages);
 
-        Assert.True(_engine.RunUntil(() => screen.wsocket!.Send("关键词 hello")));
-        Assert.True(_engine.RunUntil(() => _engine.Log.Messages.Contains("关键词 hello")));
+        _engine.RunUntil(() => screen.wsocket!.Send("关键词 hello"), "the socket took a text");
+        _engine.RunUntil(() => _engine.Log.Messages.Contains("关键词 hello"), "the echo was logged");
 
         // Nothing listens on a reserved port that is given back: the connection fails at once.
         Start($"ws://127.0.0.1:{TestSupport.Http.TestHttpPeer.ReservePort()}/keyword");
-        Assert.True(_engine.RunUntil(() => _engine.Log.Messages.Any(m => m.StartsWith("OnError", StringComparison.Ordinal))));
+        _engine.RunUntil(() => _engine.Log.Messages.Any(m => m.StartsWith("OnError", StringComparison.Ordinal)), "the refused connection was logged");
     }
 
     [Fact]
@@ -82,7 +81,7 @@ public sealed class TestKeyWordTests : IClassFixture<TestCloud>, IDisposable
 
         // The frame's own log and the hook's: twice while the screen runs.
         Assert.Equal(2, _engine.Log.Messages.Count(m => m.Contains("posted failure", StringComparison.Ordinal)));
-        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("abandoned task")));
+        _engine.RunUntil(() => _engine.Log.Contains("abandoned task"), "the abandoned task was logged");
 
         screen.Owner.Destroy();
         MainThread.Post(() => throw new InvalidOperationException("after the screen"));

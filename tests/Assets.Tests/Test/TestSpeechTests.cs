@@ -4,7 +4,7 @@ using Assets.Scripts.MessageHandler.Capture;
 using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.TTS;
 using Assets.Test;
-using Assets.Tests.MessageHandler.Audio;
+using Assets.Tests.Scripts.MessageHandler.Audio;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Storage;
@@ -75,10 +75,10 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     public void The_recording_buttons_start_and_stop_a_recording_on_the_microphone()
     {
         ScreenButtons.Press(ScreenButtons.Find("开始录音"));
-        Assert.True(_engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording), "no recording started");
+        _engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording, "a recording started");
 
         ScreenButtons.Press(ScreenButtons.Find("停止录音"));
-        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理")), "the recording was not stopped");
+        _engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理"), "the recording was stopped");
         Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
         Assert.False(Mic.Instance.IsRecording);
     }
@@ -140,6 +140,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
 
         Assert.Same(button, ScreenButtons.Press(button));
 
-        Assert.True(_engine.RunUntil(reached), $"{label} did not reach its handler");
+        _engine.RunUntil(reached, $"{label} reached its handler");
     }
 }

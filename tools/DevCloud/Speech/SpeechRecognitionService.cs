@@ -76,26 +76,34 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
             var verdict = Check("ws://" + context.Request.Host.Value + target, options.Time.GetUtcNow());
             var query = Query(target);
             var accepted = verdict == RecognitionSignature.Verdict.Accepted;
-            using var slot = accepted ? _recognitions.TryTake() : null;
+            var slot = accepted ? _recognitions.TryTake() : null;
             var session = new AsrSession { Verdict = verdict, Fault = slot != null ? faults.Take(ServiceName) : Fault.None };
             Keep(session);
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            if (slot == null)
-            {
-                var refusal = accepted ? new Reply(TooManyRecognitions, "并发识别数超过上限", null) : new Reply(4002, "鉴权失败: " + verdict, null);
-                await ReplyAsync(socket, session, refusal, context.RequestAborted);
-                await CloseAsync(socket, context.RequestAborted);
-                return;
-            }
-
-            var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
             try
             {
-                await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                if (slot == null)
+                {
+                    var refusal = accepted ? new Reply(TooManyRecognitions, "并发识别数超过上限", null) : new Reply(4002, "鉴权失败: " + verdict, null);
+                    await ReplyAsync(socket, session, refusal, context.RequestAborted);
+                    await CloseAsync(socket, context.RequestAborted);
+                    return;
+                }
+
+                var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
+                try
+                {
+                    await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                {
+                    // The client went away; what it sent is kept.
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            finally
             {
-                // The client went away; what it sent is kept.
+                slot?.Dispose(); // free before the session says it ended, so a client told of the end finds a slot
+                session.End();
             }
         });
 
@@ -368,6 +376,7 @@ public sealed class AsrSession
 {
     private readonly List<byte> _audio = new();
     private readonly List<string> _answers = new();
+    private bool _ended;
 
     public RecognitionSignature.Verdict Verdict { get; init; }
 
@@ -384,6 +393,9 @@ public sealed class AsrSession
             }
         }
     }
+
+    /// <summary>Whether the connection is over: nothing more arrives or is answered.</summary>
+    public bool Ended => Volatile.Read(ref _ended);
 
     /// <summary>How many audio frames arrived.</summary>
     public int Frames { get; private set; }
@@ -411,6 +423,8 @@ public sealed class AsrSession
             }
         }
     }
+
+    internal void End() => Volatile.Write(ref _ended, true);
 
     internal void Answer(string json)
     {

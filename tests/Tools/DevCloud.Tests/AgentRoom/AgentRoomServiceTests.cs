@@ -94,12 +94,7 @@ public sealed class AgentRoomServiceTests : IClassFixture<DevCloudFixture>
 
         await socket.SendAsync("""{"type":"leave"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         var session = _cloud.Host.AgentRoom.Sessions.Single();
-        for (var i = 0; i < 200 && !session.Ended; i++)
-        {
-            await Task.Delay(10);
-        }
-
-        Assert.True(session.Ended);
+        Assert.True(await Polling.UntilAsync(() => session.Ended), "the leave did not end the session");
         Assert.Equal([(1L, "nobody", "x"), (2L, "devcloud-bot", "hi")], session.Messages);
     }
     [Fact]
@@ -122,7 +117,7 @@ public sealed class AgentRoomServiceTests : IClassFixture<DevCloudFixture>
             }
 
             await inRooms[0].SendAsync("""{"type":"leave"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
-            Assert.True(Polling.Until(() => first.Ended, () => { }), "the room was not left");
+            Assert.True(await Polling.UntilAsync(() => first.Ended), "the room was not left");
             using var next = await OpenAsync(Join(DevCloudOptions.DefaultAgentRoomToken, "after-a-leave"));
             Assert.Contains("userJoined", await NextTextAsync(next), StringComparison.Ordinal);
         }

@@ -20,7 +20,7 @@ public sealed class PushServiceTests : IClassFixture<DevCloudFixture>
     {
         var socket = await SocketTalk.ConnectAsync(_cloud.Host.BaseAddress, PushService.DevicePath);
         await SocketTalk.SendAsync(socket, $$"""{"token":"{{token}}"}""");
-        Assert.True(TestSupport.Polling.Until(() => _cloud.Host.Push.IsConnected(token), () => { }), "the device did not register");
+        Assert.True(await TestSupport.Polling.UntilAsync(() => _cloud.Host.Push.IsConnected(token)), "the device did not register");
         return socket;
     }
 
@@ -50,7 +50,7 @@ public sealed class PushServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal("""{"payload":"all"}""", await SocketTalk.NextTextAsync(second));
 
         second.Dispose();
-        Assert.True(TestSupport.Polling.Until(() => !_cloud.Host.Push.IsConnected("device-2"), () => { }));
+        Assert.True(await TestSupport.Polling.UntilAsync(() => !_cloud.Host.Push.IsConnected("device-2")));
         Assert.Equal(HttpStatusCode.NotFound, (await SendAsync("""{"token":"device-2","payload":"gone"}""")).Status);
     }
 

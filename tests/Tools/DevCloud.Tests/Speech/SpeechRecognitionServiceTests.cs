@@ -26,6 +26,8 @@ public sealed class SpeechRecognitionServiceTests : IClassFixture<DevCloudFixtur
                 Assert.Equal(0, Code(await SocketTalk.NextTextAsync(running[^1])));
             }
 
+            var first = _cloud.Host.SpeechRecognition.Sessions.First();
+
             using (var forged = await OpenAsync(AsrAddress.Signed(_cloud.Host.BaseAddress).Replace("nonce=7", "nonce=8", StringComparison.Ordinal)))
             {
                 Assert.Equal(4002, Code(await SocketTalk.NextTextAsync(forged)));
@@ -38,31 +40,14 @@ public sealed class SpeechRecognitionServiceTests : IClassFixture<DevCloudFixtur
             }
 
             await running[0].CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
-            using var next = await EventuallyAcceptedAsync();
-            Assert.NotNull(next);
+            Assert.True(await TestSupport.Polling.UntilAsync(() => first.Ended), "the closed recognition did not end");
+            using var next = await OpenAsync(AsrAddress.Signed(_cloud.Host.BaseAddress));
+            Assert.Equal(0, Code(await SocketTalk.NextTextAsync(next)));
         }
         finally
         {
             running.ForEach(s => s.Dispose());
         }
-    }
-
-    // A recognition opened once the service has seen a running one end (that takes a moment).
-    private async Task<ClientWebSocket?> EventuallyAcceptedAsync()
-    {
-        for (var attempt = 0; attempt < 50; attempt++)
-        {
-            var socket = await OpenAsync(AsrAddress.Signed(_cloud.Host.BaseAddress));
-            if (Code(await SocketTalk.NextTextAsync(socket)) == 0)
-            {
-                return socket;
-            }
-
-            socket.Dispose();
-            await Task.Delay(50);
-        }
-
-        return null;
     }
 
     private Task<ClientWebSocket> OpenAsync(string pathAndQuery) => SocketTalk.ConnectAsync(_cloud.Host.BaseAddress, pathAndQuery);

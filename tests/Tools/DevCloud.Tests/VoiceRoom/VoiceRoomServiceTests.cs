@@ -158,7 +158,7 @@ public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal([41u], _cloud.Host.VoiceRoom.MembersOf("relay").Select(m => m.Uid));
         await SendTextAsync(member, """{"type":"leave"}""");
         Assert.Equal("left", (await ReceiveJsonAsync(member)).GetProperty("type").GetString()); // nothing came between
-        Assert.True(TestSupport.Polling.Until(() => _cloud.Host.VoiceRoom.MembersOf("relay").Count == 0, () => { }));
+        Assert.True(await TestSupport.Polling.UntilAsync(() => _cloud.Host.VoiceRoom.MembersOf("relay").Count == 0));
         using var again = await JoinAsync(41);
     }
 
