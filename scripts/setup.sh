@@ -10,6 +10,11 @@ set -euo pipefail
 # lip-sync profiles are made from and tested with.
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libxtst6 libx11-xcb1 libxkbcommon-x11-0 xdotool fonts-dejavu-core fonts-noto-cjk chromium unzip espeak-ng)
 
+# On CI (CI set, and not "false") a missing prerequisite fails the set-up, as it fails the tests
+# that need it (tests/TestSupport/Prerequisites.cs), so a broken machine cannot pass as a green run
+# of skipped tests; elsewhere it is a warning.
+on_ci() { [ -n "${CI:-}" ] && [ "${CI,,}" != false ]; }
+
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -23,6 +28,7 @@ if [ ${#missing[@]} -gt 0 ]; then
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else
     echo "setup: missing Debian packages: ${missing[*]} (run as root, or install them, then try again)" >&2
+    if on_ci; then exit 1; fi
   fi
 fi
 

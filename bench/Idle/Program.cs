@@ -15,8 +15,8 @@ switch (args)
     case ["bare"]:
         BareLoop.Run();
         return 0;
-    case ["profile", var settings]:
-        return IdleProfile.Run(settings);
+    case ["profile", .. var shellArgs]:
+        return IdleProfile.Run(shellArgs);
 }
 
 // The shell's own build of this configuration (bench/Idle/bin/<configuration>/net10.0/), which
@@ -38,18 +38,17 @@ try
     {
         ["dataFolder"] = Path.Combine(scratch, "data"),
         ["assetsPath"] = Path.Combine(build, "assets"),
-        ["networkProbeUrl"] = cloud.BaseAddress.ToString(),
         ["localServerPort"] = 0,
     }));
 
     var bare = ChildRun.Measure(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "bare"], ChildRun.ReadyLine);
-    var app = ChildRun.Measure(display.Name, ["dotnet", shell, "--settings", settings], ChildRun.PageLoadedLine);
+    var app = ChildRun.Measure(display.Name, ["dotnet", shell, "--settings", settings, "--devcloud", cloud.BaseAddress.ToString()], ChildRun.PageLoadedLine);
     Console.WriteLine(Invariant($"bare loop, one static texture at 30 fps:  {bare.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(bare.Process)})"));
     Console.WriteLine(Invariant($"shell, still page:                        {app.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(app.Process)}); main thread {app.MainThread.TotalMilliseconds:F0} ms; its browser {app.Children.TotalMilliseconds:F0} ms"));
     Console.WriteLine(Invariant($"ratio (shell / bare loop): {app.Process / bare.Process:F2} (goal: at most 1.50)"));
 
     // The instrumented run prints its own lines.
-    ChildRun.Relay(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "profile", settings]);
+    ChildRun.Relay(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "profile", "--settings", settings, "--devcloud", cloud.BaseAddress.ToString()]);
 }
 finally
 {

@@ -29,8 +29,7 @@ try
         await warm.GetAsync(cloud.BaseAddress);
     }
 
-    var assets = ShippedAssetsFor(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
-    var milestones = ShellToFirstLoad(shell, scratch, assets, cloud);
+    var milestones = ShellToFirstLoad(shell, scratch, cloud);
     var app = milestones[^1].At;
     Console.WriteLine($"bare Chromium, launch to load event of {Path.GetFileName(page)}: {bare.TotalMilliseconds:F0} ms");
     Console.WriteLine($"shell, process start to the page's first load event:   {app.TotalMilliseconds:F0} ms");
@@ -66,30 +65,9 @@ static async Task<TimeSpan> BareChromiumAsync(string page)
     return elapsed;
 }
 
-// The shell's own read-only assets with its configs pointed at this run's DevCloud.
-static string ShippedAssetsFor(DevCloudHost cloud, string shellFolder, string target)
-{
-    var shipped = Path.Combine(shellFolder, "assets");
-    Directory.CreateDirectory(target);
-    foreach (var file in Directory.GetFiles(shipped))
-    {
-        var copy = Path.Combine(target, Path.GetFileName(file));
-        if (Path.GetFileName(file).StartsWith("config", StringComparison.Ordinal))
-        {
-            File.WriteAllText(copy, File.ReadAllText(file).Replace("http://127.0.0.1:5080/", cloud.BaseAddress.ToString(), StringComparison.Ordinal));
-        }
-        else
-        {
-            File.Copy(file, copy);
-        }
-    }
-
-    return target;
-}
-
 // Starts the shell on a fresh data folder and notes when each start-up step shows in its log,
 // up to the web view host's report of the first load.
-static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, string assets, DevCloudHost cloud)
+static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, DevCloudHost cloud)
 {
     // The log lines that mark the steps, in the order the steps end; the browser's own line also
     // says how long its start took.
@@ -112,8 +90,9 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
     }
 
     var settings = Path.Combine(scratch, "settings.json");
-    File.WriteAllText(settings, $$"""{ "dataFolder": "data", "assetsPath": "{{assets}}", "networkProbeUrl": "{{cloud.BaseAddress}}", "localServerPort": 0 }""");
-    foreach (var a in new[] { shell, "--settings", settings })
+    File.WriteAllText(settings, """{ "dataFolder": "data", "localServerPort": 0 }""");
+    // Its own assets, on this run's local services.
+    foreach (var a in new[] { shell, "--settings", settings, "--devcloud", cloud.BaseAddress.ToString() })
     {
         start.ArgumentList.Add(a);
     }

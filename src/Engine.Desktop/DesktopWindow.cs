@@ -287,8 +287,33 @@ public sealed class DesktopWindow : IDisposable
 
         _screen = screen;
         _windowChanged = true;
-        Fit = WindowFit.Inside(screen.Width, screen.Height, _maxSize.Width, _maxSize.Height);
+        var display = DisplayArea();
+        Fit = WindowFit.Inside(screen.Width, screen.Height, Math.Min(_maxSize.Width, display.Width), Math.Min(_maxSize.Height, display.Height));
         Raylib.SetWindowSize(Fit.Width, Fit.Height);
+        // The turned window keeps its place where it fits; otherwise it moves just far enough to
+        // lie on the display (a portrait window centred on it would run off a side once turned).
+        var at = Raylib.GetWindowPosition();
+        var x = Math.Clamp((int)at.X, display.X, Math.Max(display.X, display.X + display.Width - Fit.Width));
+        var y = Math.Clamp((int)at.Y, display.Y, Math.Max(display.Y, display.Y + display.Height - Fit.Height));
+        if (x != (int)at.X || y != (int)at.Y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+    }
+
+    // Where the window's display lies on the desktop; the largest window size when the window
+    // library cannot tell.
+    private (int X, int Y, int Width, int Height) DisplayArea()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width <= 0 || height <= 0)
+        {
+            return (0, 0, _maxSize.Width, _maxSize.Height);
+        }
+
+        var origin = Raylib.GetMonitorPosition(monitor);
+        return ((int)origin.X, (int)origin.Y, width, height);
     }
 
     // Draws every layer; returns the time spent in the layers above the pages.

@@ -151,7 +151,7 @@ internal sealed class DialogLayer : IDisposable
         var textSize = 32 * unit;
         var pad = 36 * unit;
         var boxWidth = width * 0.82f;
-        var lines = Wrap(dialog.Message, textSize, boxWidth - (2 * pad));
+        var lines = TextWrap.Lines(dialog.Message, boxWidth - (2 * pad), line => _font.Measure(line, textSize).X);
         var buttonHeight = 72 * unit;
         var fieldHeight = dialog.Input != null ? (textSize * 1.6f) + pad : 0f;
         // A picture fits the card's width and at most 45 % of the screen's height, keeping its shape.
@@ -241,32 +241,5 @@ internal sealed class DialogLayer : IDisposable
             _font.Draw(toast.Text, new Vector2(box.X + (28 * unit), box.Y + (18 * unit)), size, ToastText);
             bottom = box.Y - (16 * unit);
         }
-    }
-
-    // Breaks a text into lines that fit the width; Chinese text may break between any two characters.
-    private List<string> Wrap(string text, float size, float maxWidth)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = string.Empty;
-            foreach (var ch in paragraph)
-            {
-                var next = line + ch;
-                if (line.Length > 0 && _font.Measure(next, size).X > maxWidth)
-                {
-                    lines.Add(line);
-                    line = ch.ToString();
-                }
-                else
-                {
-                    line = next;
-                }
-            }
-
-            lines.Add(line);
-        }
-
-        return lines;
     }
 }

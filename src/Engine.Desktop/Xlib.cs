@@ -23,6 +23,12 @@ internal static class Xlib
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int ErrorHandler(nint display, nint error);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int IOErrorHandler(nint display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate void IOErrorExitHandler(nint display, nint userData);
+
     [DllImport(Library)]
     public static extern int XInitThreads();
 
@@ -98,6 +104,12 @@ internal static class Xlib
 
     [DllImport(Library)]
     public static extern nint XSetErrorHandler(nint handler);
+
+    [DllImport(Library)]
+    public static extern nint XSetIOErrorHandler(nint handler);
+
+    [DllImport(Library)]
+    public static extern void XSetIOErrorExitHandler(nint display, IOErrorExitHandler handler, nint userData);
 
     [DllImport(Library)]
     public static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);

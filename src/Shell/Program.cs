@@ -30,16 +30,21 @@ public static class Program
                 return 0;
             }
 
-            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(options.SettingsPath) : null;
+            // The whole settings file is checked before anything starts.
             settings = options.LoadSettings();
             app = options.LoadAppOptions();
         }
         catch (UsageException e)
         {
-            browser?.AbandonAsync().GetAwaiter().GetResult();
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
             return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The assets could not be made ready in the data folder.
+            errors.WriteLine($"shell: {e.Message}");
+            return 1;
         }
 
         try
@@ -47,6 +52,7 @@ public static class Program
             // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
+            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(settings, app) : null;
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             // A test screen drives its handlers without a page: the browser is not started for it.

@@ -70,18 +70,44 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     [Fact]
     public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
     {
+        // How long a running stream takes here, now, to send the frame of a new paint: a frame that
+        // must not come is waited for several times as long.
+        var latency = await FrameLatencyAsync();
+
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
 
         h.View.Frames.Start();
         // A script answered means the view's earlier operations, the frame request among them, have run.
         Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
-        await Task.Delay(200);
+        await PaintAsync(h, "#f00");
+        await Task.Delay(latency * 5);
         Assert.Null(h.View.Frames.Take());
 
         await h.LoadAndWaitAsync(h.Home);
         await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
     }
+
+    // The time from a paint of a loaded page, whose stream runs, to its frame.
+    private async Task<TimeSpan> FrameLatencyAsync()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body>frames</body>");
+        await h.LoadAndWaitAsync(h.Home);
+        h.View.Frames.Start();
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await PaintAsync(h, "#f00");
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+        return watch.Elapsed;
+    }
+
+    // Paints the page in a new colour and waits until that paint has been drawn (the second
+    // animation frame comes after the first one's paint).
+    private static async Task PaintAsync(ViewHarness h, string colour) =>
+        Assert.Equal("painted", await h.EvaluateStringAsync(
+            $"document.documentElement.style.background = '{colour}'; new Promise(done => requestAnimationFrame(() => requestAnimationFrame(() => done('painted'))))"));
 
     [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
@@ -247,12 +273,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         var text = await h.EvaluateStringAsync($"fetch('{url}').then(r => r.text())");
 
         Assert.Equal("本地副本", text);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (h.CacheAccesses.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(10);
-        }
-
+        await ViewHarness.WaitUntil(() => h.CacheAccesses.Count > 0);
         var access = Assert.Single(h.CacheAccesses);
         Assert.Equal(url, access.Url);
     }
@@ -272,7 +293,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
-        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
+        await ViewHarness.WaitUntil(async () => await TitleOrNullAsync(h) == "one");
         await ViewHarness.WaitUntil(() => h.View.History.CanGoForward && !h.View.History.CanGoBack);
     }
 
@@ -364,7 +385,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         await h.WaitForMessageAsync(m => m == ViewMessages.Loaded + ":" + h.Home + "next.html", before);
         await ViewHarness.WaitUntil(() => h.View.History.CanGoBack);
         h.View.GoBack();
-        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
+        await ViewHarness.WaitUntil(async () => await TitleOrNullAsync(h) == "one");
         await ViewHarness.WaitUntil(() => !h.View.History.CanGoBack);
     }
 
@@ -431,15 +452,5 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         Assert.DoesNotContain(log.Messages, m => m.Contains("just information", StringComparison.Ordinal) || m.Contains("abc", StringComparison.Ordinal)
             || m.Contains("hunter2", StringComparison.Ordinal) || m.Contains("secretKey", StringComparison.Ordinal)
             || m.Contains("favicon", StringComparison.Ordinal));
-    }
-
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
     }
 }

@@ -2,8 +2,11 @@ using System.Net;
 using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
+using DevCloud.Keyword;
 using DevCloud.Media;
+using DevCloud.OneClickLogin;
 using DevCloud.PageApi;
+using DevCloud.Push;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
@@ -61,6 +64,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The messaging platform's authorisation codes.</summary>
     public WeChatLoginService WeChatLogin { get; private set; } = null!;
+
+    /// <summary>The push channel: the devices connected and the notifications sent to them.</summary>
+    public PushService Push { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -138,9 +144,13 @@ public sealed class DevCloudHost : IDisposable
         AgentRoom = new AgentRoomService(_options);
         VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
+        Push = new PushService(Faults, _options);
         return
         [
             WeChatLogin,
+            new OneClickLoginService(Faults, _options),
+            Push,
+            new KeywordService(),
             Resources,
             new HomePageService(Faults),
             new MediaService(Faults),

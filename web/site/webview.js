@@ -40,9 +40,8 @@
     line('webview-storage', 'IndexedDB: ' + e, false);
   });
 
-  // The app's API: DevCloud, on another origin than the page's.
-  var api = new URL('/api/echo', new URL(SAMPLE_AUDIO).origin).href;
-  function fetchLine(id, label, request) {
+  // The app's API: the local services the app was started on (DevCloud), another origin than the page's.
+  function fetchLine(id, label, api, request) {
     return request.then(function (response) {
       return response.json().then(function (body) {
         line(id, label + ' ' + response.status + ' ' + JSON.stringify(body), response.ok);
@@ -53,12 +52,20 @@
       document.getElementById(id).dataset.status = 'failed';
     });
   }
-  fetchLine('webview-get', 'GET', fetch(api + '?text=' + encodeURIComponent('你好')));
-  fetchLine('webview-post', 'POST', fetch(api, {
-    method: 'POST',
-    headers: { 'Content-Type': 'application/json' },
-    body: JSON.stringify({ from: 'page', n: 1 }),
-  }));
+  localServices().then(function (services) {
+    if (!services) {
+      line('webview-get', 'GET: no local services known', false);
+      line('webview-post', 'POST: no local services known', false);
+      return;
+    }
+    var api = services + 'api/echo';
+    fetchLine('webview-get', 'GET', api, fetch(api + '?text=' + encodeURIComponent('你好')));
+    fetchLine('webview-post', 'POST', api, fetch(api, {
+      method: 'POST',
+      headers: { 'Content-Type': 'application/json' },
+      body: JSON.stringify({ from: 'page', n: 1 }),
+    }));
+  });
 
   // A video of the app's origin: it can seek only when the origin answers byte ranges.
   var video = document.getElementById('webview-video');

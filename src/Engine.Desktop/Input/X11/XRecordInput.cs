@@ -29,12 +29,6 @@ internal sealed class XRecordInput : IInputSource
     private const int DataBytes = 32;
     private const int DataLength = 40;
 
-    // X errors on our own connections (a window that went away while it was looked at) are
-    // expected and ignored; those of other connections go to the handler that was there before.
-    private static readonly HashSet<nint> OwnDisplays = new();
-    private static readonly Xlib.ErrorHandler OnError = HandleError;
-    private static nint _previousHandler;
-
     private readonly ConcurrentQueue<InputEvent> _events = new();
     private readonly nint _control;
     private readonly nint _data;
@@ -80,15 +74,14 @@ internal sealed class XRecordInput : IInputSource
         try
         {
             _ = Xlib.XInitThreads();
-            control = Xlib.XOpenDisplay(0);
-            data = control == 0 ? 0 : Xlib.XOpenDisplay(0);
+            control = X11Connections.Open();
+            data = control == 0 ? 0 : X11Connections.Open();
             if (data == 0)
             {
                 why = "the display cannot be reached";
                 return Close(null);
             }
 
-            Own(control, data);
             if (XRecord.XRecordQueryVersion(control, out _, out _) == 0)
             {
                 why = "the display has no record extension";
@@ -158,47 +151,10 @@ internal sealed class XRecordInput : IInputSource
         CloseDisplays(_control, _data);
     }
 
-    private static void Own(nint control, nint data)
-    {
-        lock (OwnDisplays)
-        {
-            OwnDisplays.Add(control);
-            OwnDisplays.Add(data);
-            if (_previousHandler == 0)
-            {
-                _previousHandler = Xlib.XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(OnError));
-            }
-        }
-    }
-
     private static void CloseDisplays(nint control, nint data)
     {
-        foreach (var display in new[] { data, control })
-        {
-            if (display != 0)
-            {
-                _ = Xlib.XCloseDisplay(display);
-            }
-        }
-
-        lock (OwnDisplays)
-        {
-            OwnDisplays.Remove(control);
-            OwnDisplays.Remove(data);
-        }
-    }
-
-    private static int HandleError(nint display, nint error)
-    {
-        lock (OwnDisplays)
-        {
-            if (OwnDisplays.Contains(display) || _previousHandler == 0)
-            {
-                return 0;
-            }
-        }
-
-        return Marshal.GetDelegateForFunctionPointer<Xlib.ErrorHandler>(_previousHandler)(display, error);
+        X11Connections.Close(data);
+        X11Connections.Close(control);
     }
 
     // This process's window of the given size: the window library marks its windows with the process id.
