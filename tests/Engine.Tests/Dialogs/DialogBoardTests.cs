@@ -61,4 +61,53 @@ public class DialogBoardTests
         Assert.Empty(DialogBoard.Dialogs);
         Assert.Empty(results);
     }
+
+    // A withdrawn dialog (its page went) leaves without a result; the one under it takes input again.
+    [Fact]
+    public void A_withdrawn_dialog_leaves_without_reporting_and_the_one_under_it_is_on_top()
+    {
+        using var engine = new TestEngine();
+        var under = new List<int>();
+        var above = new List<int>();
+        var older = Confirm("one", under);
+        var newer = Confirm("two", above);
+        DialogBoard.Show(older);
+        DialogBoard.Show(newer);
+
+        DialogBoard.Withdraw(newer);
+        DialogBoard.Withdraw(newer); // gone already: nothing happens
+
+        Assert.Same(older, DialogBoard.Top);
+        Assert.Empty(above);
+        Assert.Empty(under);
+    }
+
+    [Theory]
+    [InlineData("李", "雷", 0, "李雷")]
+    [InlineData("", "a\r\tb", 0, "ab")] // a typed Enter or Tab is no text of the line
+    [InlineData("a😀", "", 1, "a")] // Backspace takes a whole character
+    [InlineData("ab", "", 3, "")]
+    public void A_dialogs_input_line_takes_typed_text_and_backspace_by_whole_characters(string start, string typed, int backspaces, string text)
+    {
+        var line = new DialogInput(start);
+
+        line.Type(typed);
+        for (var i = 0; i < backspaces; i++)
+        {
+            line.Erase();
+        }
+
+        Assert.Equal(text, line.Text);
+    }
+
+    [Fact]
+    public void A_dialogs_input_line_keeps_at_most_its_length_and_never_half_a_character()
+    {
+        var line = new DialogInput(new string('a', DialogInput.MaxLength - 1) + "😀");
+
+        Assert.Equal(DialogInput.MaxLength - 1, line.Text.Length);
+        line.Type("b");
+        line.Type("c");
+        Assert.Equal(new string('a', DialogInput.MaxLength - 1) + "b", line.Text);
+    }
 }
