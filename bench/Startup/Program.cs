@@ -5,6 +5,7 @@ using DevCloud;
 using Platform.WebView.Chromium;
 using PuppeteerSharp;
 using TestSupport;
+using TestSupport.Cloud;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
@@ -29,7 +30,7 @@ try
         await warm.GetAsync(cloud.BaseAddress);
     }
 
-    var assets = ShippedAssetsFor(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
+    var assets = ShippedAssets.PointedAt(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
     var milestones = ShellToFirstLoad(shell, scratch, assets, cloud);
     var app = milestones[^1].At;
     Console.WriteLine($"bare Chromium, launch to load event of {Path.GetFileName(page)}: {bare.TotalMilliseconds:F0} ms");
@@ -64,27 +65,6 @@ static async Task<TimeSpan> BareChromiumAsync(string page)
     await browser.CloseAsync();
     Directory.Delete(profile, recursive: true);
     return elapsed;
-}
-
-// The shell's own read-only assets with its configs pointed at this run's DevCloud.
-static string ShippedAssetsFor(DevCloudHost cloud, string shellFolder, string target)
-{
-    var shipped = Path.Combine(shellFolder, "assets");
-    Directory.CreateDirectory(target);
-    foreach (var file in Directory.GetFiles(shipped))
-    {
-        var copy = Path.Combine(target, Path.GetFileName(file));
-        if (Path.GetFileName(file).StartsWith("config", StringComparison.Ordinal))
-        {
-            File.WriteAllText(copy, File.ReadAllText(file).Replace("http://127.0.0.1:5080/", cloud.BaseAddress.ToString(), StringComparison.Ordinal));
-        }
-        else
-        {
-            File.Copy(file, copy);
-        }
-    }
-
-    return target;
 }
 
 // Starts the shell on a fresh data folder and notes when each start-up step shows in its log,
