@@ -10,12 +10,21 @@ using TestSupport.Cloud;
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
 // page from disk, the shell on a display already running (a virtual one when there is none). The
-// build this bench is built in is measured (Release is what a user runs). Five runs of each side,
-// taken in turn so that a busy moment of the machine falls on both; the medians and their ratio are
-// printed, with where the shell's time went (the median of each step) and the machine's load.
+// build this bench is built in is measured (Release is what a user runs). The bare side runs in a
+// process of its own each time (its driver starts cold, as the shell's does) and is timed from its
+// launch, so the shell's own runtime start counts against it. Five runs of each side, taken in
+// turn so that a busy moment of the machine falls on both; the medians and their ratio are printed,
+// with where the shell's time went (the median of each step) and the machine's load.
 //   dotnet run -c Release --project bench/Startup
 const int Runs = 5;
 var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
+if (args is ["bare"])
+{
+    // One bare run in a process of its own, as the shell's run is: its driver starts cold too.
+    Console.WriteLine((await BareChromiumAsync(page)).Ticks);
+    return;
+}
+
 var shell = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellPath").Value!;
 
 var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));
@@ -40,7 +49,7 @@ try
     var runs = new List<IReadOnlyList<(string Name, TimeSpan At, string Detail)>>();
     for (var run = 0; run < Runs; run++)
     {
-        bare.Add(await BareChromiumAsync(page));
+        bare.Add(BareInItsOwnProcess());
         runs.Add(ShellToFirstLoad(shell, Path.Combine(scratch, "run" + run), assets, cloud, display.Name));
     }
 
@@ -66,6 +75,18 @@ finally
 static TimeSpan Median(IEnumerable<TimeSpan> values) => values.Order().ElementAt(values.Count() / 2);
 
 static string Each(IEnumerable<TimeSpan> values) => string.Join(", ", values.Select(v => v.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)));
+
+// The bare side run by this program in a process of its own; its time from the launch on.
+static TimeSpan BareInItsOwnProcess()
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+    start.ArgumentList.Add("bare");
+    using var process = Process.Start(start)!;
+    var ticks = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return process.ExitCode == 0 ? TimeSpan.FromTicks(long.Parse(ticks.Trim(), System.Globalization.CultureInfo.InvariantCulture)) : throw new InvalidOperationException("The bare run failed.");
+}
 
 static async Task<TimeSpan> BareChromiumAsync(string page)
 {

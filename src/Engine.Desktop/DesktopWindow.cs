@@ -27,7 +27,7 @@ public sealed class DesktopWindow : IDisposable
 
     private static int _open;
 
-    private readonly FrameHost _host;
+    private FrameHost? _host;
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
@@ -45,11 +45,24 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
 
     public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
+        : this((ScreenInfo.Width, ScreenInfo.Height), title, maxSize)
     {
-        ArgumentNullException.ThrowIfNull(host);
+        try
+        {
+            Attach(host, title);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private DesktopWindow((int Width, int Height) screen, string title, (int Width, int Height)? maxSize)
+    {
         ArgumentNullException.ThrowIfNull(title);
         _maxSize = maxSize ?? DefaultMaxSize;
-        _screen = (ScreenInfo.Width, ScreenInfo.Height);
+        _screen = screen;
         Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
@@ -67,6 +80,28 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _placeholder = new PlaceholderLayer();
+    }
+
+    /// <summary>
+    /// Opens the window for a screen of the given size before the engine's host exists: the program
+    /// opens it while it reads its settings, which takes about as long in a process just started.
+    /// <see cref="Attach"/> then gives it the host; a screen size the host's settings name otherwise
+    /// reshapes the window at the first frame.
+    /// </summary>
+    public static DesktopWindow OpenAhead(int screenWidth, int screenHeight) => new((screenWidth, screenHeight), string.Empty, null);
+
+    /// <summary>Draws the host's frames from now on and takes the window's events into its engine, under <paramref name="title"/>.</summary>
+    public void Attach(FrameHost host, string title)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(title);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_host != null)
+        {
+            throw new InvalidOperationException("The window already draws a host's frames.");
+        }
+
+        Raylib.SetWindowTitle(title);
         SystemClipboard.Use(_clipboard);
         _host = host;
         _host.Drawing += OnDrawing;
@@ -93,12 +128,13 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegative(frameLimit);
+        var host = _host ?? throw new InvalidOperationException("The window has no host to run: attach one first.");
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         _stop = stop;
         _stopAtFrame = frameLimit == 0 ? 0 : EngineTime.FrameCount + frameLimit;
         try
         {
-            _host.Run(stop.Token);
+            host.Run(stop.Token);
         }
         finally
         {
@@ -147,7 +183,11 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
-        _host.Drawing -= OnDrawing;
+        if (_host != null)
+        {
+            _host.Drawing -= OnDrawing;
+        }
+
         _placeholder.Dispose();
         _dialogs.Dispose();
         _ui.Dispose();

@@ -37,13 +37,13 @@ internal static class AppScene
     }
 
     /// <summary>
-    /// Launches the page's browser from the settings file's few keys it needs, before the rest of
-    /// the file is read and the engine starts: the browser is the longest step of start-up. Null
-    /// when the file cannot be read so; <see cref="StartWebViews"/> then launches it.
+    /// Launches the page's browser from the settings file's few keys it needs (<paramref name="part"/>),
+    /// before the rest of the file is read and the engine starts: the browser is the longest step
+    /// of start-up. Null when the file could not be read so; <see cref="StartWebViews"/> then launches it.
     /// </summary>
-    public static BrowserLaunch? LaunchBrowserAhead(string? settingsPath)
+    public static BrowserLaunch? LaunchBrowserAhead(SettingsFile? part, string? settingsPath)
     {
-        if (SettingsFile.BrowserPart(settingsPath) is not { } part)
+        if (part == null)
         {
             return null;
         }

@@ -21,6 +21,8 @@ public static class Program
         EngineSettings settings;
         AppOptions app;
         BrowserLaunch? browser = null;
+        DesktopWindow? window = null;
+        WindowUnavailableException? noWindow = null;
         try
         {
             options = CommandLine.Parse(args);
@@ -30,12 +32,18 @@ public static class Program
                 return 0;
             }
 
-            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(options.SettingsPath) : null;
-            settings = options.LoadSettings();
-            app = options.LoadAppOptions();
+            var ahead = SettingsFile.AheadPart(options.SettingsPath);
+            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(ahead, options.SettingsPath) : null;
+            // In a process just started, reading the whole settings file and opening the window each
+            // take about a tenth of a second: the file is read on a worker while the window opens
+            // here, for the screen the few keys read ahead name.
+            var reading = Task.Run(() => (options.LoadSettings(), options.LoadAppOptions()));
+            (window, noWindow) = OpenWindowAhead(ahead);
+            (settings, app) = reading.GetAwaiter().GetResult();
         }
         catch (UsageException e)
         {
+            window?.Dispose();
             browser?.AbandonAsync().GetAwaiter().GetResult();
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
@@ -54,7 +62,9 @@ public static class Program
             browser = null; // the web views' now
             try
             {
-                using var window = new DesktopWindow(host, AppInfo.PackageId);
+                // A window that could not open fails the run here, after the settings were checked.
+                using var shown = window ?? throw noWindow!;
+                shown.Attach(host, AppInfo.PackageId);
                 if (options.TestScreen is { } screen)
                 {
                     AppScene.LoadTestScreen(app, webViews, screen);
@@ -69,10 +79,10 @@ public static class Program
                     StopAfterFirstLoad(host, webViews, stop);
                 }
 
-                window.Run(options.Frames, stop.Token);
+                shown.Run(options.Frames, stop.Token);
                 if (options.ScreenshotPath is { } screenshot)
                 {
-                    window.SaveScreenshot(screenshot);
+                    shown.SaveScreenshot(screenshot);
                     EngineLog.Log($"Screenshot saved to {Path.GetFullPath(screenshot)}");
                 }
             }
@@ -95,8 +105,27 @@ public static class Program
         }
         finally
         {
-            // Launched ahead for an engine that did not start.
+            // Opened and launched ahead for an engine that did not start.
+            window?.Dispose();
             browser?.AbandonAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    // The window for the screen size read ahead (the engine's default where the file names none
+    // that the quick read takes); its failure is held until the settings have been checked, which
+    // speak first.
+    private static (DesktopWindow? Window, WindowUnavailableException? Failure) OpenWindowAhead(SettingsFile? ahead)
+    {
+        var defaults = EngineSettings.UnderRoot(AppContext.BaseDirectory);
+        var width = ahead?.ScreenWidth is int w and > 0 ? w : defaults.ScreenWidth;
+        var height = ahead?.ScreenHeight is int h and > 0 ? h : defaults.ScreenHeight;
+        try
+        {
+            return (DesktopWindow.OpenAhead(width, height), null);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return (null, e);
         }
     }
 

@@ -158,13 +158,14 @@ public sealed class SettingsFile
     }
 
     /// <summary>
-    /// Only what the browser's launch needs (the data folders, the browser and the virtual host),
-    /// read from the file at <paramref name="path"/> without the full parse, which takes a tenth of a
-    /// second in a process just started; null when the file cannot be read so (its full read then
-    /// says why). Values of the wrong kind are left out: the launch then differs from the one the
-    /// full settings ask for, and that one is started instead.
+    /// Only what the program starts before the full read (the browser's launch: the data folders,
+    /// the browser and the virtual host; the window's opening: the screen size), read from the file
+    /// at <paramref name="path"/> without the full parse, which takes a tenth of a second in a
+    /// process just started; null when the file cannot be read so (its full read then says why).
+    /// Values of the wrong kind are left out: the launch then differs from the one the full
+    /// settings ask for, and that one is started instead; the window takes the full read's size.
     /// </summary>
-    public static SettingsFile? BrowserPart(string? path)
+    public static SettingsFile? AheadPart(string? path)
     {
         if (path == null)
         {
@@ -179,16 +180,19 @@ public sealed class SettingsFile
                 return null;
             }
 
-            string? Text(string key) =>
-                file.RootElement.EnumerateObject().LastOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)) is { Value.ValueKind: JsonValueKind.String } found
-                    ? found.Value.GetString()
-                    : null;
+            // The last of the key's values, in any letter case; undefined when the file has none.
+            JsonElement Value(string key) =>
+                file.RootElement.EnumerateObject().LastOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)).Value;
+            string? Text(string key) => Value(key) is { ValueKind: JsonValueKind.String } text ? text.GetString() : null;
+            int? Number(string key) => Value(key) is { ValueKind: JsonValueKind.Number } number && number.TryGetInt32(out var n) ? n : null;
             return new SettingsFile
             {
                 DataFolder = Text(nameof(DataFolder)),
                 PersistentDataPath = Text(nameof(PersistentDataPath)),
                 BrowserPath = Text(nameof(BrowserPath)),
                 VirtualHost = Text(nameof(VirtualHost)),
+                ScreenWidth = Number(nameof(ScreenWidth)),
+                ScreenHeight = Number(nameof(ScreenHeight)),
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)

@@ -72,13 +72,13 @@ public class SettingsFileTests
             settings);
     }
 
-    // What the browser is launched with ahead must be what the full read gives, or the head start is thrown away.
+    // What the browser is launched and the window opened with ahead must be what the full read gives, or the head start is thrown away.
     [Theory]
-    [InlineData("""{ "dataFolder": "d", "browserPath": "/opt/b", "virtualHost": "myapp", "screenWidth": 400 }""")]
+    [InlineData("""{ "dataFolder": "d", "browserPath": "/opt/b", "virtualHost": "myapp", "screenWidth": 400, "SCREENHEIGHT": 600 }""")]
     [InlineData("""{ "DATAFOLDER": "d", "persistentDataPath": "/elsewhere/p", /* a comment */ "virtualhost": "MyApp", }""")]
     [InlineData("""{ "dataFolder": "d", "persistentDataPath": null, "browserPath": null }""")]
     [InlineData("{}")]
-    public void The_browsers_part_of_a_file_gives_the_folders_browser_and_host_of_the_full_read(string json)
+    public void The_part_read_ahead_gives_the_folders_browser_host_and_screen_of_the_full_read(string json)
     {
         using var folder = new TempFolder();
         var file = folder.Combine("conf", "settings.json");
@@ -86,9 +86,12 @@ public class SettingsFileTests
         File.WriteAllText(file, json);
         var line = new CommandLine { SettingsPath = file };
 
-        var part = SettingsFile.BrowserPart(file)!;
+        var part = SettingsFile.AheadPart(file)!;
 
-        Assert.Equal(line.LoadSettings().PersistentDataPath, part.ToEngineSettings(SettingsFile.BaseFolderOf(file)).PersistentDataPath);
+        var full = line.LoadSettings();
+        var ahead = part.ToEngineSettings(SettingsFile.BaseFolderOf(file));
+        Assert.Equal(full.PersistentDataPath, ahead.PersistentDataPath);
+        Assert.Equal((full.ScreenWidth, full.ScreenHeight), (ahead.ScreenWidth, ahead.ScreenHeight));
         var app = line.LoadAppOptions();
         Assert.Equal(app.BrowserPath, part.BrowserPath);
         Assert.Equal(app.VirtualHost, part.VirtualHost ?? AppOptions.DefaultVirtualHost);
@@ -98,7 +101,7 @@ public class SettingsFileTests
     [InlineData("[1, 2]")]
     [InlineData("{ \"dataFolder\": ")]
     [InlineData(null)]
-    public void A_file_the_browsers_part_cannot_be_read_from_gives_none(string? json)
+    public void A_file_the_part_read_ahead_cannot_be_read_from_gives_none(string? json)
     {
         using var folder = new TempFolder();
         var file = folder.Combine("settings.json");
@@ -107,7 +110,7 @@ public class SettingsFileTests
             File.WriteAllText(file, json);
         }
 
-        Assert.Null(SettingsFile.BrowserPart(file));
+        Assert.Null(SettingsFile.AheadPart(file));
     }
 
     [Fact]
