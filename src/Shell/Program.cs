@@ -40,6 +40,10 @@ public static class Program
             var reading = Task.Run(() => (options.LoadSettings(), options.LoadAppOptions()));
             (window, noWindow) = OpenWindowAhead(ahead);
             (settings, app) = reading.GetAwaiter().GetResult();
+            if (options.TestScreen == null)
+            {
+                AppScene.WarmNetworkProbe(app);
+            }
         }
         catch (UsageException e)
         {
