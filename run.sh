@@ -7,6 +7,16 @@ set -euo pipefail
 repo="$(cd "$(dirname "$0")" && pwd)"
 devcloud_port="${DEVCLOUD_PORT:-5080}"
 
+# The options are listed at once: nothing is installed, built or started for them.
+for arg in "$@"; do
+  if [ "$arg" = --help ] || [ "$arg" = -h ]; then
+    echo "Usage: ./run.sh [options]   (DEVCLOUD_PORT=N ./run.sh: the local services on port N, default 5080)"
+    echo
+    cat "$repo/src/Shell/Usage.txt"
+    exit 0
+  fi
+done
+
 "$repo/scripts/setup.sh"
 
 for project in "$repo/tools/DevCloud/DevCloud.csproj" "$repo/src/Shell/Shell.csproj"; do
@@ -60,20 +70,13 @@ fi
 services=(--devcloud "http://127.0.0.1:$devcloud_port/")
 devcloud_key="$repo/.run/devcloud/credential-service.pub.txt"
 [ -f "$devcloud_key" ] && services+=(--devcloud-key "$devcloud_key")
-# The shipped configs name the services on their default port; on another port the app reads a
-# copy of its assets that names that one.
+# The app's installed configs keep the address they were installed with (the same build number
+# keeps them), so unless the caller brings settings the app keeps its data for another port apart.
 if [ "$devcloud_port" != 5080 ]; then
-  assets="$repo/.run/assets-$devcloud_port"
-  mkdir -p "$repo/.run"
-  rm -rf "$assets"
-  cp -r "$shipped" "$assets"
-  sed -i "s#http://127.0.0.1:5080/#http://127.0.0.1:$devcloud_port/#g" "$assets"/config*.txt
-  services+=(--assets "$assets")
-  # An install made on another port would keep its configs (same build number), so unless the
-  # caller brings settings the app keeps its data for this port apart.
   case " $* " in
     *" --settings "*) ;;
     *)
+      mkdir -p "$repo/.run"
       printf '{ "dataFolder": "port-%s" }\n' "$devcloud_port" >"$repo/.run/port-$devcloud_port.json"
       services+=(--settings "$repo/.run/port-$devcloud_port.json")
       ;;

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test project in one `dotnet test`, projects side by side; the
-# last line is "N passed, N failed, N skipped".
+# Builds everything and runs every test project in one `dotnet test`, projects side by side, each
+# project's results printed as it finishes; the last line is "N passed, N failed, N skipped".
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -16,9 +16,10 @@ if ! dotnet build Shell.slnx -nologo -v q -clp:ErrorsOnly; then
   exit 1
 fi
 
-# Each project writes <project>.trx (tests/Directory.Build.props names it); the whole output stays in the log.
-dotnet test Shell.slnx --no-build -nologo -v q -p:TestResultsFolder="$PWD/$results" > "$results/test.log" 2>&1
-grep -E 'Test Run Aborted|The active test run was aborted|Test host process crashed' "$results/test.log" | head -20
+# A test that keeps its test host busy this long (its class fixture's start included) is taken for
+# hung: the slowest honest one takes about 11 s on the 8-core development machine under a load of
+# 20 to 40, so this leaves room for a machine several times slower.
+hang_timeout=3m
 
 # Prints each failing test of a TRX file with its message and the top of its stack.
 show_failures() {
@@ -45,38 +46,74 @@ show_skips() {
   ' "$1" | sort | uniq -c | sed 's/^ *\([0-9]*\) /   \1 skipped: /'
 }
 
+# The tests of a project that were running when its test host hung or crashed (from the blame
+# collector's record of the run, beside its dump in the results folder).
+show_unfinished() {
+  grep -l "/$1.dll\"" $(find "$results" -name 'Sequence_*.xml') 2>/dev/null \
+    | xargs -r grep -h 'Completed="False"' | sed 's/.* Name="\([^"]*\)".*/   running when it stopped: \1/' | sort -u
+}
+
 counter() { local n; n=$(echo "$1" | sed -n "s/.* $2=\"\([0-9]*\)\".*/\1/p"); echo "${n:-0}"; }
 
 passed=0
 failed=0
 skipped=0
-for project in $(find tests -name '*.Tests.csproj' | sort); do
-  name=$(basename "$project" .csproj)
-  trx="$results/$name.trx"
-  if [ ! -f "$trx" ]; then
-    echo "== $name produced no results (the test host crashed, or the project is not in Shell.slnx)"
-    failed=$((failed + 1))
-    continue
-  fi
+reported=" "
+
+# Prints one project's results from its TRX file and adds them to the counts.
+report() {
+  local trx=$1 name counters p f s total executed outcome times seconds
+  name=$(basename "$trx" .trx)
+  case "$reported" in *" $name "*) return 0 ;; esac
+  reported+="$name "
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   p=$(counter "$counters" passed)
   f=$(( $(counter "$counters" failed) + $(counter "$counters" error) + $(counter "$counters" timeout) ))
   total=$(counter "$counters" total)
   executed=$(counter "$counters" executed)
   s=$((total - executed))
-  echo "== $name: $p passed, $f failed, $s skipped"
+  times=$(grep -o '<Times [^>]*>' "$trx" | head -1)
+  seconds=$(( $(date -d "$(echo "$times" | sed 's/.* finish="\([^"]*\)".*/\1/')" +%s) - $(date -d "$(echo "$times" | sed 's/.* start="\([^"]*\)".*/\1/')" +%s) ))
+  echo "== $name: $p passed, $f failed, $s skipped (${seconds} s)"
   passed=$((passed + p))
   failed=$((failed + f))
   skipped=$((skipped + s))
   [ "$f" -gt 0 ] && show_failures "$trx"
   [ "$s" -gt 0 ] && show_skips "$trx"
-  # A crashed test host leaves a failed run whose counters show no failure: count it as one.
+  # A hung or crashed test host leaves a failed run whose counters show no failure: count it as one.
   outcome=$(grep -o '<ResultSummary outcome="[A-Za-z]*"' "$trx" | head -1 | sed 's/.*outcome="\(.*\)"/\1/')
   if [ "$outcome" != "Completed" ] && [ "$f" -eq 0 ]; then
-    echo "   $name did not complete (outcome ${outcome:-unknown}): the test host crashed or the run was aborted"
+    echo "   $name did not complete (outcome ${outcome:-unknown}): the test host hung or crashed, or the run was aborted"
+    show_unfinished "$name"
+    failed=$((failed + 1))
+  fi
+  return 0
+}
+
+# One `dotnet test` runs the projects side by side; each writes <project>.trx (tests/Directory.Build.props
+# names it) and is reported as it finishes. The whole output stays in the log. A hung test (or a
+# crashed test host) leaves a dump in the results folder and fails its project with the test's name.
+echo "testing (the whole output goes to $results/test.log)"
+started=$(date +%s)
+while IFS= read -r line; do
+  case "$line" in
+    "Results File: "*) report "${line#Results File: }" ;;
+    *"Test Run Aborted"* | *"The active test run was aborted"* | *"Test host process crashed"*) echo "   $line" ;;
+  esac
+done < <(dotnet test Shell.slnx --no-build -nologo -v q -p:TestResultsFolder="$PWD/$results" \
+  --blame-crash --blame-crash-dump-type mini --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini 2>&1 | tee "$results/test.log")
+
+for project in $(find tests -name '*.Tests.csproj' | sort); do
+  name=$(basename "$project" .csproj)
+  case "$reported" in *" $name "*) continue ;; esac
+  if [ -f "$results/$name.trx" ]; then
+    report "$results/$name.trx"
+  else
+    echo "== $name produced no results (the test host crashed, or the project is not in Shell.slnx)"
     failed=$((failed + 1))
   fi
 done
 
+echo "== all projects took $(( $(date +%s) - started )) s"
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 [ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]

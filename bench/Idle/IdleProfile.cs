@@ -17,9 +17,9 @@ internal static class IdleProfile
     private const int SettleFrames = 150;
     private const int MeasuredFrames = 300;
 
-    public static int Run(string settingsPath)
+    public static int Run(IReadOnlyList<string> shellArgs)
     {
-        var options = CommandLine.Parse(["--settings", settingsPath]);
+        var options = CommandLine.Parse(shellArgs);
         using var host = new FrameHost(options.LoadSettings());
         EngineLog.ConsoleOutput = false;
         Loom.Install();

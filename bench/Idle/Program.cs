@@ -3,10 +3,9 @@ using System.Text.Json;
 using DevCloud;
 using Idle;
 using TestSupport;
-using TestSupport.Cloud;
 
 // The idle cost of a still page: the shell's CPU time over 10 s once its built-in page has loaded
-// and nothing moves (against its own DevCloud on a free port, its configs pointed there), next to
+// and nothing moves (against its own DevCloud on a free port, named by --devcloud), next to
 // the same window showing one static texture in two bare loops of the window library at 30 frames
 // a second: one that draws and presents every frame, and the floor, which presents only when the
 // picture changes (never, here) and at least once a second, as the shell does, and otherwise only
@@ -19,8 +18,8 @@ switch (args)
     case ["bare", var mode]:
         BareLoop.Run(presentEveryFrame: mode == BareLoop.EveryFrame);
         return 0;
-    case ["profile", var settings]:
-        return IdleProfile.Run(settings);
+    case ["profile", .. var shellArgs]:
+        return IdleProfile.Run(shellArgs);
 }
 
 // The shell's own build of this configuration (bench/Idle/bin/<configuration>/net10.0/), which
@@ -41,15 +40,14 @@ try
     File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, object>
     {
         ["dataFolder"] = Path.Combine(scratch, "data"),
-        ["assetsPath"] = ShippedAssets.PointedAt(cloud, build, Path.Combine(scratch, "assets")),
-        ["networkProbeUrl"] = cloud.BaseAddress.ToString(),
+        ["assetsPath"] = Path.Combine(build, "assets"),
         ["localServerPort"] = 0,
     }));
 
     var bareLoop = new[] { "dotnet", typeof(BareLoop).Assembly.Location, "bare" };
     var every = ChildRun.Measure(display.Name, [.. bareLoop, BareLoop.EveryFrame], ChildRun.ReadyLine);
     var floor = ChildRun.Measure(display.Name, [.. bareLoop, BareLoop.OnChange], ChildRun.ReadyLine);
-    var app = ChildRun.Measure(display.Name, ["dotnet", shell, "--settings", settings], ChildRun.PageLoadedLine);
+    var app = ChildRun.Measure(display.Name, ["dotnet", shell, "--settings", settings, "--devcloud", cloud.BaseAddress.ToString()], ChildRun.PageLoadedLine);
     Console.WriteLine(Invariant($"bare loop, one static texture presented every frame at 30 fps: {every.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(every.Process)})"));
     Console.WriteLine(Invariant($"bare loop presenting only on change (the floor):              {floor.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(floor.Process)})"));
     Console.WriteLine(Invariant($"shell, still page:                                            {app.Process.TotalMilliseconds,6:F0} ms CPU in {ChildRun.Window.TotalSeconds:F0} s ({Percent(app.Process)}); main thread {app.MainThread.TotalMilliseconds:F0} ms; its browser {app.Children.TotalMilliseconds:F0} ms"));
@@ -57,7 +55,7 @@ try
     Console.WriteLine(Invariant($"ratio (shell / the floor): {app.Process / floor.Process:F2}"));
 
     // The instrumented run prints its own lines.
-    ChildRun.Relay(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "profile", settings]);
+    ChildRun.Relay(display.Name, ["dotnet", typeof(BareLoop).Assembly.Location, "profile", "--settings", settings, "--devcloud", cloud.BaseAddress.ToString()]);
 }
 finally
 {

@@ -5,7 +5,6 @@ using DevCloud;
 using Platform.WebView.Chromium;
 using PuppeteerSharp;
 using TestSupport;
-using TestSupport.Cloud;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
@@ -40,7 +39,6 @@ try
         await warm.GetAsync(cloud.BaseAddress);
     }
 
-    var assets = ShippedAssets.PointedAt(cloud, Path.GetDirectoryName(shell)!, Path.Combine(scratch, "assets"));
     // The shell opens its window on a display that is already there, as on a desktop: starting a
     // virtual one is not the app's time.
     using var display = new VirtualDisplay();
@@ -50,7 +48,7 @@ try
     for (var run = 0; run < Runs; run++)
     {
         bare.Add(BareInItsOwnProcess());
-        runs.Add(ShellToFirstLoad(shell, Path.Combine(scratch, "run" + run), assets, cloud, display.Name));
+        runs.Add(ShellToFirstLoad(shell, Path.Combine(scratch, "run" + run), cloud, display.Name));
     }
 
     var bareMedian = Median(bare);
@@ -109,7 +107,7 @@ static async Task<TimeSpan> BareChromiumAsync(string page)
 
 // Starts the shell on a fresh data folder and notes when each start-up step shows in its log,
 // up to the web view host's report of the first load.
-static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, string assets, DevCloudHost cloud, string display)
+static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, DevCloudHost cloud, string display)
 {
     // The log lines that mark the steps, in the order the steps end; the browser's own line also
     // says how long its start took.
@@ -126,8 +124,9 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
     start.Environment["DISPLAY"] = display;
     Directory.CreateDirectory(scratch);
     var settings = Path.Combine(scratch, "settings.json");
-    File.WriteAllText(settings, $$"""{ "dataFolder": "data", "assetsPath": "{{assets}}", "networkProbeUrl": "{{cloud.BaseAddress}}", "localServerPort": 0 }""");
-    foreach (var a in new[] { shell, "--settings", settings })
+    File.WriteAllText(settings, """{ "dataFolder": "data", "localServerPort": 0 }""");
+    // Its own assets, on this run's local services.
+    foreach (var a in new[] { shell, "--settings", settings, "--devcloud", cloud.BaseAddress.ToString() })
     {
         start.ArgumentList.Add(a);
     }

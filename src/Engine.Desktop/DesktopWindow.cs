@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Desktop.Input;
+using Engine.Desktop.Input.X11;
 using Engine.Device;
-using Engine.Dialogs;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Time;
-using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -14,10 +14,11 @@ namespace Engine.Desktop;
 /// <summary>
 /// The desktop window around a frame host. It opens a window the size of the app's screen
 /// (scaled down to fit the desktop), draws at the end of each of the host's frames that shows
-/// something new (see <see cref="Costs"/>), and turns window events into engine events: focus
-/// and minimise into the focus and pause signals, Escape into the back key (or the cancel of an
-/// open native dialog), Enter into a dialog's default button, files dropped onto the window into
-/// a drop, closing the window into the end of the run. It never opens an audio device.
+/// something new (see <see cref="Costs"/>), and turns window events into engine events: the
+/// keys, buttons and wheel, in the order they happened, to the dialogs, the UI and the pages (see
+/// <see cref="InputRouter"/>), focus and minimise into the focus and pause signals, files dropped
+/// onto the window into a drop, closing the window into the end of the run. It never opens an
+/// audio device.
 /// Create, run and dispose it on the host's thread.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -27,13 +28,16 @@ public sealed class DesktopWindow : IDisposable
 
     private static int _open;
 
-    private FrameHost? _host;
+    private readonly FrameHost _host;
     private readonly List<IWindowLayer> _layers = new();
     private readonly WindowStateWatcher _state = new();
     private readonly PlaceholderLayer _placeholder;
     private readonly DialogLayer _dialogs = new();
     private readonly UiLayer _ui = new();
     private readonly WebViewLayer _webViews = new();
+    private IInputSource _input;
+    private readonly InputRouter _router;
+    private readonly List<InputEvent> _events = new();
     private readonly WindowClipboard _clipboard = new();
     private readonly (int Width, int Height) _maxSize;
     private (int Width, int Height) _screen;
@@ -45,24 +49,11 @@ public sealed class DesktopWindow : IDisposable
     private bool _disposed;
 
     public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
-        : this((ScreenInfo.Width, ScreenInfo.Height), title, maxSize)
     {
-        try
-        {
-            Attach(host, title);
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
-    }
-
-    private DesktopWindow((int Width, int Height) screen, string title, (int Width, int Height)? maxSize)
-    {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(title);
         _maxSize = maxSize ?? DefaultMaxSize;
-        _screen = screen;
+        _screen = (ScreenInfo.Width, ScreenInfo.Height);
         Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
@@ -79,29 +70,9 @@ public sealed class DesktopWindow : IDisposable
             throw;
         }
 
+        _input = OpenInput();
+        _router = new InputRouter(_dialogs);
         _placeholder = new PlaceholderLayer();
-    }
-
-    /// <summary>
-    /// Opens the window for a screen of the given size before the engine's host exists: the program
-    /// opens it while it reads its settings, which takes about as long in a process just started.
-    /// <see cref="Attach"/> then gives it the host; a screen size the host's settings name otherwise
-    /// reshapes the window at the first frame.
-    /// </summary>
-    public static DesktopWindow OpenAhead(int screenWidth, int screenHeight) => new((screenWidth, screenHeight), string.Empty, null);
-
-    /// <summary>Draws the host's frames from now on and takes the window's events into its engine, under <paramref name="title"/>.</summary>
-    public void Attach(FrameHost host, string title)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(title);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_host != null)
-        {
-            throw new InvalidOperationException("The window already draws a host's frames.");
-        }
-
-        Raylib.SetWindowTitle(title);
         SystemClipboard.Use(_clipboard);
         _host = host;
         _host.Drawing += OnDrawing;
@@ -128,13 +99,12 @@ public sealed class DesktopWindow : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegative(frameLimit);
-        var host = _host ?? throw new InvalidOperationException("The window has no host to run: attach one first.");
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         _stop = stop;
         _stopAtFrame = frameLimit == 0 ? 0 : EngineTime.FrameCount + frameLimit;
         try
         {
-            host.Run(stop.Token);
+            _host.Run(stop.Token);
         }
         finally
         {
@@ -158,7 +128,7 @@ public sealed class DesktopWindow : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         _webViews.Refresh();
         Raylib.BeginDrawing();
-        DrawLayers(click: null); // the frame's input was handled when it was drawn
+        DrawLayers();
         // Read the back buffer before it is shown: it holds exactly this frame.
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -183,11 +153,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         _disposed = true;
-        if (_host != null)
-        {
-            _host.Drawing -= OnDrawing;
-        }
-
+        _host.Drawing -= OnDrawing;
+        _input.Dispose(); // before the window goes: the input reader looks at it
         _placeholder.Dispose();
         _dialogs.Dispose();
         _ui.Dispose();
@@ -217,32 +184,49 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
+    // Input read as it happened: X events through the server's record extension where it serves,
+    // else the window library's state once a frame.
+    private static IInputSource OpenInput()
+    {
+        if (XRecordInput.TryOpen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), out var why) is { } events)
+        {
+            EngineLog.Log("window input: every key, button and wheel notch as it happens, from the X server");
+            return events;
+        }
+
+        EngineLog.Log($"window input: read once a frame from the window library ({why})");
+        return new PolledInput();
+    }
+
     private void OnDrawing()
     {
         var start = Stopwatch.GetTimestamp();
         FollowScreen();
-        // The mouse goes to the page, the UI and the dialogs; to the top dialog alone while one is
-        // open, and not to the page while a drag holds it (or a press would start one).
-        var mouse = Raylib.GetMousePosition() / Fit.Scale;
-        PointerInput.Report(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
-        _webViews.Forward(DialogBoard.Dialogs.Count > 0 || UiDrag.Claims(mouse) ? null : mouse);
-        Vector2? click = Raylib.IsMouseButtonReleased(MouseButton.Left) ? mouse : null;
-        if (Raylib.GetMouseWheelMove() is var wheel && wheel != 0 && DialogBoard.Dialogs.Count == 0)
+        _events.Clear();
+        if (!_input.Serves)
         {
-            // One notch of the wheel moves a scroll view's content by a tenth of the screen.
-            UiTree.ScrollAt(mouse.X, mouse.Y, -wheel * ScreenInfo.Height / 10f);
+            _input.Dispose();
+            _input = new PolledInput();
+            EngineLog.Warning("window input: the X server refused to record the window's input; read once a frame from the window library from now on");
         }
 
+        _input.Collect(_events);
+        foreach (var e in _events)
+        {
+            _router.Route(e, Fit.Scale);
+        }
+
+        _router.Moved(Raylib.GetMousePosition(), Fit.Scale);
         var input = Stopwatch.GetTimestamp();
         var decoded = _webViews.Refresh();
         var frames = Stopwatch.GetTimestamp();
         long layers = 0;
-        var redraw = NeedsRedraw(decoded, click);
+        var redraw = NeedsRedraw(decoded);
         if (redraw)
         {
             _lastRedraw = EngineTime.FrameCount;
             Raylib.BeginDrawing();
-            layers = DrawLayers(click);
+            layers = DrawLayers();
         }
 
         var drawn = Stopwatch.GetTimestamp();
@@ -257,18 +241,6 @@ public sealed class DesktopWindow : IDisposable
         }
 
         var presented = Stopwatch.GetTimestamp();
-
-        // Escape cancels an open native dialog first; otherwise it is the back key.
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape) && !DialogBoard.Escape())
-        {
-            BackKey.Release();
-        }
-
-        if (Raylib.IsKeyReleased(KeyboardKey.Enter))
-        {
-            DialogBoard.Enter();
-        }
-
         if (Raylib.IsFileDropped())
         {
             DroppedFiles.Drop(Raylib.GetDroppedFiles());
@@ -285,12 +257,11 @@ public sealed class DesktopWindow : IDisposable
     }
 
     // A frame is drawn and presented only when it would differ from the one on screen: a page's
-    // new frame, a change of the UI, the dialogs or the pages' places, a click (it may press a
-    // dialog's button), something that moves by itself (the placeholder's frame count, a loading
+    // new frame, a change of the UI, the dialogs or the pages' places, something that moves by itself (the placeholder's frame count, a loading
     // overlay, layers the window cannot see into), or a change of the window itself. A window
     // uncovered by another is not reported by the window library, so the frame is drawn again at
     // least once a second whatever happens. Every check runs every frame, as each keeps its own state.
-    private bool NeedsRedraw(int decoded, Vector2? click)
+    private bool NeedsRedraw(int decoded)
     {
         var changed = (decoded > 0) | _webViews.Changed() | _ui.Changed() | _dialogs.Changed() | _windowChanged | Raylib.IsWindowResized();
         _windowChanged = false;
@@ -299,7 +270,6 @@ public sealed class DesktopWindow : IDisposable
         var shakes = shaking || _shaken;
         _shaken = shaking;
         return changed
-            || click != null
             || shakes
             || _layers.Count > 0
             || !WebViewLayer.AnyVisible()
@@ -317,13 +287,37 @@ public sealed class DesktopWindow : IDisposable
 
         _screen = screen;
         _windowChanged = true;
-        Fit = WindowFit.Inside(screen.Width, screen.Height, _maxSize.Width, _maxSize.Height);
+        var display = DisplayArea();
+        Fit = WindowFit.Inside(screen.Width, screen.Height, Math.Min(_maxSize.Width, display.Width), Math.Min(_maxSize.Height, display.Height));
         Raylib.SetWindowSize(Fit.Width, Fit.Height);
+        // The turned window keeps its place where it fits; otherwise it moves just far enough to
+        // lie on the display (a portrait window centred on it would run off a side once turned).
+        var at = Raylib.GetWindowPosition();
+        var x = Math.Clamp((int)at.X, display.X, Math.Max(display.X, display.X + display.Width - Fit.Width));
+        var y = Math.Clamp((int)at.Y, display.Y, Math.Max(display.Y, display.Y + display.Height - Fit.Height));
+        if (x != (int)at.X || y != (int)at.Y)
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
     }
 
-    // Draws every layer; a click (in screen pixels) goes to the top dialog while one is open, else
-    // to the UI. Returns the time spent in the layers above the pages.
-    private long DrawLayers(Vector2? click)
+    // Where the window's display lies on the desktop; the largest window size when the window
+    // library cannot tell.
+    private (int X, int Y, int Width, int Height) DisplayArea()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width <= 0 || height <= 0)
+        {
+            return (0, 0, _maxSize.Width, _maxSize.Height);
+        }
+
+        var origin = Raylib.GetMonitorPosition(monitor);
+        return ((int)origin.X, (int)origin.Y, width, height);
+    }
+
+    // Draws every layer; returns the time spent in the layers above the pages.
+    private long DrawLayers()
     {
         Raylib.ClearBackground(Color.Black);
         // A vibration shakes the whole picture sideways for as long as it lasts.
@@ -349,8 +343,8 @@ public sealed class DesktopWindow : IDisposable
         }
 
         // The app's UI canvases lie over the page, native dialogs over everything.
-        _ui.Draw(DialogBoard.Dialogs.Count > 0 ? null : click, Fit.Scale);
-        _dialogs.Draw(click);
+        _ui.Draw(Fit.Scale);
+        _dialogs.Draw();
         var layers = Stopwatch.GetTimestamp() - start;
         Raylib.EndMode2D();
         return layers;

@@ -23,6 +23,7 @@ internal sealed class DialogLayer : IDisposable
 
     private readonly CjkFont _font = new();
     private readonly Dictionary<string, Texture2D?> _pictures = new(StringComparer.Ordinal);
+    private readonly List<(NativeDialog Dialog, int Index, Rectangle Area)> _buttons = new();
     private IReadOnlyList<NativeDialog> _shownDialogs = [];
     private IReadOnlyList<Toast> _shownToasts = [];
 
@@ -45,8 +46,8 @@ internal sealed class DialogLayer : IDisposable
         return changed;
     }
 
-    /// <summary>Draws the board; a click (in screen pixels) presses a button of the top dialog.</summary>
-    public void Draw(Vector2? click)
+    /// <summary>Draws the board, keeping where the top dialog's buttons are for the clicks that follow.</summary>
+    public void Draw()
     {
         var width = ScreenInfo.Width;
         var height = ScreenInfo.Height;
@@ -56,16 +57,26 @@ internal sealed class DialogLayer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, Dim);
         }
 
+        _buttons.Clear();
         for (var i = 0; i < dialogs.Count; i++)
         {
-            var pressed = DrawDialog(dialogs[i], i, width, height, i == dialogs.Count - 1 ? click : null);
-            if (pressed >= 0)
-            {
-                DialogBoard.Press(dialogs[i], pressed);
-            }
+            DrawDialog(dialogs[i], i, width, height, top: i == dialogs.Count - 1);
         }
 
         DrawToasts(width, height);
+    }
+
+    /// <summary>A click (in screen pixels) on the top dialog as last drawn: presses the button under it.</summary>
+    public void PressAt(Vector2 point)
+    {
+        foreach (var (dialog, index, area) in _buttons)
+        {
+            if (ReferenceEquals(dialog, DialogBoard.Top) && Raylib.CheckCollisionPointRec(point, area))
+            {
+                DialogBoard.Press(dialog, index);
+                return;
+            }
+        }
     }
 
     public void Dispose()
@@ -110,15 +121,15 @@ internal sealed class DialogLayer : IDisposable
         return picture;
     }
 
-    // Draws one dialog; returns the index of the button under the click, or -1.
-    private int DrawDialog(NativeDialog dialog, int depth, int width, int height, Vector2? click)
+    // Draws one dialog; the top one's buttons take clicks.
+    private void DrawDialog(NativeDialog dialog, int depth, int width, int height, bool top)
     {
         var unit = Math.Min(width, height) / 720f;
         var titleSize = 40 * unit;
         var textSize = 32 * unit;
         var pad = 36 * unit;
         var boxWidth = width * 0.82f;
-        var lines = Wrap(dialog.Message, textSize, boxWidth - (2 * pad));
+        var lines = TextWrap.Lines(dialog.Message, boxWidth - (2 * pad), line => _font.Measure(line, textSize).X);
         var buttonHeight = 72 * unit;
         // A picture fits the card's width and at most 45 % of the screen's height, keeping its shape.
         var picture = Picture(dialog.PictureFile);
@@ -150,24 +161,21 @@ internal sealed class DialogLayer : IDisposable
             y += textSize * 1.4f;
         }
 
-        var pressed = -1;
         var right = box.X + box.Width - pad;
-        var top = box.Y + box.Height - buttonHeight;
+        var buttonsTop = box.Y + box.Height - buttonHeight;
         for (var i = 0; i < dialog.Buttons.Count; i++)
         {
             var label = dialog.Buttons[i].Label;
             var labelWidth = _font.Measure(label, textSize).X;
-            var area = new Rectangle(right - labelWidth - (24 * unit), top, labelWidth + (48 * unit), buttonHeight);
-            _font.Draw(label, new Vector2(right - labelWidth, top + ((buttonHeight - textSize) / 2f)), textSize, ButtonColour);
-            if (click is { } point && Raylib.CheckCollisionPointRec(point, area))
+            var area = new Rectangle(right - labelWidth - (24 * unit), buttonsTop, labelWidth + (48 * unit), buttonHeight);
+            _font.Draw(label, new Vector2(right - labelWidth, buttonsTop + ((buttonHeight - textSize) / 2f)), textSize, ButtonColour);
+            if (top)
             {
-                pressed = i;
+                _buttons.Add((dialog, i, area));
             }
 
             right -= labelWidth + (56 * unit);
         }
-
-        return pressed;
     }
 
     private void DrawToasts(int width, int height)
@@ -185,32 +193,5 @@ internal sealed class DialogLayer : IDisposable
             _font.Draw(toast.Text, new Vector2(box.X + (28 * unit), box.Y + (18 * unit)), size, ToastText);
             bottom = box.Y - (16 * unit);
         }
-    }
-
-    // Breaks a text into lines that fit the width; Chinese text may break between any two characters.
-    private List<string> Wrap(string text, float size, float maxWidth)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = string.Empty;
-            foreach (var ch in paragraph)
-            {
-                var next = line + ch;
-                if (line.Length > 0 && _font.Measure(next, size).X > maxWidth)
-                {
-                    lines.Add(line);
-                    line = ch.ToString();
-                }
-                else
-                {
-                    line = next;
-                }
-            }
-
-            lines.Add(line);
-        }
-
-        return lines;
     }
 }

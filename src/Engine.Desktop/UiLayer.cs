@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels,
-/// and hands a click to the top-most element under it that takes clicks. Image files are loaded once and kept;
+/// Draws the engine's UI model (every visible canvas, parents before children) in screen pixels.
+/// Image files are loaded once and kept;
 /// a texture in memory is uploaded when it is first drawn and again whenever its pixels change, and
 /// let go once nothing draws it.
 /// </summary>
@@ -58,11 +58,8 @@ internal sealed class UiLayer : IDisposable
         UiTextMeasure.Width = (text, size) => _font.Measure(text, size).X;
     }
 
-    /// <summary>
-    /// Draws the UI at <paramref name="scale"/> window pixels per screen pixel; a click (in screen
-    /// pixels) goes to the element under it that takes clicks.
-    /// </summary>
-    public void Draw(Vector2? click, float scale)
+    /// <summary>Draws the UI at <paramref name="scale"/> window pixels per screen pixel.</summary>
+    public void Draw(float scale)
     {
         UiTree.CollectDrawOrder(_order);
         UiRect? clipping = null;
@@ -104,11 +101,6 @@ internal sealed class UiLayer : IDisposable
         }
 
         ForgetUnshown();
-
-        if (click is { } point)
-        {
-            UiTree.ClickAt(point.X, point.Y);
-        }
     }
 
     // What lies in a scroll view is cut to its box; the scissor works in window pixels.

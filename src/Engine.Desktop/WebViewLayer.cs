@@ -7,50 +7,14 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the web pages' streamed frames inside their rectangles, with the loading overlay over a
-/// page while it shows, and forwards mouse, wheel, keys and typed text to the page under the
-/// pointer when it takes input. Escape stays the app's back key.
+/// page while it shows.
 /// </summary>
 internal sealed class WebViewLayer : IDisposable
 {
-    private static readonly (KeyboardKey Key, string Name)[] Keys =
-    [
-        (KeyboardKey.Enter, "Enter"), (KeyboardKey.Backspace, "Backspace"), (KeyboardKey.Tab, "Tab"),
-        (KeyboardKey.Delete, "Delete"), (KeyboardKey.Left, "ArrowLeft"), (KeyboardKey.Right, "ArrowRight"),
-        (KeyboardKey.Up, "ArrowUp"), (KeyboardKey.Down, "ArrowDown"), (KeyboardKey.Home, "Home"), (KeyboardKey.End, "End"),
-        (KeyboardKey.PageUp, "PageUp"), (KeyboardKey.PageDown, "PageDown"),
-    ];
-
-    private static readonly (MouseButton Button, int Page)[] Buttons =
-        [(MouseButton.Left, 0), (MouseButton.Middle, 1), (MouseButton.Right, 2)];
-
     private readonly Dictionary<IWebSurface, Texture2D> _textures = new();
     private readonly HashSet<IWebSurface> _streaming = new();
     private readonly List<(IWebSurface Surface, (int, int, int, int) Bounds)> _shown = new();
     private IReadOnlyList<IWebSurface> _known = [];
-    private Vector2 _lastPointer = new(-1, -1);
-
-    /// <summary>
-    /// Forwards the user's input to the top page under <paramref name="pointer"/> (the mouse in
-    /// screen pixels; null while input goes elsewhere).
-    /// </summary>
-    public void Forward(Vector2? pointer)
-    {
-        if (pointer is not { } p)
-        {
-            return;
-        }
-
-        var surfaces = WebSurfaces.All;
-        for (var i = surfaces.Count - 1; i >= 0; i--)
-        {
-            var surface = surfaces[i];
-            if (surface.Visible && surface.InteractionEnabled && Contains(surface, p))
-            {
-                Forward(surface, p);
-                return;
-            }
-        }
-    }
 
     /// <summary>
     /// Takes the visible pages' new frames into their textures (a page without a new frame keeps
@@ -224,61 +188,6 @@ internal sealed class WebViewLayer : IDisposable
         var radius = Math.Min(width, height) / 12f;
         var start = (float)(Raylib.GetTime() * 360 % 360);
         Raylib.DrawRing(centre, radius * 0.7f, radius, start, start + 270, 36, colour);
-    }
-
-    private void Forward(IWebSurface surface, Vector2 pointer)
-    {
-        var (left, top, _, _) = surface.Bounds;
-        var x = (int)(pointer.X - left);
-        var y = (int)(pointer.Y - top);
-        if (pointer != _lastPointer)
-        {
-            _lastPointer = pointer;
-            surface.PointerMove(x, y);
-        }
-
-        foreach (var (button, page) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(button))
-            {
-                surface.PointerDown(x, y, page);
-            }
-
-            if (Raylib.IsMouseButtonReleased(button))
-            {
-                surface.PointerUp(x, y, page);
-            }
-        }
-
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero)
-        {
-            surface.Wheel(x, y, (int)(-wheel.X * 100), (int)(-wheel.Y * 100));
-        }
-
-        foreach (var (key, name) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key))
-            {
-                surface.Key(name, true);
-            }
-
-            if (Raylib.IsKeyReleased(key))
-            {
-                surface.Key(name, false);
-            }
-        }
-
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            surface.Text(char.ConvertFromUtf32(c));
-        }
-    }
-
-    private static bool Contains(IWebSurface surface, Vector2 p)
-    {
-        var (left, top, width, height) = surface.Bounds;
-        return p.X >= left && p.Y >= top && p.X < left + width && p.Y < top + height;
     }
 
     internal static Color ParseColour(string text) =>

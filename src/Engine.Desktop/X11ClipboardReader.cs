@@ -147,7 +147,7 @@ internal sealed class X11ClipboardReader : IDisposable
 
         public static Connection? Open()
         {
-            var display = Xlib.XOpenDisplay(0);
+            var display = X11Connections.Open();
             if (display == 0)
             {
                 EngineLog.Warning("clipboard: the display cannot be reached; read as empty");
@@ -196,7 +196,7 @@ internal sealed class X11ClipboardReader : IDisposable
             if (Display != 0)
             {
                 _ = Xlib.XDestroyWindow(Display, Window);
-                _ = Xlib.XCloseDisplay(Display);
+                X11Connections.Close(Display);
                 Display = 0;
             }
         }

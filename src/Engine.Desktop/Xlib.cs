@@ -6,10 +6,28 @@ namespace Engine.Desktop;
 /// <summary>The calls of the X library that the window makes itself, beside the window library's own.</summary>
 internal static class Xlib
 {
+    public const int KeyPress = 2;
+    public const int KeyRelease = 3;
+    public const int ButtonPress = 4;
+    public const int ButtonRelease = 5;
     public const int SelectionRequest = 30;
     public const int SelectionNotify = 31;
+    public const int MappingNotify = 34;
+
+    /// <summary>The focus value that means "whichever window the pointer is in".</summary>
+    public const nint PointerRoot = 1;
 
     private const string Library = "libX11.so.6";
+    private const string XcbLibrary = "libX11-xcb.so.1";
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int ErrorHandler(nint display, nint error);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int IOErrorHandler(nint display);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate void IOErrorExitHandler(nint display, nint userData);
 
     [DllImport(Library)]
     public static extern int XInitThreads();
@@ -80,6 +98,39 @@ internal static class Xlib
 
     [DllImport(Library)]
     public static extern int XFree(nint data);
+
+    [DllImport(Library)]
+    public static extern int XSync(nint display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+
+    [DllImport(Library)]
+    public static extern nint XSetErrorHandler(nint handler);
+
+    [DllImport(Library)]
+    public static extern nint XSetIOErrorHandler(nint handler);
+
+    [DllImport(Library)]
+    public static extern void XSetIOErrorExitHandler(nint display, IOErrorExitHandler handler, nint userData);
+
+    [DllImport(Library)]
+    public static extern int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [DllImport(Library)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static extern bool XTranslateCoordinates(nint display, nint from, nint to, int x, int y, out int toX, out int toY, out nint child);
+
+    [DllImport(Library)]
+    public static extern int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport(Library)]
+    public static extern int XGetInputFocus(nint display, out nint focus, out int revertTo);
+
+    [DllImport(Library)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    public static extern bool XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int x, out int y, out uint mask);
+
+    /// <summary>The protocol connection under a display, for the libraries that speak it directly.</summary>
+    [DllImport(XcbLibrary)]
+    public static extern nint XGetXCBConnection(nint display);
 
     /// <summary>
     /// An X event (64-bit layout): its type, and the words after the header that the selection

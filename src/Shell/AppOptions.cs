@@ -21,6 +21,9 @@ public sealed record AppOptions
 
     public string NetworkProbeUrl { get; init; } = LocalServices.Default.ProbeUrl;
 
+    /// <summary>The local services the app was started on (--devcloud), ending with "/".</summary>
+    public string LocalServicesAddress { get; init; } = LocalServices.DefaultAddress;
+
     /// <summary>The text-to-speech service: wss://host[:port], or ws:// for a service on this machine.</summary>
     public string TtsServiceUrl { get; init; } = LocalServices.Default.TtsServiceUrl;
 
@@ -42,9 +45,9 @@ public sealed record AppOptions
     /// <summary>Files a page's file chooser is answered with (full paths); empty: files dropped onto the window.</summary>
     public IReadOnlyList<string> FileChooserFiles { get; init; } = [];
 
-    public PushSettings Push { get; init; } = new();
+    public PushSettings Push { get; init; } = new() { Service = LocalServices.Default.PushService };
 
-    public OneClickLoginSettings OneClickLogin { get; init; } = new();
+    public OneClickLoginSettings OneClickLogin { get; init; } = new() { TokenService = LocalServices.Default.OneClickTokenService };
 
     public NativeAudioSettings NativeAudio { get; init; } = new();
     public OaidSettings Oaid { get; init; } = new();

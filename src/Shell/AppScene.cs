@@ -6,6 +6,7 @@ using Assets.Scripts.ASR;
 using Assets.Scripts.RTC;
 using Assets.Scripts.TTS;
 using Assets.Test;
+using Engine.Hosting;
 using Engine.Networking;
 using Engine.Scene;
 using Engine.Storage;
@@ -38,27 +39,15 @@ internal static class AppScene
     }
 
     /// <summary>
-    /// Launches the page's browser from the settings file's few keys it needs (<paramref name="part"/>),
-    /// before the rest of the file is read and the engine starts: the browser is the longest step
-    /// of start-up. Null when the file could not be read so; <see cref="StartWebViews"/> then launches it.
+    /// Launches the page's browser as the settings ask, before the engine starts: the browser is
+    /// the longest step of start-up, so it comes up while the window, the loading screen, the
+    /// network check and the install run. <see cref="StartWebViews"/> takes it over.
     /// </summary>
-    public static BrowserLaunch? LaunchBrowserAhead(SettingsFile? part, string? settingsPath)
+    public static BrowserLaunch LaunchBrowserAhead(EngineSettings settings, AppOptions options)
     {
-        if (part == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            var persistent = part.ToEngineSettings(SettingsFile.BaseFolderOf(settingsPath)).PersistentDataPath;
-            return WebViewPluginHost.LaunchAhead(part.VirtualHost ?? AppOptions.DefaultVirtualHost, BrowserOf(part.BrowserPath, persistent));
-        }
-        catch (ArgumentException)
-        {
-            // A virtual host the full read refuses.
-            return null;
-        }
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(options);
+        return WebViewPluginHost.LaunchAhead(options.VirtualHost, BrowserOf(options.BrowserPath, settings.PersistentDataPath));
     }
 
     /// <summary>
@@ -123,6 +112,12 @@ internal static class AppScene
     }
 
     /// <summary>
+    /// The stored preference that tells the page where the local services are: the built-in page's
+    /// samples fetch their sounds, pictures and packages there (NativeStorageGet reads it).
+    /// </summary>
+    public const string LocalServicesKey = "LOCAL_SERVICES_ADDRESS";
+
+    /// <summary>
     /// Everything before the scene's objects: the platform's stand-ins, the settings the app's code
     /// reads (the uploads' among them), and the services that register themselves once the scene
     /// has loaded.
@@ -143,6 +138,7 @@ internal static class AppScene
         VoiceChannel.RtcEngine.ServerAddress = new Uri(options.VoiceRoomUrl);
         WeChatConfig.AppId = options.WeChat.AppId ?? WeChatConfig.DefaultAppId;
         WeChatConfig.UniversalLink = options.WeChat.UniversalLink ?? WeChatConfig.DefaultUniversalLink;
+        Preferences.SetString(LocalServicesKey, options.LocalServicesAddress);
 
         AfterSceneLoadAttribute.RunAll(AppAssemblies());
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Assets.Test;
 using Engine.Device;
 using Engine.Hosting;
@@ -9,28 +8,6 @@ namespace Shell;
 /// <summary>What the program was asked to do on its command line.</summary>
 public sealed record CommandLine
 {
-    public const string Usage = """
-        Usage: shell [options]
-
-          --frames N          quit after N frames (default: run until the window is closed)
-          --until-loaded      quit a second after the page's first load event (--frames still
-                              ends the run if the page never loads)
-          --screenshot PATH   save a PNG of the window after the last frame
-          --settings FILE     read settings from a JSON file (default: built-in settings, data in ./.run)
-          --platform NAME     the platform the app believes it runs on (default Android): one of
-                              {0}
-          --push-payload TEXT the payload of a push notification that opened the app (arrives when
-                              push registers, or at the next focus)
-          --devcloud URL      the local services that hosts left out of the settings point at
-                              (default http://127.0.0.1:5080/)
-          --devcloud-key FILE the local credential service's public key file (DevCloud writes it
-                              into its data folder), used unless the settings name a key
-          --assets DIR        the read-only assets (web package and its configs) to use instead of
-                              the settings' or those beside the program
-          --test-screen NAME  start a developer test screen instead of the app: one of
-                              {1}
-          --help              show this text
-        """;
 
     /// <summary>Frames to run before quitting; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }
@@ -60,9 +37,19 @@ public sealed record CommandLine
     /// <summary>The developer test screen started instead of the app, when asked for.</summary>
     public string? TestScreen { get; init; }
 
-    private static readonly CompositeFormat UsageFormat = CompositeFormat.Parse(Usage);
+    /// <summary>
+    /// The options, as <c>--help</c> prints them: the text of Usage.txt beside this file, which
+    /// run.sh prints too, before it builds anything.
+    /// </summary>
+    public static string UsageText { get; } = ReadUsage();
 
-    public static string UsageText => string.Format(CultureInfo.InvariantCulture, UsageFormat, string.Join(", ", Enum.GetNames<RuntimePlatform>()), string.Join(", ", TestScreens.Names));
+    private static string ReadUsage()
+    {
+        using var stream = typeof(CommandLine).Assembly.GetManifestResourceStream("Shell.Usage.txt")
+            ?? throw new InvalidOperationException("The program was built without its usage text.");
+        using var reader = new StreamReader(stream);
+        return "Usage: shell [options]" + Environment.NewLine + Environment.NewLine + reader.ReadToEnd().TrimEnd();
+    }
 
     /// <summary>Reads the arguments; a bad one raises a <see cref="UsageException"/> that names it.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -138,17 +125,25 @@ public sealed record CommandLine
         return result;
     }
 
-    /// <summary>The engine's settings: the settings file (or the defaults), then the command line over it.</summary>
+    /// <summary>
+    /// The engine's settings: the settings file (or the defaults), then the command line over it;
+    /// the assets are read as <see cref="ServiceAssets"/> makes them ready for the local services
+    /// (which may write their copy into the temporary cache folder).
+    /// </summary>
     public EngineSettings LoadSettings()
     {
         var settings = SettingsFile.Load(SettingsPath);
         settings = Platform is { } platform ? settings with { Platform = platform } : settings;
-        return AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
+        settings = AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
+        return settings with { AssetsPath = ServiceAssets.For(settings.AssetsPath, LocalServices, settings.TemporaryCachePath) };
     }
 
     /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>
     public AppOptions LoadAppOptions() =>
-        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, new LocalServices(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey), SettingsFile.BaseFolderOf(SettingsPath));
+        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, LocalServices, SettingsFile.BaseFolderOf(SettingsPath));
+
+    /// <summary>The local services of <c>--devcloud</c> and <c>--devcloud-key</c>, or the default ones.</summary>
+    public LocalServices LocalServices => new(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey);
 
     /// <summary>A platform by its name, in any letter case.</summary>
     public static RuntimePlatform ParsePlatform(string name)

@@ -5,8 +5,8 @@ namespace Shell;
 /// <summary>
 /// The local stand-ins of the outside services (DevCloud) that the settings point at when the
 /// settings file does not name other hosts: the network probe, both credential services, the
-/// object store and the messaging platform's login, and the public key file that DevCloud writes
-/// into its data folder.
+/// object store, the messaging platform's login, the one-click login tokens and the push channel,
+/// and the public key file that DevCloud writes into its data folder.
 /// </summary>
 public sealed record LocalServices
 {
@@ -44,6 +44,12 @@ public sealed record LocalServices
 
     /// <summary>The messaging platform's authorisation service (its codes for a login).</summary>
     public string WeChatLoginService => Address.ToString();
+
+    /// <summary>The operator's one-click login tokens.</summary>
+    public string OneClickTokenService => Address.ToString();
+
+    /// <summary>The push service the push library stays connected to.</summary>
+    public string PushService => Address.ToString();
 
     /// <summary>The upload settings that point at these services.</summary>
     public UploadSettings Upload => new()

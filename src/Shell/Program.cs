@@ -21,8 +21,6 @@ public static class Program
         EngineSettings settings;
         AppOptions app;
         BrowserLaunch? browser = null;
-        DesktopWindow? window = null;
-        WindowUnavailableException? noWindow = null;
         try
         {
             options = CommandLine.Parse(args);
@@ -32,26 +30,21 @@ public static class Program
                 return 0;
             }
 
-            var ahead = SettingsFile.AheadPart(options.SettingsPath);
-            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(ahead, options.SettingsPath) : null;
-            // In a process just started, reading the whole settings file and opening the window each
-            // take about a tenth of a second: the file is read on a worker while the window opens
-            // here, for the screen the few keys read ahead name.
-            var reading = Task.Run(() => (options.LoadSettings(), options.LoadAppOptions()));
-            (window, noWindow) = OpenWindowAhead(ahead);
-            (settings, app) = reading.GetAwaiter().GetResult();
-            if (options.TestScreen == null)
-            {
-                AppScene.WarmNetworkProbe(app);
-            }
+            // The whole settings file is checked before anything starts.
+            settings = options.LoadSettings();
+            app = options.LoadAppOptions();
         }
         catch (UsageException e)
         {
-            window?.Dispose();
-            browser?.AbandonAsync().GetAwaiter().GetResult();
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
             return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The assets could not be made ready in the data folder.
+            errors.WriteLine($"shell: {e.Message}");
+            return 1;
         }
 
         try
@@ -59,6 +52,13 @@ public static class Program
             // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
+            // A test screen drives its handlers without a page or a network check.
+            if (options.TestScreen == null)
+            {
+                browser = AppScene.LaunchBrowserAhead(settings, app);
+                AppScene.WarmNetworkProbe(app);
+            }
+
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             // A test screen drives its handlers without a page: the browser is not started for it.
@@ -66,9 +66,7 @@ public static class Program
             browser = null; // the web views' now
             try
             {
-                // A window that could not open fails the run here, after the settings were checked.
-                using var shown = window ?? throw noWindow!;
-                shown.Attach(host, AppInfo.PackageId);
+                using var window = new DesktopWindow(host, AppInfo.PackageId);
                 if (options.TestScreen is { } screen)
                 {
                     AppScene.LoadTestScreen(app, webViews, screen);
@@ -83,10 +81,10 @@ public static class Program
                     StopAfterFirstLoad(host, webViews, stop);
                 }
 
-                shown.Run(options.Frames, stop.Token);
+                window.Run(options.Frames, stop.Token);
                 if (options.ScreenshotPath is { } screenshot)
                 {
-                    shown.SaveScreenshot(screenshot);
+                    window.SaveScreenshot(screenshot);
                     EngineLog.Log($"Screenshot saved to {Path.GetFullPath(screenshot)}");
                 }
             }
@@ -109,27 +107,8 @@ public static class Program
         }
         finally
         {
-            // Opened and launched ahead for an engine that did not start.
-            window?.Dispose();
+            // Launched ahead for an engine that did not start.
             browser?.AbandonAsync().GetAwaiter().GetResult();
-        }
-    }
-
-    // The window for the screen size read ahead (the engine's default where the file names none
-    // that the quick read takes); its failure is held until the settings have been checked, which
-    // speak first.
-    private static (DesktopWindow? Window, WindowUnavailableException? Failure) OpenWindowAhead(SettingsFile? ahead)
-    {
-        var defaults = EngineSettings.UnderRoot(AppContext.BaseDirectory);
-        var width = ahead?.ScreenWidth is int w and > 0 ? w : defaults.ScreenWidth;
-        var height = ahead?.ScreenHeight is int h and > 0 ? h : defaults.ScreenHeight;
-        try
-        {
-            return (DesktopWindow.OpenAhead(width, height), null);
-        }
-        catch (WindowUnavailableException e)
-        {
-            return (null, e);
         }
     }
 

@@ -102,13 +102,13 @@ public sealed class SettingsFile
     /// <summary>Files a page's file chooser is answered with once allowed; without them it waits for files dropped onto the window.</summary>
     public string[]? FileChooserFiles { get; init; }
 
-    /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error).</summary>
+    /// <summary>How the desktop push channel behaves (token, channel, a pending payload, a token error, the push service).</summary>
     public PushSettings? Push { get; init; }
 
     /// <summary>The audio output and what feeds the microphone.</summary>
     public AudioSettings? Audio { get; init; }
 
-    /// <summary>How one-click login answers (available, outcome, token, failure).</summary>
+    /// <summary>How one-click login answers (available, outcome, the number, the token service, failure).</summary>
     public OneClickLoginSettings? OneClickLogin { get; init; }
 
     /// <summary>The native sound player's cache folder, and whether its start fails.</summary>
@@ -157,50 +157,6 @@ public sealed class SettingsFile
         return Parse(text, path);
     }
 
-    /// <summary>
-    /// Only what the program starts before the full read (the browser's launch: the data folders,
-    /// the browser and the virtual host; the window's opening: the screen size), read from the file
-    /// at <paramref name="path"/> without the full parse, which takes a tenth of a second in a
-    /// process just started; null when the file cannot be read so (its full read then says why).
-    /// Values of the wrong kind are left out: the launch then differs from the one the full
-    /// settings ask for, and that one is started instead; the window takes the full read's size.
-    /// </summary>
-    public static SettingsFile? AheadPart(string? path)
-    {
-        if (path == null)
-        {
-            return new SettingsFile();
-        }
-
-        try
-        {
-            using var file = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (file.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return null;
-            }
-
-            // The last of the key's values, in any letter case; undefined when the file has none.
-            JsonElement Value(string key) =>
-                file.RootElement.EnumerateObject().LastOrDefault(p => string.Equals(p.Name, key, StringComparison.OrdinalIgnoreCase)).Value;
-            string? Text(string key) => Value(key) is { ValueKind: JsonValueKind.String } text ? text.GetString() : null;
-            int? Number(string key) => Value(key) is { ValueKind: JsonValueKind.Number } number && number.TryGetInt32(out var n) ? n : null;
-            return new SettingsFile
-            {
-                DataFolder = Text(nameof(DataFolder)),
-                PersistentDataPath = Text(nameof(PersistentDataPath)),
-                BrowserPath = Text(nameof(BrowserPath)),
-                VirtualHost = Text(nameof(VirtualHost)),
-                ScreenWidth = Number(nameof(ScreenWidth)),
-                ScreenHeight = Number(nameof(ScreenHeight)),
-            };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>The folder relative paths of the file at <paramref name="path"/> start from.</summary>
     public static string BaseFolderOf(string? path) =>
         path == null ? Directory.GetCurrentDirectory() : Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -212,11 +168,12 @@ public sealed class SettingsFile
     public AppOptions ToAppOptions(string? pushPayload, LocalServices localServices, string baseFolder)
     {
         ArgumentNullException.ThrowIfNull(localServices);
-        var push = Push ?? new PushSettings();
+        var push = (Push ?? new PushSettings()) with { Service = Push?.Service ?? localServices.PushService };
         var options = new AppOptions
         {
             VirtualHost = VirtualHost ?? AppOptions.DefaultVirtualHost,
             NetworkProbeUrl = NetworkProbeUrl ?? localServices.ProbeUrl,
+            LocalServicesAddress = localServices.Address.ToString(),
             LocalServerPort = LocalServerPort ?? AppOptions.DefaultLocalServerPort,
             TtsServiceUrl = TtsServiceUrl ?? localServices.TtsServiceUrl,
             AsrServiceUrl = AsrServiceUrl ?? localServices.AsrServiceUrl,
@@ -225,7 +182,7 @@ public sealed class SettingsFile
             BrowserPath = BrowserPath,
             FileChooserFiles = FileChooserFiles?.Select(f => Path.GetFullPath(f, baseFolder)).ToArray() ?? [],
             Push = pushPayload == null ? push : push with { Payload = pushPayload },
-            OneClickLogin = OneClickLogin ?? new OneClickLoginSettings(),
+            OneClickLogin = (OneClickLogin ?? new OneClickLoginSettings()) with { TokenService = OneClickLogin?.TokenService ?? localServices.OneClickTokenService },
             NativeAudio = NativeAudio is { CacheFolder: { Length: > 0 } folder } ? NativeAudio with { CacheFolder = Path.GetFullPath(folder, baseFolder) } : NativeAudio ?? new NativeAudioSettings(),
             Oaid = Oaid ?? new OaidSettings(),
             Share = Share is { Outbox: { Length: > 0 } outbox } ? Share with { Outbox = Path.GetFullPath(outbox, baseFolder) } : Share ?? new ShareSettings(),
@@ -262,6 +219,12 @@ public sealed class SettingsFile
         }
 
         SettingChecks.WebAddress(options.WeChat.LoginService, "The WeChat login service");
+        SettingChecks.WebAddress(options.OneClickLogin.TokenService, "The one-click login token service");
+        SettingChecks.WebAddress(options.Push.Service, "The push service");
+        if (!(options.OneClickLogin.PhoneNumber is { Length: 11 } number && number[0] == '1' && number.All(char.IsAsciiDigit)))
+        {
+            throw new UsageException($"The one-click login phone number must be eleven digits starting with 1, not '{options.OneClickLogin.PhoneNumber}'.");
+        }
         if (options.WeChat.UniversalLink is { } link)
         {
             SettingChecks.WebAddress(link, "The WeChat universal link");
@@ -296,7 +259,7 @@ public sealed class SettingsFile
         }
         catch (JsonException e)
         {
-            throw new UsageException($"The settings file {source} is not valid: {e.Message}", e);
+            throw new UsageException(SettingsErrorText.Describe(source, json, e), e);
         }
     }
 

@@ -22,6 +22,9 @@ public sealed record TestScreenFile
 
     public string? MiniProgramId { get; init; }
 
+    /// <summary>The speech screen's credentials; keys left out keep the local services' values.</summary>
+    public SpeechCredentials? Speech { get; init; }
+
     public string? FormatTestPicture { get; init; }
 
     public string? ResultFolder { get; init; }
@@ -42,6 +45,7 @@ public sealed record TestScreenFile
             AudioUrl = AudioUrl ?? defaults.AudioUrl,
             KeywordSocketUrl = KeywordSocketUrl ?? defaults.KeywordSocketUrl,
             MiniProgramId = MiniProgramId ?? defaults.MiniProgramId,
+            Speech = Speech ?? defaults.Speech,
             ShareExportFolder = ShareExportFolder ?? defaults.ShareExportFolder,
         };
         if (FormatTestPicture != null)

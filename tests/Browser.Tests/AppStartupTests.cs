@@ -27,6 +27,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         var options = new AppOptions
         {
             NetworkProbeUrl = services.ProbeUrl,
+            LocalServicesAddress = services.Address.ToString(),
             LocalServerPort = localServerPort,
             TtsServiceUrl = services.TtsServiceUrl,
             AsrServiceUrl = services.AsrServiceUrl,
@@ -106,21 +107,6 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             Assert.Equal([0L, 20L, 20L, 80L], Vibrator.Played[0].Pattern);
         });
 
-    // Frames a thirtieth of a second apart on the clock, the output pulled, with a moment for the
-    // room services between them, until done (at most 1500 frames).
-    private static void RunInRoughlyRealTime(TestEngine engine, Func<bool> done, string what)
-    {
-        for (var i = 0; i < 1_500 && !done(); i++)
-        {
-            engine.Clock.Advance(1.0 / 30);
-            engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
-            engine.Step();
-            Thread.Sleep(2);
-        }
-
-        Assert.True(done(), what);
-    }
-
     // Sends a bridge call from the page and returns the wait for its answer. The answer is kept in
     // the page and read back, as the page's reply comes through the same evaluation queue that an
     // awaited call would hold.
@@ -141,7 +127,8 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         WithApp(RuntimePlatform.Android, 0, (engine, webViews) =>
         {
             var page = PageWithVersion(engine, webViews);
-            string Sample(string method) => $"BRIDGE_METHODS.find(function (m) {{ return m.name === '{method}'; }}).request";
+            // The sample request as the page's card shows it.
+            string Sample(string method) => $"JSON.parse(document.querySelector('[data-method={method}] textarea').value)";
 
             Assert.Equal("true", Start(engine, page, "MLKitPrepareModel", Sample("MLKitPrepareModel"))());
             Assert.StartsWith("{\"candidates\":[{\"text\":\"7\",\"score\":", Start(engine, page, "MLKitRecognizeInk", Sample("MLKitRecognizeInk"))(), StringComparison.Ordinal);
@@ -217,16 +204,9 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             {
                 var before = Reply(method);
                 Text($"document.querySelector('[data-method={method}] button').click()");
-                // Frames at about three times real time, so the microphone's audio does not run
+                // Frames at most three times real time, so the microphone's audio does not run
                 // ahead of the network by more than the sample's 30 s of recording.
-                for (var i = 0; i < 900 && (Reply(method) == before || Reply(method)?.Contains("code", StringComparison.Ordinal) != true); i++)
-                {
-                    engine.Clock.Advance(1.0 / 30);
-                    engine.Audio.Pull(Engine.Audio.AudioMixer.SampleRate / 30);
-                    engine.Step();
-                    Thread.Sleep(10);
-                }
-
+                engine.RunFor(30, () => Reply(method) != before && Reply(method)?.Contains("code", StringComparison.Ordinal) == true, speed: 3);
                 return Reply(method) ?? string.Empty;
             }
 
@@ -254,13 +234,12 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             string? Text(string script) => engine.Await(page.EvaluateAsync(script))?.ToString();
             string? Reply(string method) => Text($"document.querySelector('[data-method={method}] .reply').textContent");
             string Events() => Text("Array.from(document.querySelectorAll('#events li')).map(li => li.textContent).join('\\n')")!;
-            void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
 
             Text("document.querySelector('[data-method=NativeStartCozeAgent] button').click()");
-            RunUntil(() => Reply("NativeStartCozeAgent") == "200", "the start was not answered 200");
+            engine.RunUntil(() => Reply("NativeStartCozeAgent") == "200", "the start was answered 200");
             Text("document.querySelector('[data-method=NativeUpdateCozeAgent] button').click()");
-            RunUntil(() => Reply("NativeUpdateCozeAgent") == "200", "the update was not answered 200");
-            RunUntil(() => Events().Contains("今天天气怎么样", StringComparison.Ordinal), "the bot's answer to the update did not reach the page");
+            engine.RunUntil(() => Reply("NativeUpdateCozeAgent") == "200", "the update was answered 200");
+            engine.RunUntil(() => Events().Contains("今天天气怎么样", StringComparison.Ordinal), "the bot's answer to the update reached the page");
 
             var events = Events();
             Assert.Contains("NativeAgentCommand(", events, StringComparison.Ordinal);
@@ -268,7 +247,7 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
             var session = cloud.AgentRoom.Sessions.Last();
             Assert.Equal(("demo-room", "page-user", "devcloud-app"), (session.RoomId, session.UserId, session.AppId));
             Text("document.querySelector('[data-method=NativeStopCozeAgent] button').click()");
-            RunUntil(() => session.Ended, "the stop did not leave the room");
+            engine.RunUntil(() => session.Ended, "the stop left the room");
         });
 
     [Fact]
@@ -286,15 +265,14 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
                 const string VideoCard = "document.querySelectorAll('[data-method=NativeStartRTC]')[1]";
                 bool Shows(string view) => Engine.Scene.SceneGraph.Find(view)?.GetComponent<Engine.UI.UiImage>() is { Texture: not null };
                 bool Answered(string card) => Text(card + ".querySelector('.reply').textContent")?.Contains("\"code\":0", StringComparison.Ordinal) == true;
-                void RunUntil(Func<bool> done, string what) => RunInRoughlyRealTime(engine, done, what);
 
                 Assert.Contains("\"video\": true", Text(VideoCard + ".querySelector('textarea').value"), StringComparison.Ordinal);
                 Text(VideoCard + ".querySelector('button').click()");
-                RunUntil(() => Answered(VideoCard) && Shows("0") && Shows("9000"), "the video start did not show both views");
+                engine.RunUntil(() => Answered(VideoCard) && Shows("0") && Shows("9000"), "the video start showed both views");
                 Assert.Equal(Assets.Scripts.RTC.VideoCanvasLayout.CanvasName, Engine.Scene.SceneGraph.Find("9000")!.Parent!.Name);
 
                 Text("document.querySelector('[data-method=NativeStopRTC] button').click()");
-                RunUntil(() => Answered("document.querySelector('[data-method=NativeStopRTC]')"), "the stop was not answered");
+                engine.RunUntil(() => Answered("document.querySelector('[data-method=NativeStopRTC]')"), "the stop was answered");
                 Assert.DoesNotContain(cloud.VoiceRoom.MembersOf("demo-video"), m => m.Uid == 1002);
             }
             finally

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Logging;
 using Platform.WebView.Chromium;
 
@@ -69,18 +70,44 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     [Fact]
     public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
     {
+        // How long a running stream takes here, now, to send the frame of a new paint: a frame that
+        // must not come is waited for several times as long.
+        var latency = await FrameLatencyAsync();
+
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html", "<body style=\"background:#0a0\">frames</body>");
 
         h.View.Frames.Start();
         // A script answered means the view's earlier operations, the frame request among them, have run.
         Assert.Equal("complete", await h.EvaluateStringAsync("document.readyState"));
-        await Task.Delay(200);
+        await PaintAsync(h, "#f00");
+        await Task.Delay(latency * 5);
         Assert.Null(h.View.Frames.Take());
 
         await h.LoadAndWaitAsync(h.Home);
         await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
     }
+
+    // The time from a paint of a loaded page, whose stream runs, to its frame.
+    private async Task<TimeSpan> FrameLatencyAsync()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser);
+        h.WriteFile("index.html", "<body>frames</body>");
+        await h.LoadAndWaitAsync(h.Home);
+        h.View.Frames.Start();
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await PaintAsync(h, "#f00");
+        await ViewHarness.WaitUntil(() => h.View.Frames.Take() != null);
+        return watch.Elapsed;
+    }
+
+    // Paints the page in a new colour and waits until that paint has been drawn (the second
+    // animation frame comes after the first one's paint).
+    private static async Task PaintAsync(ViewHarness h, string colour) =>
+        Assert.Equal("painted", await h.EvaluateStringAsync(
+            $"document.documentElement.style.background = '{colour}'; new Promise(done => requestAnimationFrame(() => requestAnimationFrame(() => done('painted'))))"));
 
     [Fact]
     public async Task AppBridgeTextsOfTheMainFrameReachTheQueueInOrder()
@@ -246,12 +273,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         var text = await h.EvaluateStringAsync($"fetch('{url}').then(r => r.text())");
 
         Assert.Equal("本地副本", text);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (h.CacheAccesses.Count == 0 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(10);
-        }
-
+        await ViewHarness.WaitUntil(() => h.CacheAccesses.Count > 0);
         var access = Assert.Single(h.CacheAccesses);
         Assert.Equal(url, access.Url);
     }
@@ -271,7 +293,7 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
         h.View.GoBack();
         // The history flags can flip before the earlier page is back in the main frame, and a script
         // run in between meets the page being torn down: wait for the page itself.
-        await WaitUntilAsync(async () => await TitleOrNullAsync(h) == "one");
+        await ViewHarness.WaitUntil(async () => await TitleOrNullAsync(h) == "one");
         await ViewHarness.WaitUntil(() => h.View.History.CanGoForward && !h.View.History.CanGoBack);
     }
 
@@ -288,39 +310,52 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
-    public async Task ForwardedInputReachesThePage()
+    public async Task Forwarded_keys_clicks_and_notches_reach_the_page_as_its_own_events_in_order()
     {
         await using var h = await ViewHarness.OpenAsync(_browser);
         h.WriteFile("index.html",
             "<body style=\"margin:0\"><input id=\"t\" style=\"position:absolute;left:0;top:0;width:200px;height:40px\">" +
-            "<div style=\"height:4000px\"></div><script>window.events=[];" +
-            "addEventListener('click',e=>events.push('click '+e.clientX+','+e.clientY));" +
-            "addEventListener('keydown',e=>events.push('key '+e.key));" +
+            "<div style=\"height:4000px\"></div><script>window.events=[];const m=e=>(e.ctrlKey?'C':'')+(e.shiftKey?'S':'')+(e.altKey?'A':'');" +
+            "addEventListener('keydown',e=>events.push('down '+e.code+' '+e.key+' '+e.keyCode+' '+m(e)+(e.repeat?' repeat':'')));" +
+            "addEventListener('keyup',e=>events.push('up '+e.key));" +
+            "addEventListener('dblclick',e=>events.push('dblclick '+e.detail));" +
+            "addEventListener('click',e=>events.push('click '+e.clientX+','+e.clientY+' '+e.detail));" +
             "addEventListener('wheel',e=>events.push('wheel '+e.deltaY));" +
             "addEventListener('touchstart',e=>events.push('touch '+Math.round(e.touches[0].clientX)));</script></body>");
         await h.LoadAndWaitAsync(h.Home);
 
-        h.View.Input.MouseDown(20, 10, PuppeteerSharp.Input.MouseButton.Left);
-        h.View.Input.MouseUp(20, 10, PuppeteerSharp.Input.MouseButton.Left);
-        h.View.Input.TypeText("你好a");
-        h.View.Input.KeyDown("Enter");
-        h.View.Input.KeyUp("Enter");
-        h.View.Input.Wheel(100, 300, 0, 120);
+        void Key(string code, string key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
+        {
+            h.View.Input.Key(new KeyStroke(code, key, modifiers, repeat, KeyStroke.TextOf(key, modifiers)), true);
+            h.View.Input.Key(new KeyStroke(code, key, modifiers, false, string.Empty), false);
+        }
+
+        h.View.Input.MouseButton(20, 10, 0, true, 1, KeyModifiers.None);
+        h.View.Input.MouseButton(20, 10, 0, false, 1, KeyModifiers.None);
+        h.View.Input.MouseButton(20, 10, 0, true, 2, KeyModifiers.None);
+        h.View.Input.MouseButton(20, 10, 0, false, 2, KeyModifiers.None);
+        Key("KeyQ", "q");
+        Key("KeyW", "W", KeyModifiers.Shift);
+        h.View.Input.InsertText("你好");
+        // Held Backspace: a press, two repeats, one release; then Ctrl+A selects it all and "x" types over it.
+        h.View.Input.Key(new KeyStroke("Backspace", "Backspace", KeyModifiers.None, false, string.Empty), true);
+        h.View.Input.Key(new KeyStroke("Backspace", "Backspace", KeyModifiers.None, true, string.Empty), true);
+        Key("Backspace", "Backspace", repeat: true);
+        Key("Space", " ");
+        Key("KeyA", "a", KeyModifiers.Control);
+        Key("KeyX", "x");
+        h.View.Input.Wheel(100, 300, 0, 100, KeyModifiers.None);
+        h.View.Input.Wheel(100, 300, 0, 100, KeyModifiers.None);
+        // A tap is a touch, and then a click.
         h.View.Input.TouchStart(50, 300);
         h.View.Input.TouchEnd();
 
-        Assert.Equal("你好a", await h.EvaluateStringAsync("document.getElementById('t').value"));
-        await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("touch 50", StringComparison.Ordinal));
-        Assert.StartsWith("click 20,10|key Enter|wheel 120|touch 50", await h.EvaluateStringAsync("events.join('|')"));
-    }
-
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
+        await ViewHarness.WaitUntil(() => h.EvaluateStringAsync("events.join('|')").GetAwaiter().GetResult()!.Contains("click 50,300", StringComparison.Ordinal));
+        Assert.Equal("x", await h.EvaluateStringAsync("document.getElementById('t').value"));
+        Assert.Equal(
+            "click 20,10 1|click 20,10 2|dblclick 2|down KeyQ q 81 |up q|down KeyW W 87 S|up W|" +
+            "down Backspace Backspace 8 |down Backspace Backspace 8  repeat|down Backspace Backspace 8  repeat|up Backspace|" +
+            "down Space   32 |up  |down KeyA a 65 C|up a|down KeyX x 88 |up x|wheel 100|wheel 100|touch 50|click 50,300 1",
+            await h.EvaluateStringAsync("events.join('|')"));
     }
 }

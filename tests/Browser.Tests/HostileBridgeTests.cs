@@ -52,7 +52,7 @@ public sealed class HostileBridgeTests : IClassFixture<BrowserFixture>
         if (frame == "sandboxed srcdoc frame")
         {
             await h.EvaluateStringAsync("frames[0].postMessage('" + name + "', '*'), 'sent'");
-            await WaitUntil(async () => await h.EvaluateStringAsync("window.fromFrame || ''") == "fired");
+            await ViewHarness.WaitUntil(async () => await h.EvaluateStringAsync("window.fromFrame || ''") == "fired", 15);
         }
         else
         {
@@ -61,7 +61,7 @@ public sealed class HostileBridgeTests : IClassFixture<BrowserFixture>
 
         Assert.Equal("fired", await h.EvaluateStringAsync(fire + "('otherBinding')"));
 
-        await WaitUntil(() => Task.FromResult(log.Contains("a call of an unknown page binding was dropped")));
+        await ViewHarness.WaitUntil(() => log.Contains("a call of an unknown page binding was dropped"), 15);
         Assert.False(h.View.IsClosed);
         // Only the app's own page passes, and only with the envelope AppBridge.call itself makes.
         Assert.Equal(
@@ -90,15 +90,5 @@ public sealed class HostileBridgeTests : IClassFixture<BrowserFixture>
 
         await h.WaitForMessageAsync(m => m == ViewMessages.Compose(ViewMessages.Error, ViewMessages.SessionGone));
         Assert.True(h.View.IsClosed);
-    }
-
-    private static async Task WaitUntil(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition was not met in time");
-            await Task.Delay(20);
-        }
     }
 }

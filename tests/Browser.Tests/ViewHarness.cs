@@ -76,32 +76,22 @@ internal sealed class ViewHarness : IAsyncDisposable
     /// <summary>Waits until a queued message matches, and returns it.</summary>
     public async Task<string> WaitForMessageAsync(Func<string, bool> match)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (DateTime.UtcNow < deadline)
+        string? found = null;
+        if (!await Polling.UntilAsync(() => (found = Messages.FirstOrDefault(match)) != null, Patience.TotalSeconds))
         {
-            Drain();
-            var found = _seen.FirstOrDefault(match);
-            if (found != null)
-            {
-                return found;
-            }
-
-            await Task.Delay(20);
+            throw new TimeoutException("No matching message; queued: " + string.Join(" | ", _seen));
         }
 
-        throw new TimeoutException("No matching message; queued: " + string.Join(" | ", _seen));
+        return found!;
     }
 
-    /// <summary>Waits until <paramref name="condition"/> holds, failing the test after ten seconds.</summary>
-    public static async Task WaitUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "The condition did not come true in time.");
-            await Task.Delay(20);
-        }
-    }
+    /// <summary>Waits until <paramref name="condition"/> holds, failing the test after <paramref name="seconds"/>.</summary>
+    public static async Task WaitUntil(Func<bool> condition, double seconds = 10) =>
+        Assert.True(await Polling.UntilAsync(condition, seconds), "The condition did not come true in time.");
+
+    /// <summary>Waits until <paramref name="condition"/> holds, failing the test after <paramref name="seconds"/>.</summary>
+    public static async Task WaitUntil(Func<Task<bool>> condition, double seconds = 10) =>
+        Assert.True(await Polling.UntilAsync(condition, seconds), "The condition did not come true in time.");
 
     public async Task LoadAndWaitAsync(string url)
     {

@@ -43,12 +43,6 @@ public sealed class WebViewPluginHostTests
         var own = await other.BrowserAsync();
         Assert.NotSame(await refused.Browser, own);
         Assert.True(own.IsConnected);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while ((await refused.Browser).IsConnected && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(20);
-        }
-
-        Assert.False((await refused.Browser).IsConnected);
+        await ViewHarness.WaitUntil(async () => !(await refused.Browser).IsConnected);
     }
 }

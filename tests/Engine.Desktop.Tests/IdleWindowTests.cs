@@ -1,4 +1,5 @@
 using Engine.Dialogs;
+using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Engine.Web;
@@ -43,19 +44,15 @@ public sealed class IdleWindowTests : IDisposable
         {
         }
 
-        public void PointerDown(int x, int y, int button)
+        public void PointerButton(int x, int y, int button, bool down, int clickCount, KeyModifiers modifiers)
         {
         }
 
-        public void PointerUp(int x, int y, int button)
+        public void Wheel(int x, int y, int deltaX, int deltaY, KeyModifiers modifiers)
         {
         }
 
-        public void Wheel(int x, int y, int deltaX, int deltaY)
-        {
-        }
-
-        public void Key(string key, bool down)
+        public void Key(KeyStroke stroke, bool down)
         {
         }
 

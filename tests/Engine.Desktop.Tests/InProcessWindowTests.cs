@@ -123,6 +123,12 @@ public sealed class InProcessWindowTests : IDisposable
         Assert.Equal(new WindowFit(1280, 720, 1f), window.Fit);
         using var shot = new Screenshot(path);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
+
+        // Opened centred as a portrait window, it still lies on the 1280x1024 display once turned.
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        Assert.InRange(at.X, 0, Raylib_cs.Raylib.GetMonitorWidth(monitor) - 1280);
+        Assert.InRange(at.Y, 0, Raylib_cs.Raylib.GetMonitorHeight(monitor) - 720);
     }
 
     [WindowFact]

@@ -21,13 +21,17 @@ internal static class ShellRun
 
     private static (int ExitCode, string Output) Run(string display, string? line, int signal, string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        // A test run started in the background ignores SIGINT, and so would the program, as a
+        // background program should: it starts with the signals' default handling, as from a terminal.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         start.Environment["DISPLAY"] = display;
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Shell.dll"));
         foreach (var a in args)
         {

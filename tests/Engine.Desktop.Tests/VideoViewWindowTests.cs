@@ -2,6 +2,7 @@ using Assets.Scripts.RTC;
 using DevCloud;
 using DevCloud.VoiceRoom;
 using Engine.Audio;
+using Engine.Dialogs;
 using Engine.Scene;
 using Engine.UI;
 using TestSupport;
@@ -64,6 +65,14 @@ public sealed class VideoViewWindowTests : IClassFixture<TestCloud>, IDisposable
             Assert.True(shot.Count(left, bars.Top, width, bars.Height, IsMagenta) > 500, $"no magenta bar in the view at {top}");
             Assert.True(shot.CountDark(left, foot.Top, width, foot.Height) > width * foot.Height * 0.7, $"the view at {top} is not upright");
         }
+
+        // A dialog lies over the views: they show dimmed under it.
+        DialogBoard.Show(new NativeDialog("提示", "over the views", [new DialogButton("OK", 0)], cancelable: true, null));
+        engine.Step(2);
+        var dialog = _folder.Combine("dialog.png");
+        window.SaveScreenshot(dialog);
+        using var under = new Screenshot(dialog);
+        Assert.Equal(0, under.Count((int)((720 - 16 - 320) * 0.8f), (int)(26 * 0.8f), (int)(320 * 0.8f), (int)(108 * 0.8f), IsYellow));
     }
 
     private static bool IsYellow(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 90;

@@ -33,13 +33,8 @@ public sealed class WebViewWindowTests
             var path = Path.Combine(AppContext.BaseDirectory, "screens", "webview.png");
             using (var window = new DesktopWindow(engine.Host, "web view"))
             {
-                // Frames stream once the window draws the page: give them a moment to arrive.
-                var until = DateTime.UtcNow.AddSeconds(3);
-                while (DateTime.UtcNow < until)
-                {
-                    engine.Step();
-                    Thread.Sleep(30);
-                }
+                // Frames stream once the window draws the page: the first one decoded is of the loaded page.
+                Assert.True(Polling.Until(() => window.Costs.WebFramesDecoded > 0, () => engine.Step(), 15), "no frame of the page was drawn");
 
                 window.SaveScreenshot(path);
                 view.ShowLoading("#0000FF");

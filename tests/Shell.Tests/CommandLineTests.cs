@@ -53,10 +53,36 @@ public class CommandLineTests
         var code = Program.Run(["--frames", "5", "--help"], output, new StringWriter());
 
         Assert.Equal(0, code);
-        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "LinuxEditor", "--devcloud URL", "--devcloud-key FILE", "--assets DIR" })
+        var usage = output.ToString();
+        foreach (var word in new[] { "--frames N", "--until-loaded", "--screenshot PATH", "--settings FILE", "--platform NAME", "--devcloud URL", "--devcloud-key FILE", "--assets DIR", "--test-screen NAME" })
         {
-            Assert.Contains(word, output.ToString());
+            Assert.Contains(word, usage);
         }
+
+        // The text is written out (run.sh prints it without building): it names every platform and screen there is.
+        var lists = usage.ReplaceLineEndings(" ");
+        Assert.Contains(string.Join(", ", Enum.GetNames<RuntimePlatform>()), System.Text.RegularExpressions.Regex.Replace(lists, " {2,}", " "));
+        Assert.Contains(string.Join(", ", Assets.Test.TestScreens.Names), lists);
+    }
+
+    [Fact]
+    public void Run_sh_lists_the_programs_options_without_starting_anything()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(RepositoryFolders.Root, "run.sh"));
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("3");
+        start.ArgumentList.Add("--help");
+        start.Environment["DEVCLOUD_PORT"] = "1"; // nothing may listen there: nothing is started
+        using var run = System.Diagnostics.Process.Start(start)!;
+        var output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit();
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage: ./run.sh [options]", output, StringComparison.Ordinal);
+        var options = CommandLine.UsageText[CommandLine.UsageText.IndexOf("  --frames", StringComparison.Ordinal)..];
+        Assert.Contains(options, output.ReplaceLineEndings(Environment.NewLine), StringComparison.Ordinal);
+        Assert.Empty(run.StandardError.ReadToEnd());
     }
 
     [Fact]

@@ -5,6 +5,8 @@ using Engine.Permissions;
 using Platform.Android.Media;
 using Platform.Android.NativeAudio;
 using Platform.Android.Oaid;
+using Platform.Android.OneKeyLogin;
+using Platform.Android.Push;
 using Platform.Android.Share;
 using Platform.Android.WeChat;
 using TestSupport;
@@ -70,47 +72,6 @@ public class SettingsFileTests
                 ChannelId = "store",
             },
             settings);
-    }
-
-    // What the browser is launched and the window opened with ahead must be what the full read gives, or the head start is thrown away.
-    [Theory]
-    [InlineData("""{ "dataFolder": "d", "browserPath": "/opt/b", "virtualHost": "myapp", "screenWidth": 400, "SCREENHEIGHT": 600 }""")]
-    [InlineData("""{ "DATAFOLDER": "d", "persistentDataPath": "/elsewhere/p", /* a comment */ "virtualhost": "MyApp", }""")]
-    [InlineData("""{ "dataFolder": "d", "persistentDataPath": null, "browserPath": null }""")]
-    [InlineData("{}")]
-    public void The_part_read_ahead_gives_the_folders_browser_host_and_screen_of_the_full_read(string json)
-    {
-        using var folder = new TempFolder();
-        var file = folder.Combine("conf", "settings.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-        var line = new CommandLine { SettingsPath = file };
-
-        var part = SettingsFile.AheadPart(file)!;
-
-        var full = line.LoadSettings();
-        var ahead = part.ToEngineSettings(SettingsFile.BaseFolderOf(file));
-        Assert.Equal(full.PersistentDataPath, ahead.PersistentDataPath);
-        Assert.Equal((full.ScreenWidth, full.ScreenHeight), (ahead.ScreenWidth, ahead.ScreenHeight));
-        var app = line.LoadAppOptions();
-        Assert.Equal(app.BrowserPath, part.BrowserPath);
-        Assert.Equal(app.VirtualHost, part.VirtualHost ?? AppOptions.DefaultVirtualHost);
-    }
-
-    [Theory]
-    [InlineData("[1, 2]")]
-    [InlineData("{ \"dataFolder\": ")]
-    [InlineData(null)]
-    public void A_file_the_part_read_ahead_cannot_be_read_from_gives_none(string? json)
-    {
-        using var folder = new TempFolder();
-        var file = folder.Combine("settings.json");
-        if (json != null)
-        {
-            File.WriteAllText(file, json);
-        }
-
-        Assert.Null(SettingsFile.AheadPart(file));
     }
 
     [Fact]
@@ -194,16 +155,22 @@ public class SettingsFileTests
     }
 
     [Theory]
-    [InlineData("""{ "audio": { "output": "Speakers" } }""", "output")]
+    [InlineData("""{ "audio": { "output": "Speakers" } }""", "'audio.output' must be one of Auto, Null, Manual (a name in double quotes), not \"Speakers\"")]
     [InlineData("""{ "audio": { "microphone": "WavFile", "microphoneFile": "absent.wav" } }""", "no file at")]
     [InlineData("""{ "audio": { "toneFrequency": 0 } }""", "tone must be above 0")]
-    [InlineData("""{ "audio": { "volume": 1 } }""", "volume")]
-    [InlineData("""{ "screenWidht": 720 }""", "screenWidht")] // a misspelt key is not ignored
-    [InlineData("""{ "platform": 4 }""", "platform")] // platforms by name only
-    [InlineData("""{ "platform": "Symbian" }""", "platform")]
-    [InlineData("""{ "screenWidth": "wide" }""", "screenWidth")]
-    [InlineData("""[1, 2]""", "not valid")]
-    [InlineData("""{ "version": "1.0" """, "not valid")]
+    [InlineData("""{ "audio": { "volume": 1 } }""", "unknown key 'audio.volume'; the keys there are output, microphone, microphoneFile, toneFrequency")]
+    [InlineData("""{ "screenWidht": 720 }""", "unknown key 'screenWidht'; the keys there are dataFolder, ")] // a misspelt key is not ignored
+    [InlineData("""{ "platform": 4 }""", "'platform' must be one of Android, IPhonePlayer, WindowsPlayer, OSXPlayer, LinuxPlayer, WindowsEditor, OSXEditor, LinuxEditor (a name in double quotes), not 4")] // platforms by name only
+    [InlineData("""{ "platform": "Symbian" }""", "'platform' must be one of Android, ")]
+    [InlineData("""{ "screenWidth": "wide" }""", "'screenWidth' must be a whole number, not \"wide\"")]
+    [InlineData("""{ "screenWidth": 720.5 }""", "'screenWidth' must be a whole number, not 720.5")]
+    [InlineData("""{ "screenDpi": true }""", "'screenDpi' must be a number, not true")]
+    [InlineData("""{ "fileChooserFiles": ["a.jpg", 3] }""", "'fileChooserFiles.1' must be a text in double quotes, not 3")]
+    [InlineData("""{ "permissionAnswers": { "android.permission.CAMERA": "No" } }""", "'permissionAnswers.android.permission.CAMERA' must be one of Granted, ")]
+    [InlineData("""{ "weChat": "yes" }""", "'weChat' must be an object { } with the keys appId, ")]
+    [InlineData("""{ "share": { "outcome": "Maybe" } }""", "'share.outcome' must be one of Panel, ")]
+    [InlineData("""[1, 2]""", "must hold a JSON object of settings, not [1, 2]")]
+    [InlineData("""{ "version": "1.0" """, "is not valid JSON at line 1, column 20: Expected depth to be zero at the end of the JSON payload")]
     [InlineData("null", "must hold a JSON object")]
     [InlineData("""{ "screenWidth": 0 }""", "screen size must be above 0")]
     [InlineData("""{ "screenHeight": -5 }""", "screen size must be above 0")]
@@ -218,6 +185,8 @@ public class SettingsFileTests
         var error = Assert.Throws<UsageException>(() => SettingsFile.Load(file));
 
         Assert.Contains(expected, error.Message);
+        Assert.DoesNotContain("Shell.", error.Message); // the program's own types mean nothing to the user
+        Assert.DoesNotContain("System.", error.Message);
     }
 
     [Fact]
@@ -275,6 +244,22 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void Push_and_one_click_login_point_at_the_local_services_unless_the_file_names_their_services()
+    {
+        var local = new LocalServices("http://127.0.0.1:5099");
+        var defaults = new SettingsFile().ToAppOptions(null, local, ".");
+        Assert.Equal(new PushSettings { Service = "http://127.0.0.1:5099/" }, defaults.Push);
+        Assert.Equal(new OneClickLoginSettings { TokenService = "http://127.0.0.1:5099/" }, defaults.OneClickLogin);
+
+        var options = SettingsFile.Parse(
+            """{ "push": { "service": "https://push.example.com/" }, "oneClickLogin": { "outcome": "Success", "phoneNumber": "13912345678", "tokenService": "https://login.example.com/" } }""",
+            "test").ToAppOptions("opened", local, ".");
+
+        Assert.Equal(new PushSettings { Service = "https://push.example.com/", Payload = "opened" }, options.Push);
+        Assert.Equal(new OneClickLoginSettings { Outcome = OneClickLoginOutcome.Success, PhoneNumber = "13912345678", TokenService = "https://login.example.com/" }, options.OneClickLogin);
+    }
+
+    [Fact]
     public void Upload_keys_left_out_point_at_the_local_services_and_a_key_file_is_taken_from_the_files_folder()
     {
         using var folder = new TempFolder();
@@ -312,6 +297,10 @@ public class SettingsFileTests
     [InlineData("""{ "weChat": { "login": "Maybe" } }""", "login")]
     [InlineData("""{ "weChat": { "loginService": "login.example.com" } }""", "The WeChat login service must be an http(s) address")]
     [InlineData("""{ "weChat": { "appSecret": "s" } }""", "appSecret")]
+    [InlineData("""{ "push": { "service": "push.example.com" } }""", "The push service must be an http(s) address")]
+    [InlineData("""{ "oneClickLogin": { "tokenService": "ftp://login.example.com/" } }""", "The one-click login token service must be an http(s) address")]
+    [InlineData("""{ "oneClickLogin": { "phoneNumber": "1380013800" } }""", "The one-click login phone number must be eleven digits")]
+    [InlineData("""{ "oneClickLogin": { "phoneNumber": "2380013800a" } }""", "The one-click login phone number must be eleven digits")]
     [InlineData("""{ "ttsServiceUrl": "ws://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "ttsServiceUrl": "https://speech.example.com" }""", "must be a wss:// address")]
     [InlineData("""{ "asrServiceUrl": "ws://asr.example.com" }""", "The speech-recognition service must be a wss:// address")]

@@ -1,4 +1,5 @@
 using Assets.Test;
+using DevCloud;
 using TestSupport;
 
 namespace Shell.Tests;
@@ -55,6 +56,10 @@ public class TestScreenOptionsTests
         Assert.Equal("http://127.0.0.1:5099/", screens.WebUrl);
         Assert.Equal("ws://127.0.0.1:5099/keyword", screens.KeywordSocketUrl);
         Assert.Equal("ShareExport", screens.ShareExportFolder);
+        Assert.Equal(
+            (DevCloudOptions.DefaultTtsToken, DevCloudOptions.DefaultAsrAppId, DevCloudOptions.DefaultAsrSecretId, DevCloudOptions.DefaultAsrSecretKey),
+            (screens.Speech.TtsToken, screens.Speech.AsrAppId, screens.Speech.AsrSecretId, screens.Speech.AsrSecretKey));
+        Assert.DoesNotContain(DevCloudOptions.DefaultAsrSecretKey, screens.ToString(), StringComparison.Ordinal);
         using var engine = new TestEngine();
         Assert.Equal(Path.Combine(engine.Settings.TemporaryCachePath, "Assets"), screens.ResultFolder);
         Assert.Equal(Path.Combine(engine.Settings.TemporaryCachePath, "TestPicture.heic"), screens.FormatTestPicture);
@@ -67,7 +72,8 @@ public class TestScreenOptionsTests
         var screens = SettingsFile.Parse(
             """
             { "testScreens": { "qrImageUrl": "https://cdn.example.com/qr.png", "keywordSocketUrl": "wss://kw.example.com/ws",
-              "miniProgramId": "gh_1", "formatTestPicture": "pics/a.heic", "resultFolder": "out", "shareExportFolder": "export/posters" } }
+              "miniProgramId": "gh_1", "formatTestPicture": "pics/a.heic", "resultFolder": "out", "shareExportFolder": "export/posters",
+              "speech": { "ttsToken": "tts-secret", "asrSecretKey": "asr-secret" } } }
             """,
             "test").ToAppOptions(null, LocalServices.Default, folder.Path).TestScreens;
 
@@ -80,6 +86,7 @@ public class TestScreenOptionsTests
                 FormatTestPicture = folder.Combine("pics", "a.heic"),
                 ResultFolder = folder.Combine("out"),
                 ShareExportFolder = "export/posters",
+                Speech = new SpeechCredentials { TtsToken = "tts-secret", AsrSecretKey = "asr-secret" },
             },
             screens);
     }

@@ -1,6 +1,7 @@
 using DevCloud.Credentials;
 using Engine.Logging;
 using Engine.Scene;
+using Engine.Storage;
 using ObjectStorage;
 using TestSupport;
 using TestSupport.Cloud;
@@ -49,6 +50,8 @@ public sealed class UploadStartupTests : IClassFixture<TestCloud>, IDisposable
         Assert.Equal(bytes, Upload(_http.GetByteArrayAsync(url)));
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Level >= LogLevel.Error);
         Assert.DoesNotContain(_engine.Log.Entries, e => e.Message.Contains(_cloud.Host.PublicKey[40..80], StringComparison.Ordinal));
+        // The page's samples are told where the services are.
+        Assert.Equal(_cloud.Host.BaseAddress.ToString(), Preferences.GetString(AppScene.LocalServicesKey));
     }
 
     public static TheoryData<string?, string> BadKeys => new()
@@ -94,14 +97,7 @@ public sealed class UploadStartupTests : IClassFixture<TestCloud>, IDisposable
 
     private T Upload<T>(Task<T> task)
     {
-        for (var frame = 0; frame < 600 && !task.IsCompleted; frame++)
-        {
-            _engine.Clock.Advance(1.0 / 30);
-            _engine.Step();
-            Thread.Sleep(2);
-        }
-
-        Assert.True(task.IsCompleted, "the upload did not finish");
+        _engine.RunUntil(() => task.IsCompleted, "the upload finished", 20);
         return task.GetAwaiter().GetResult();
     }
 

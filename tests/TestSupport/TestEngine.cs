@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Engine.Audio;
 using Engine.Hosting;
@@ -46,6 +47,75 @@ public sealed class TestEngine : IDisposable
 
     /// <summary>Advances the manual clock by <paramref name="seconds"/>, one frame per 1/30 s.</summary>
     public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>The clock's time of one <see cref="AudioFrame"/>: a frame at the engine's default rate.</summary>
+    public const double FrameSeconds = 1.0 / FrameHost.DefaultFrameRate;
+
+    /// <summary>
+    /// How much faster than real time <see cref="RunUntil"/> runs the clock by default. The app's
+    /// timers read the manual clock while the network, the decoders and the local services run in
+    /// real time on other threads: at fifteen times real time a frame of 1/30 s takes at least
+    /// 2.2 ms, more than a local peer takes to answer, and a timer of a minute passes in four
+    /// seconds. Tests against peers that take time of their own (a bot's delays) run slower, tests
+    /// of long timers against peers that answer at once faster.
+    /// </summary>
+    public const double DefaultSpeed = 15;
+
+    /// <summary>A speed for <see cref="RunFor"/> that does not pace the frames: for runs that wait on nothing of another thread.</summary>
+    public const double Unpaced = double.PositiveInfinity;
+
+    /// <summary>The audio the sound card took in each <see cref="AudioFrame"/> (interleaved stereo).</summary>
+    public event Action<float[]>? Heard;
+
+    /// <summary>
+    /// One frame as the app runs with a sound card: the clock moves <see cref="FrameSeconds"/>, the
+    /// card takes as much of the mix (returned, and given to <see cref="Heard"/>), and the frame runs.
+    /// </summary>
+    public float[] AudioFrame()
+    {
+        Clock.Advance(FrameSeconds);
+        var heard = Audio.Pull((int)Math.Round(AudioMixer.SampleRate * FrameSeconds));
+        Heard?.Invoke(heard);
+        Step();
+        return heard;
+    }
+
+    /// <summary>
+    /// Runs <see cref="AudioFrame"/>s for <paramref name="seconds"/> of the clock, the clock at most
+    /// <paramref name="speed"/> times as fast as real time, and stops early once <paramref name="until"/>
+    /// holds (checked before each frame and after the last); returns whether it holds.
+    /// </summary>
+    public bool RunFor(double seconds, Func<bool>? until = null, double speed = DefaultSpeed)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(speed);
+        var frames = (int)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
+        var least = TimeSpan.FromSeconds(FrameSeconds / speed);
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames && until?.Invoke() != true; i++)
+        {
+            var started = watch.Elapsed;
+            AudioFrame();
+            var left = least - (watch.Elapsed - started);
+            if (left > TimeSpan.Zero)
+            {
+                Thread.Sleep((int)Math.Ceiling(left.TotalMilliseconds));
+            }
+        }
+
+        return until?.Invoke() == true;
+    }
+
+    /// <summary>
+    /// Runs <see cref="AudioFrame"/>s as <see cref="RunFor"/> does until <paramref name="condition"/>
+    /// holds; fails the test, naming <paramref name="what"/>, if it does not within <paramref name="seconds"/> of the clock.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 60, double speed = DefaultSpeed)
+    {
+        if (!RunFor(seconds, condition, speed))
+        {
+            throw new TimeoutException($"Within {seconds:0.###} s of frames this never happened: {what}");
+        }
+    }
 
     /// <summary>Steps frames until the task ends (or fails the test after <paramref name="maxFrames"/>).</summary>
     public T Await<T>(Task<T> task, int maxFrames = 10_000)

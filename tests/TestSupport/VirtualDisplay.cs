@@ -20,9 +20,14 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process? _server;
 
     public VirtualDisplay()
+        : this(useExisting: true)
+    {
+    }
+
+    private VirtualDisplay(bool useExisting)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Name = existing;
             return;
@@ -64,6 +69,9 @@ public sealed class VirtualDisplay : IDisposable
 
         Name = ":" + number;
     }
+
+    /// <summary>A virtual display of the test's own, also where DISPLAY is set (a test that stops it under a client); none without Xvfb.</summary>
+    public static VirtualDisplay Private() => new(useExisting: false);
 
     /// <summary>Why a window test cannot run on this machine.</summary>
     public const string Missing = "No display: DISPLAY is unset and Xvfb is not installed (scripts/setup.sh installs it).";

@@ -2,7 +2,10 @@ using System.Net;
 using DevCloud.AgentRoom;
 using DevCloud.Credentials;
 using DevCloud.Faults;
+using DevCloud.Keyword;
 using DevCloud.Media;
+using DevCloud.OneClickLogin;
+using DevCloud.Push;
 using DevCloud.Resources;
 using DevCloud.Speech;
 using DevCloud.Storage;
@@ -60,6 +63,9 @@ public sealed class DevCloudHost : IDisposable
 
     /// <summary>The messaging platform's authorisation codes.</summary>
     public WeChatLoginService WeChatLogin { get; private set; } = null!;
+
+    /// <summary>The push channel: the devices connected and the notifications sent to them.</summary>
+    public PushService Push { get; private set; } = null!;
 
     /// <summary>The address of the web package manifest.</summary>
     public string ManifestUrl => WebPackages.ManifestUrl(BaseAddress);
@@ -135,9 +141,13 @@ public sealed class DevCloudHost : IDisposable
         AgentRoom = new AgentRoomService(_options);
         VoiceRoom = new VoiceRoomService(Faults, _options);
         WeChatLogin = new WeChatLoginService(Faults);
+        Push = new PushService(Faults, _options);
         return
         [
             WeChatLogin,
+            new OneClickLoginService(Faults, _options),
+            Push,
+            new KeywordService(),
             Resources,
             new HomePageService(Faults),
             new MediaService(Faults),

@@ -41,5 +41,21 @@ public sealed record DevCloudOptions
 
     public const string DefaultVoiceRoomToken = "devcloud-voice";
 
+    /// <summary>The key the app's own server sends to redeem a one-click login token.</summary>
+    public string OneClickServerKey { get; init; } = DefaultOneClickServerKey;
+
+    public const string DefaultOneClickServerKey = "devcloud-onekey";
+
+    /// <summary>The key the app's own server sends with a push notification.</summary>
+    public string PushServerKey { get; init; } = DefaultPushServerKey;
+
+    public const string DefaultPushServerKey = "devcloud-push";
+
+    /// <summary>How long a room socket may take to send its join before it is closed.</summary>
+    public TimeSpan JoinDeadline { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long an accepted recognition may go without audio before it is ended (code 4008).</summary>
+    public TimeSpan RecognitionIdleLimit { get; init; } = TimeSpan.FromSeconds(15);
+
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

@@ -40,9 +40,22 @@ window.onNativeBack = function () {
   history.back();
 };
 
-// One card per bridge method: its sample request, a send button and the answer.
+// One card per bridge method: its sample request, a send button and the answer. The samples
+// fetch from the local services the app names (remembered, so that a reload after
+// NativeStorageClear still has them); without an app nothing can be sent anyway.
 var methodsBox = document.getElementById('methods');
-var cards = BRIDGE_METHODS.map(function (m) {
+var cards = [];
+function localServices() {
+  return callNative('NativeStorageGet', { key: LOCAL_SERVICES_KEY }).then(function (address) {
+    if (/^https?:\/\/.+\/$/.test(address)) {
+      localStorage.setItem(LOCAL_SERVICES_KEY, address);
+      return address;
+    }
+    return localStorage.getItem(LOCAL_SERVICES_KEY) || '';
+  });
+}
+
+function makeCard(m) {
   if (m.name === 'NativeSetRestoreURL') {
     m.request.url = btoa(unescape(encodeURIComponent(location.href.split('?')[0])));
   }
@@ -87,7 +100,7 @@ var cards = BRIDGE_METHODS.map(function (m) {
   card.appendChild(reply);
   methodsBox.appendChild(card);
   return card;
-});
+}
 
 // Which methods this build registers: asked once with NativeIsSupport.
 var filterBox = document.getElementById('filter');
@@ -102,15 +115,19 @@ function applyFilter() {
 }
 filterBox.addEventListener('input', applyFilter);
 onlySupported.addEventListener('change', applyFilter);
-Promise.all(cards.map(function (card) {
-  return callNative('NativeIsSupport', { methodName: card.dataset.method }).then(function (answer) {
-    var supported = false;
-    try { supported = JSON.parse(answer).isSupport === true; } catch (e) { }
-    card.dataset.supported = String(supported);
-    card.classList.toggle('unsupported', !supported);
-    return supported;
-  });
-})).then(function (flags) {
+localServices().then(function (services) {
+  document.getElementById('services').textContent = services || '?';
+  cards = bridgeMethods(services).map(makeCard);
+  return Promise.all(cards.map(function (card) {
+    return callNative('NativeIsSupport', { methodName: card.dataset.method }).then(function (answer) {
+      var supported = false;
+      try { supported = JSON.parse(answer).isSupport === true; } catch (e) { }
+      card.dataset.supported = String(supported);
+      card.classList.toggle('unsupported', !supported);
+      return supported;
+    });
+  }));
+}).then(function (flags) {
   // A method with more than one sample counts once.
   var methods = {};
   cards.forEach(function (card, i) { methods[card.dataset.method] = flags[i]; });

@@ -1,13 +1,20 @@
-// The bridge methods with a sample request each (method and id are added when sent) and how the
-// app answers: a page function called once, or no answer at all.
-var SAMPLE_AUDIO = 'http://127.0.0.1:5080/media/sample.mp3';
-var SAMPLE_IMAGE = 'http://127.0.0.1:5080/resources/samples/pixel.png';
-var SAMPLE_PACKAGE = 'http://127.0.0.1:5080/resources/samples/lesson.zip';
-var SAMPLE_QRCODE = 'http://127.0.0.1:5080/resources/samples/qrcode.png';
-var SAMPLE_AVATAR = 'http://127.0.0.1:5080/resources/samples/avatar.png';
+// The stored key under which the desktop app keeps the address of the local services it was
+// started on (their sample sounds, pictures and packages are served there).
+var LOCAL_SERVICES_KEY = 'LOCAL_SERVICES_ADDRESS';
+
 // A handwritten 7 in the recogniser's ink form: strokes of points in page pixels, t in milliseconds.
 var SAMPLE_INK = JSON.stringify({ strokes: [{ points: [{ x: 40, y: 30, t: 0 }, { x: 160, y: 32, t: 120 }, { x: 85, y: 210, t: 300 }] }] });
-var BRIDGE_METHODS = [
+
+// The bridge methods with a sample request each (method and id are added when sent) and how the
+// app answers: a page function called once, or no answer at all. Samples that fetch something
+// fetch it from the local services at `services` (an address ending in '/').
+function bridgeMethods(services) {
+var SAMPLE_AUDIO = services + 'media/sample.mp3';
+var SAMPLE_IMAGE = services + 'resources/samples/pixel.png';
+var SAMPLE_PACKAGE = services + 'resources/samples/lesson.zip';
+var SAMPLE_QRCODE = services + 'resources/samples/qrcode.png';
+var SAMPLE_AVATAR = services + 'resources/samples/avatar.png';
+return [
   // App, storage, loading
   { name: 'NativeGetVersion', request: {} },
   { name: 'NativeIsSupport', request: { methodName: 'NativeGetVersion' } },
@@ -19,7 +26,7 @@ var BRIDGE_METHODS = [
   { name: 'NativeShowLoading', request: { color: '#3C8CF0' } },
   { name: 'NativeHideLoading', request: {} },
   { name: 'NativeSetRestoreURL', request: { url: '' }, note: 'url: Base64 of the page to reopen after a crash (filled with this page)' },
-  { name: 'NativeSetEnv', request: { env: 'qa' }, noAnswer: true, note: 'rewrites config.txt and quits' },
+  { name: 'NativeSetEnv', request: { env: 'qa' }, noAnswer: true, note: 'rewrites config.txt and quits; start the app again: every environment here is the local services' },
   // Resource cache
   { name: 'NativeMapResourceToLocal', request: { urls: [SAMPLE_IMAGE, SAMPLE_AUDIO] }, note: 'url or urls; the page then gets them from the device' },
   { name: 'NativeRegisterAndPrepareAsset', request: { bizId: 'demo', url: SAMPLE_PACKAGE } },
@@ -84,11 +91,12 @@ var BRIDGE_METHODS = [
   { name: 'MLKitDeleteModel', request: { languageTag: 'zh-CN' } },
   { name: 'NativeIsInstallWeChat', request: {} },
   { name: 'NativeWeChatLogin', request: {}, note: 'a consent panel asks in the window; code 200 with the token, 202 refused or cancelled' },
-  { name: 'NativeWeChatShareText', request: { text: '你好', type: 0 }, note: 'type 0: a chat, 1: the timeline; a share panel asks in the window' },
+  { name: 'NativeWeChatShareText', request: { text: '你好', type: 0 }, note: 'type 0: a chat, 1: the timeline; a share panel asks in the window (a share sent while one is open waits for it)' },
   { name: 'NativeWeChatShareImage', request: { imagePath: SAMPLE_IMAGE, type: 0 } },
   { name: 'NativeWeChatShareWebPage', request: { title: '标题', desc: '描述', url: 'https://example.com/', thumbPath: SAMPLE_IMAGE, type: 0 } },
   { name: 'NativeWeChatShareMiniProgram', request: { url: 'https://example.com/', userName: 'gh_0123456789ab', path: 'pages/index', withShareTicket: false, type: 0, title: '标题', desc: '描述', resPath: SAMPLE_IMAGE }, note: 'type 0: release, 1: test, 2: preview' },
 ];
+}
 
 // Events the app raises in the page without a request.
 var PAGE_EVENTS = [

@@ -50,6 +50,9 @@ public sealed record TestScreenSettings
     /// <summary>The websocket the keyword screen opens and listens to.</summary>
     public string KeywordSocketUrl { get; init; }
 
+    /// <summary>The speech credentials the speech screen hands its handlers (default: the local services').</summary>
+    public SpeechCredentials Speech { get; init; } = new();
+
     /// <summary>The mini-program account the WeChat shares name.</summary>
     public string MiniProgramId { get; init; } = "gh_0123456789ab";
 

@@ -2,6 +2,7 @@ using Assets.Scripts;
 using Assets.Scripts.MessageHandler.ASR;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Capture;
+using Assets.Scripts.MessageHandler.Config;
 using Assets.Scripts.MessageHandler.Gallery;
 using Assets.Scripts.MessageHandler.Onekey;
 using Assets.Scripts.MessageHandler.Record;
@@ -19,7 +20,8 @@ namespace Assets.Test;
 /// <summary>
 /// A column of buttons that each send one canned request to a bridge handler of this screen's
 /// own, with no page attached: the handlers do their work and log, their answers go nowhere.
-/// Uploads go to the development environment. The screen drives the frame loop itself.
+/// Uploads go to the development environment. The speech credentials come from the screen's
+/// settings, handed over as the page hands over its own. The screen drives the frame loop itself.
 /// </summary>
 public sealed class TestSpeech : Component
 {
@@ -28,6 +30,9 @@ public sealed class TestSpeech : Component
 
     /// <summary>The sentence the "Audio stream" button has spoken.</summary>
     public const string SpeechText = "你好，这是一段测试语音。";
+
+    // The recognition's wait after the last partial text, as the built-in page sets it.
+    private const int RecognitionDelayMs = 3000;
 
     public TestScreenSettings settings = new();
 
@@ -66,6 +71,12 @@ public sealed class TestSpeech : Component
         shareHandler = new NativeShareHandler();
         GlobalSettings.config = new ConfigText { devType = ConfigText.DEV };
         Main.HideAndroidSplash();
+        var speech = settings.Speech;
+        ScreenRequests.Send(new NativeSetConfigHandler(), new NativeSetConfigMethod
+        {
+            asr = new AsrConfig { appid = speech.AsrAppId, secretId = speech.AsrSecretId, secretKey = speech.AsrSecretKey, delayTime = RecognitionDelayMs },
+            tts = new TTSConfig { appid = speech.TtsAppId, Authorization = speech.TtsToken },
+        });
 
         var column = new ButtonColumn(ScreenUi.Canvas(Owner));
         column.Add("图片上传", () => ScreenRequests.Send(photoHandler, new NativeGalleryPhotoMethod()));

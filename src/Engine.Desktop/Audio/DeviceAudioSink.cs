@@ -51,8 +51,11 @@ public sealed class DeviceAudioSink : IAudioSink
 
     private static DeviceAudioSink? TryOpen()
     {
+        // Where there is no device, its absence is said once, below: not by the window library's
+        // warning nor by the sound library's lines for every device name it tried.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        SoundLibraryQuiet.While(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             EngineLog.Log("No sound device: audio is mixed in real time and not heard.");

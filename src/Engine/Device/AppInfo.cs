@@ -1,3 +1,5 @@
+using Engine.Logging;
+
 namespace Engine.Device;
 
 /// <summary>
@@ -105,6 +107,8 @@ public static class AppInfo
         {
             if (Interlocked.Exchange(ref _quitRequested, 1) == 0)
             {
+                // Said, so that a run that ends after the app's own request is not taken for a crash.
+                EngineLog.Log("The app asked to quit: the run ends after this frame.");
                 QuitRequested?.Invoke();
             }
         }

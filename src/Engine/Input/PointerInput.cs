@@ -1,12 +1,13 @@
 using System.Numerics;
+using Engine.Time;
 
 namespace Engine.Input;
 
 /// <summary>
 /// The primary pointer (the mouse on the desktop, the finger on the phone) in screen pixels. The
-/// host reports where it is and whether it is pressed between frames; components read it in their
-/// updates. One element at a time may hold it (a drag), and while one does the page under it gets
-/// none of its input.
+/// host reports where it is and each press and release between frames, in the order they happened;
+/// components read it in their updates. One element at a time may hold it (a drag), and while one
+/// does the page under it gets none of its input.
 /// </summary>
 public static class PointerInput
 {
@@ -18,8 +19,11 @@ public static class PointerInput
     /// <summary>Whether the pointer is pressed (the primary button held, the finger down).</summary>
     public static bool IsDown => Current.IsDown;
 
-    /// <summary>Whether it was pressed since the frame before this one.</summary>
-    public static bool PressedThisFrame => Current.IsDown && !Current.WasDown;
+    /// <summary>Whether a press was reported for this frame (it may have been released again within it).</summary>
+    public static bool PressedThisFrame => Current.PressedFrame == EngineTime.FrameCount;
+
+    /// <summary>Where the latest press happened, in screen pixels.</summary>
+    public static Vector2 PressPosition => Current.PressPosition;
 
     /// <summary>What holds the pointer now (a drag in progress), or null.</summary>
     public static object? Holder
@@ -28,17 +32,26 @@ public static class PointerInput
         internal set => Current.Holder = value;
     }
 
-    /// <summary>Reports the pointer for the frame that runs next (the host calls it on the main thread, between frames).</summary>
-    public static void Report(Vector2 position, bool isDown)
+    /// <summary>Reports where the pointer is now (the host calls it on the main thread, between frames).</summary>
+    public static void Move(Vector2 position) => Current.Position = position;
+
+    /// <summary>Reports a press at <paramref name="position"/>; it counts for the frame that runs next.</summary>
+    public static void Press(Vector2 position)
     {
         var state = Current;
-        state.WasDown = state.IsDown;
         state.Position = position;
-        state.IsDown = isDown;
-        if (!isDown)
-        {
-            state.Holder = null;
-        }
+        state.PressPosition = position;
+        state.IsDown = true;
+        state.PressedFrame = EngineTime.FrameCount + 1;
+    }
+
+    /// <summary>Reports the release at <paramref name="position"/>: whatever held the pointer lets go.</summary>
+    public static void Release(Vector2 position)
+    {
+        var state = Current;
+        state.Position = position;
+        state.IsDown = false;
+        state.Holder = null;
     }
 
     /// <summary>The pointer of one engine run.</summary>
@@ -46,9 +59,11 @@ public static class PointerInput
     {
         public Vector2 Position { get; set; } = new(-1, -1);
 
+        public Vector2 PressPosition { get; set; } = new(-1, -1);
+
         public bool IsDown { get; set; }
 
-        public bool WasDown { get; set; }
+        public int PressedFrame { get; set; } = -1;
 
         public object? Holder { get; set; }
     }

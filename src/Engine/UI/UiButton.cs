@@ -12,6 +12,9 @@ public sealed class UiButton : UiElement
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether a click would reach it: it shows and is interactable.</summary>
+    internal bool TakesClicks => Visible && Interactable;
+
     /// <summary>Clicks the button as a user would: nothing happens while it is hidden or not interactable.</summary>
     public bool Click()
     {

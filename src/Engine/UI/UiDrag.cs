@@ -56,16 +56,19 @@ public sealed class UiDrag : Component
             return;
         }
 
-        var point = PointerInput.Position;
         if (!Dragging)
         {
-            if (!PointerInput.PressedThisFrame || PointerInput.Holder != null || !element.ScreenRect.Contains(point.X, point.Y))
+            // A press released again within the frame was a tap, not the start of a drag.
+            var pressed = PointerInput.PressPosition;
+            if (!PointerInput.PressedThisFrame || !PointerInput.IsDown || PointerInput.Holder != null || !element.ScreenRect.Contains(pressed.X, pressed.Y))
             {
                 return;
             }
 
             PointerInput.Holder = this;
         }
+
+        var point = PointerInput.Position;
 
         var box = element.ScreenRect;
         var shift = new Vector2(point.X - box.CenterX, point.Y - box.CenterY);

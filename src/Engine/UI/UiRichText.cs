@@ -76,6 +76,9 @@ public sealed class UiRichText : UiElement
     public string? LinkAt(float x, float y) =>
         Layout().FirstOrDefault(p => p.LinkId != null && p.Box.Contains(x, y))?.LinkId;
 
+    /// <summary>Whether a click would reach someone: the label shows and has a listener.</summary>
+    internal bool TakesClicks => Visible && Clicked != null;
+
     /// <summary>Clicks the label at a screen point as a user would; false while hidden or when nobody listens.</summary>
     public bool Click(float x, float y)
     {

@@ -87,7 +87,7 @@ public static class UiTree
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var element = order[i];
-            if (!element.ScreenRect.Contains(x, y) || element.Clip is { } clip && !clip.Contains(x, y))
+            if (!Covers(element, x, y))
             {
                 continue;
             }
@@ -107,6 +107,53 @@ public static class UiTree
         return null;
     }
 
+    /// <summary>Whether a canvas that holds all input shows (a panel is open over the page).</summary>
+    public static bool HoldsInput
+    {
+        get
+        {
+            var components = SceneGraph.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UiCanvas { Visible: true, HoldsInput: true })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a press at the point belongs to the UI rather than to the page under it: a canvas
+    /// holds all input, or an element there takes clicks.
+    /// </summary>
+    public static bool TakesPress(float x, float y)
+    {
+        if (HoldsInput)
+        {
+            return true;
+        }
+
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var element = order[i];
+            if (Covers(element, x, y) && element switch
+            {
+                UiButton button => button.TakesClicks,
+                UiRichText text => text.TakesClicks,
+                _ => false,
+            })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Scrolls the top-most visible scroll view under the point by a number of pixels (positive
     /// moves its content up); returns it, or null when there is none there.
@@ -116,7 +163,7 @@ public static class UiTree
         var order = DrawOrder();
         for (var i = order.Count - 1; i >= 0; i--)
         {
-            if (order[i] is UiScrollView view && view.ScreenRect.Contains(x, y) && (view.Clip is not { } clip || clip.Contains(x, y)))
+            if (order[i] is UiScrollView view && Covers(view, x, y))
             {
                 view.ScrollBy(pixels);
                 return view;
@@ -125,6 +172,10 @@ public static class UiTree
 
         return null;
     }
+
+    // Whether the element's box holds the point and no scroll view cuts it away there.
+    private static bool Covers(UiElement element, float x, float y) =>
+        element.ScreenRect.Contains(x, y) && (element.Clip is not { } clip || clip.Contains(x, y));
 
     private static void Collect(SceneObject o, List<UiElement> list)
     {

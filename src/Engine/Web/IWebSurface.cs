@@ -1,3 +1,5 @@
+using Engine.Input;
+
 namespace Engine.Web;
 
 /// <summary>
@@ -25,18 +27,21 @@ public interface IWebSurface
     /// <summary>The newest frame (a JPEG picture) not yet taken, or null.</summary>
     byte[]? TakeFrame();
 
-    /// <summary>Pointer events in page pixels; button 0 is the primary one, 1 the middle, 2 the secondary.</summary>
+    /// <summary>The pointer moved to a point in page pixels.</summary>
     void PointerMove(int x, int y);
 
-    void PointerDown(int x, int y, int button);
+    /// <summary>
+    /// A press or release in page pixels: button 0 is the primary one, 1 the middle, 2 the secondary,
+    /// 3 and 4 back and forward; <paramref name="clickCount"/> is 2 for the second press of a double click.
+    /// </summary>
+    void PointerButton(int x, int y, int button, bool down, int clickCount, KeyModifiers modifiers);
 
-    void PointerUp(int x, int y, int button);
+    /// <summary>One notch of the wheel at a point in page pixels, in pixels to scroll (positive: down, right).</summary>
+    void Wheel(int x, int y, int deltaX, int deltaY, KeyModifiers modifiers);
 
-    void Wheel(int x, int y, int deltaX, int deltaY);
+    /// <summary>A key pressed (or repeated) or released.</summary>
+    void Key(KeyStroke stroke, bool down);
 
-    /// <summary>A key by its DOM key name ("Enter", "Backspace", "ArrowLeft").</summary>
-    void Key(string key, bool down);
-
-    /// <summary>Text the user typed.</summary>
+    /// <summary>Text that came without a key of its own (an input method's result).</summary>
     void Text(string text);
 }

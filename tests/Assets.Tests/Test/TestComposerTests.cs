@@ -35,7 +35,7 @@ public sealed class TestComposerTests : IClassFixture<TestCloud>, IDisposable
     public void X_composes_the_downloaded_qr_picture_onto_the_share_background_at_its_place()
     {
         Assert.Same(ScreenButtons.Find("x"), ScreenButtons.Press(ScreenButtons.Find("x")));
-        Assert.True(_engine.RunUntil(() => File.Exists(Result(Assets.Test.Test.ResultName))), "no result was written");
+        _engine.RunUntil(() => File.Exists(Result(Assets.Test.Test.ResultName)), "a result was written");
 
         var background = AppResources.LoadTexture(NativeShareHandler.Background);
         var result = Texture.Load(Result(Assets.Test.Test.ResultName));

@@ -1,12 +1,10 @@
 using Assets.Scripts;
 using Assets.Scripts.MessageHandler.Audio;
 using Assets.Scripts.MessageHandler.Capture;
-using Assets.Scripts.MessageHandler.Config;
 using Assets.Scripts.MessageHandler.Record;
 using Assets.Scripts.TTS;
 using Assets.Test;
-using Assets.Tests.MessageHandler.Audio;
-using DevCloud;
+using Assets.Tests.Scripts.MessageHandler.Audio;
 using Engine.Imaging;
 using Engine.Java;
 using Engine.Storage;
@@ -45,8 +43,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
         gallery.Script.On("canSelectMultiple", _ => false);
         JavaRuntime.Register(gallery);
         TtsEndpoint.ServiceUrl = "ws://" + cloud.Host.BaseAddress.Authority;
-        // The speech credentials come from the page; here the test hands them over as the page would.
-        new NativeSetConfigHandler().HandleAsync(null!, $$$"""{"method":"NativeSetConfig","id":1,"tts":{"appid":"app-1","Authorization":"{{{DevCloudOptions.DefaultTtsToken}}}"}}""");
         TestScreens.Load(nameof(TestSpeech), new TestScreenSettings(cloud.Host.BaseAddress.ToString()) { AudioUrl = _audio.Url(_soundPath) });
         _engine.Step();
     }
@@ -79,10 +75,10 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
     public void The_recording_buttons_start_and_stop_a_recording_on_the_microphone()
     {
         ScreenButtons.Press(ScreenButtons.Find("开始录音"));
-        Assert.True(_engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording), "no recording started");
+        _engine.RunUntil(() => NativeSimpleRecordStartHandler.rawAudioBytes != null && Mic.Instance.IsRecording, "a recording started");
 
         ScreenButtons.Press(ScreenButtons.Find("停止录音"));
-        Assert.True(_engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理")), "the recording was not stopped");
+        _engine.RunUntil(() => _engine.Log.Contains("NativeSimpleRecordStop 测试请求已处理"), "the recording was stopped");
         Assert.Null(NativeSimpleRecordStartHandler.rawAudioBytes);
         Assert.False(Mic.Instance.IsRecording);
     }
@@ -144,6 +140,6 @@ public sealed class TestSpeechTests : IClassFixture<TestCloud>, IClassFixture<Au
 
         Assert.Same(button, ScreenButtons.Press(button));
 
-        Assert.True(_engine.RunUntil(reached), $"{label} did not reach its handler");
+        _engine.RunUntil(reached, $"{label} reached its handler");
     }
 }

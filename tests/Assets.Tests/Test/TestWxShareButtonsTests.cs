@@ -45,7 +45,7 @@ public sealed class TestWxShareButtonsTests : IClassFixture<TestCloud>, IDisposa
 
         Assert.Same(button, ScreenButtons.Press(button));
 
-        Assert.True(_engine.RunUntil(() => WeChatFakes.Shares(_java).Count > 0), $"{label} shared nothing");
+        _engine.RunUntil(() => WeChatFakes.Shares(_java).Count > 0, $"{label} shared");
         Assert.Equal([(share, type)], WeChatFakes.Shares(_java));
     }
 

@@ -21,7 +21,20 @@ public sealed class UiDragTests
         under.Center(0.5f, 0.5f, 100, 50);
         void Frame(float x, float y, bool down)
         {
-            PointerInput.Report(new Vector2(x, y), down);
+            var at = new Vector2(x, y);
+            if (down && !PointerInput.IsDown)
+            {
+                PointerInput.Press(at);
+            }
+            else if (!down && PointerInput.IsDown)
+            {
+                PointerInput.Release(at);
+            }
+            else
+            {
+                PointerInput.Move(at);
+            }
+
             engine.Step();
         }
 
@@ -52,13 +65,30 @@ public sealed class UiDragTests
     }
 
     [Fact]
+    public void A_press_released_within_the_same_frame_is_a_tap_that_leaves_the_pointer_free()
+    {
+        using var engine = new TestEngine();
+        var box = UiObjects.Add<UiImage>(new SceneObject("canvas"), "view");
+        box.Center(0.5f, 0.5f, 100, 50);
+        var drag = box.Owner.AddComponent<UiDrag>();
+        PointerInput.Press(new Vector2(360, 640));
+        PointerInput.Release(new Vector2(360, 640));
+        engine.Step();
+        PointerInput.Move(new Vector2(100, 100));
+        engine.Step();
+
+        Assert.Null(PointerInput.Holder);
+        Assert.False(drag.Moved);
+    }
+
+    [Fact]
     public void A_view_destroyed_while_dragged_lets_go_of_the_pointer()
     {
         using var engine = new TestEngine();
         var box = UiObjects.Add<UiImage>(new SceneObject("canvas"), "view");
         box.Center(0.5f, 0.5f, 100, 50);
         box.Owner.AddComponent<UiDrag>();
-        PointerInput.Report(new Vector2(360, 640), true);
+        PointerInput.Press(new Vector2(360, 640));
         engine.Step();
         Assert.NotNull(PointerInput.Holder);
 

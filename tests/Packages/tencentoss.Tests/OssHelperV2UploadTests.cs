@@ -133,7 +133,7 @@ public sealed class OssHelperV2UploadTests(TestCloud cloud) : UploadFixture(clou
     {
         Cloud.Stop();
         var upload = PutObject(CreateContent(Env.Qa, ServerType.CN), new MemoryStream(Bytes(10)), ".wav");
-        Advance(8);
+        Engine.RunFor(8);
         Assert.False(upload.IsCompleted);
 
         Cloud.Start();

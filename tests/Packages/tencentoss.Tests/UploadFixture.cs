@@ -46,26 +46,8 @@ public abstract class UploadFixture : IDisposable
     /// <summary>Runs frames of 1/30 s of the manual clock until the task ends.</summary>
     protected T Run<T>(Task<T> task, double seconds = 20)
     {
-        Assert.True(Advance(seconds, () => task.IsCompleted), "the upload did not finish");
+        Engine.RunUntil(() => task.IsCompleted, "the upload finished", seconds);
         return task.GetAwaiter().GetResult();
-    }
-
-    /// <summary>Frames of 1/30 s of the manual clock, with a moment for the network between them; true once <paramref name="done"/> holds.</summary>
-    protected bool Advance(double seconds, Func<bool>? done = null)
-    {
-        for (var t = 0.0; t < seconds; t += 1.0 / 30)
-        {
-            if (done?.Invoke() == true)
-            {
-                return true;
-            }
-
-            Engine.Clock.Advance(1.0 / 30);
-            Engine.Step();
-            Thread.Sleep(2);
-        }
-
-        return done?.Invoke() == true;
     }
 
     protected static byte[] Bytes(int count)

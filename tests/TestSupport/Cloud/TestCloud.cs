@@ -22,12 +22,20 @@ public sealed class TestCloud : IDisposable
     private readonly TempFolder _data = new();
 
     public TestCloud()
+        : this(options => options)
+    {
+    }
+
+    private TestCloud(Func<DevCloudOptions, DevCloudOptions> configure)
     {
         File.WriteAllText(_data.Combine(CredentialKeys.PrivateKeyFile), ProcessKey.Value);
-        Host = new DevCloudHost(new DevCloudOptions { DataPath = _data.Path });
+        Host = new DevCloudHost(configure(new DevCloudOptions { DataPath = _data.Path }));
         Host.Start();
         WarmUp();
     }
+
+    /// <summary>A cloud whose options <paramref name="configure"/> changes (shorter limits, another clock).</summary>
+    public static TestCloud With(Func<DevCloudOptions, DevCloudOptions> configure) => new(configure);
 
     public DevCloudHost Host { get; }
 

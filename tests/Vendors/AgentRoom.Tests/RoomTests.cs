@@ -1,6 +1,5 @@
 using DevCloud;
 using DevCloud.AgentRoom;
-using Engine.Audio;
 using TestSupport;
 using TestSupport.Cloud;
 
@@ -40,17 +39,6 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
         return room;
     }
 
-    private void Frames(Func<bool> until, int max = 600)
-    {
-        for (var i = 0; i < max && !until(); i++)
-        {
-            _engine.Clock.Advance(1.0 / 30);
-            _engine.Audio.Pull(AudioMixer.SampleRate / 30);
-            _engine.Step();
-            Thread.Sleep(3);
-        }
-    }
-
     [Fact]
     public void A_send_before_the_join_fails_as_not_joined_and_a_second_join_is_refused()
     {
@@ -62,8 +50,7 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
         Assert.Equal([$"result r1 {early} {UserMessageSendResult.NotJoined}"], _events);
         Assert.Equal(0, room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config));
         Assert.Equal(-1, room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config));
-        Frames(() => _events.Contains("joined r1 devcloud-bot"));
-        Assert.Contains("joined r1 devcloud-bot", _events);
+        _engine.RunUntil(() => _events.Contains("joined r1 devcloud-bot"), "the bot's arrival was raised");
     }
 
     [Fact]
@@ -71,14 +58,16 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
     {
         var room = Watched("r2");
         room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config);
-        Frames(() => _cloud.Host.AgentRoom.Sessions.Count == 1);
+        _engine.RunUntil(() => _cloud.Host.AgentRoom.Sessions.Count == 1, "the room was joined");
         room.SendUserMessage("devcloud-bot", "hi");
         room.Destroy();
         var session = _cloud.Host.AgentRoom.Sessions.Single();
 
-        Frames(() => session.Ended);
-        Frames(() => false, max: 10);
-        Assert.True(session.Ended, "the room's connection was not closed");
+        _engine.RunUntil(() => session.Ended, "the room's connection was closed");
+
+        // The service has sent all it ever will before it ended: on the loopback, a few frames'
+        // time reads it, and a room that still raised events would raise it in those frames.
+        _engine.RunFor(10 * TestEngine.FrameSeconds);
         Assert.Empty(_events);
     }
 
@@ -91,13 +80,13 @@ public sealed class RoomTests : IClassFixture<TestCloud>, IDisposable
         room.JoinRoom(DevCloudOptions.DefaultAgentRoomToken, new UserInfo { UserID = "u1" }, Config);
         var sent = room.SendUserMessage("devcloud-bot", "queued behind the join");
 
-        Frames(() => _events.Count > 0, max: 299);
+        _engine.RunFor(299 * TestEngine.FrameSeconds, () => _events.Count > 0);
         Assert.Empty(_events);
-        Frames(() => _events.Count > 0, max: 30);
+        _engine.RunFor(30 * TestEngine.FrameSeconds, () => _events.Count > 0);
         Assert.Equal([$"result r3 {sent} {UserMessageSendResult.NotJoined}", $"error r3 {RoomErrorCode.JoinFailed}"], _events);
-        Frames(() => silent.Accepted == 2, max: 60);
+        _engine.RunFor(60 * TestEngine.FrameSeconds, () => silent.Accepted == 2);
         Assert.Equal(2, silent.Accepted);
-        Frames(() => silent.Accepted == 3, max: 400);
+        _engine.RunFor(400 * TestEngine.FrameSeconds, () => silent.Accepted == 3);
         Assert.Equal(3, silent.Accepted);
         Assert.Equal(2, _events.Count); // one outage, one report
     }

@@ -14,6 +14,10 @@ namespace DevCloud.AgentRoom;
 /// after its delay, speaks, and answers every message addressed to it: the send result 0 and its
 /// commands, in order, as messages from the bot. A message to anyone not in the room gets the send
 /// result 3. The app's audio is decoded and kept in its <see cref="AgentRoomSession"/>.
+/// A socket holds no more than its join's few kilobytes until its token is checked, and is closed
+/// when the join does not come within <see cref="DevCloudOptions.JoinDeadline"/>; only an admitted
+/// app gets the buffer of a whole media frame, and at most <see cref="MaxRooms"/> apps are in rooms
+/// at once (the next one is refused with the room error -1001 until one leaves).
 /// </summary>
 public sealed class AgentRoomService(DevCloudOptions options) : IDevCloudService
 {
@@ -23,11 +27,23 @@ public sealed class AgentRoomService(DevCloudOptions options) : IDevCloudService
     /// <summary>How many of the latest sessions <see cref="Sessions"/> keeps.</summary>
     public const int KeptSessions = 32;
 
-    private const int MaxTextBytes = 64 * 1024;
+    /// <summary>How many apps may be in rooms at once.</summary>
+    public const int MaxRooms = 32;
+
+    /// <summary>The room error of a join whose token does not admit it.</summary>
+    public const int InvalidToken = -1000;
+
+    /// <summary>The room error of a join the service has no room for.</summary>
+    public const int RoomsFull = -1001;
+
+    /// <summary>The longest join the service reads.</summary>
+    public const int MaxJoinBytes = 4 * 1024;
+
     private const int MaxFrameBytes = (1024 * 1024) + 16;
     private const int MaxVideoFrames = 600;
 
     private readonly ConcurrentQueue<AgentRoomSession> _sessions = new();
+    private readonly ConnectionSlots _rooms = new(MaxRooms);
     private volatile AgentBotScript _script = new();
 
     public string Name => ServiceName;
@@ -60,15 +76,15 @@ public sealed class AgentRoomService(DevCloudOptions options) : IDevCloudService
 
     private async Task ServeAsync(WebSocket socket, CancellationToken aborted)
     {
-        var buffer = new byte[MaxFrameBytes];
-        var first = await ReceiveAsync(socket, buffer, aborted);
-        if (first is not { Type: WebSocketMessageType.Text } join || join.Length > MaxTextBytes)
+        var join = new byte[MaxJoinBytes];
+        (WebSocketMessageType Type, int Length)? first;
+        using (var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted))
         {
-            await CloseAsync(socket, WebSocketCloseStatus.ProtocolError, aborted);
-            return;
+            wait.CancelAfter(options.JoinDeadline);
+            first = await ReceiveAsync(socket, join, wait.Token);
         }
 
-        if (ReadObject(buffer, join.Length) is not { } request)
+        if (first is not { Type: WebSocketMessageType.Text } frame || ReadObject(join, frame.Length) is not { } request)
         {
             await CloseAsync(socket, WebSocketCloseStatus.ProtocolError, aborted);
             return;
@@ -83,23 +99,25 @@ public sealed class AgentRoomService(DevCloudOptions options) : IDevCloudService
         };
         Keep(session);
         using var room = new RoomLink(socket, session, _script);
+        var slot = session.Admitted ? _rooms.TryTake() : null;
         try
         {
-            if (!session.Admitted || session.RoomId.Length == 0 || session.UserId.Length == 0)
+            if (!session.Admitted || session.RoomId.Length == 0 || session.UserId.Length == 0 || slot == null)
             {
-                await room.SendAsync(new { type = "error", code = -1000 }, aborted);
+                await room.SendAsync(new { type = "error", code = slot == null && session.Admitted ? RoomsFull : InvalidToken }, aborted);
                 await CloseAsync(socket, WebSocketCloseStatus.PolicyViolation, aborted);
                 return;
             }
 
             using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
             var bot = room.RunBotAsync(stop.Token);
-            await ReceiveLoopAsync(room, buffer, stop.Token);
+            await ReceiveLoopAsync(room, new byte[MaxFrameBytes], stop.Token);
             await stop.CancelAsync();
             await bot;
         }
         finally
         {
+            slot?.Dispose();
             session.Ended = true;
         }
     }

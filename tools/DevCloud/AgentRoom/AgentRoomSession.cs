@@ -1,13 +1,21 @@
 namespace DevCloud.AgentRoom;
 
-/// <summary>One app's stay in a room, as the service saw it (never its token).</summary>
+/// <summary>
+/// One app's stay in a room, as the service saw it (never its token). What it keeps is bounded, so
+/// the sessions the service remembers hold a few megabytes at most, however long an app stays.
+/// </summary>
 public sealed class AgentRoomSession
 {
-    /// <summary>The longest stretch of the app's audio kept: 60 s.</summary>
-    public const int MaxAudioSamples = AgentMedia.MicrophoneRate * 60;
+    /// <summary>The longest stretch of the app's audio kept: 10 s.</summary>
+    public const int MaxAudioSamples = AgentMedia.MicrophoneRate * 10;
+
+    /// <summary>How many characters of messages (addressee and text) are kept; later messages are only counted.</summary>
+    public const int MaxMessageCharacters = 512 * 1024;
 
     private readonly List<(long Id, string To, string Text)> _messages = new();
     private readonly List<float> _audio = new();
+    private int _messageCharacters;
+    private int _messageCount;
     private int _videoFrames;
 
     public required string AppId { get; init; }
@@ -25,7 +33,10 @@ public sealed class AgentRoomSession
     /// <summary>Whether the app's connection has ended.</summary>
     public bool Ended { get; internal set; }
 
-    /// <summary>Every user message the app sent, in order.</summary>
+    /// <summary>How many user messages the app sent.</summary>
+    public int MessageCount => Volatile.Read(ref _messageCount);
+
+    /// <summary>The user messages the app sent, in order, as far as <see cref="MaxMessageCharacters"/> reaches.</summary>
     public IReadOnlyList<(long Id, string To, string Text)> Messages
     {
         get
@@ -56,7 +67,12 @@ public sealed class AgentRoomSession
     {
         lock (_messages)
         {
-            _messages.Add((id, to, text));
+            _messageCount++;
+            if (_messageCharacters + to.Length + text.Length <= MaxMessageCharacters)
+            {
+                _messageCharacters += to.Length + text.Length;
+                _messages.Add((id, to, text));
+            }
         }
     }
 

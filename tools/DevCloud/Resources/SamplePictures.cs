@@ -10,10 +10,14 @@ public static class SamplePictures
     /// <summary>The text the sample QR picture encodes.</summary>
     public const string SampleQrText = "https://devcloud.local/invite?code=SHARE-0001";
 
-    /// <summary>A black-on-white QR code of <paramref name="text"/> as a PNG of <paramref name="side"/> pixels.</summary>
+    /// <summary>
+    /// A black-on-white QR code of <paramref name="text"/> as a PNG of <paramref name="side"/> pixels.
+    /// The text is encoded as UTF-8 and says so, so that a reader gets any script back.
+    /// </summary>
     public static byte[] QrCode(string text, int side = 300)
     {
-        var matrix = new QRCodeWriter().encode(text, BarcodeFormat.QR_CODE, side, side);
+        var hints = new Dictionary<EncodeHintType, object> { [EncodeHintType.CHARACTER_SET] = "UTF-8" };
+        var matrix = new QRCodeWriter().encode(text, BarcodeFormat.QR_CODE, side, side, hints);
         using var bitmap = new SKBitmap(matrix.Width, matrix.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         for (var y = 0; y < matrix.Height; y++)
         {

@@ -17,7 +17,11 @@ namespace DevCloud.Speech;
 /// 16-bit mono PCM frames and gets JSON messages back: by default a start of sentence when speech
 /// begins, partial texts while it goes on, and once it has been silent for the address's
 /// <c>vad_silence_time</c> (or has gone on for 3 s, the longest sentence, as a steady tone does)
-/// the final result <see cref="Sentence"/>. Scripted faults replace that.
+/// the final result <see cref="Sentence"/>. Scripted faults replace that. The address is checked
+/// before anything is buffered; at most <see cref="MaxRecognitions"/> run at once (the next one
+/// gets code 4006 and is closed), one that sends no audio for
+/// <see cref="DevCloudOptions.RecognitionIdleLimit"/> gets code 4008 and is closed, and each
+/// recognition keeps at most 2 MiB of its audio.
 /// </summary>
 public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions options) : IDevCloudService
 {
@@ -30,8 +34,16 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
     /// <summary>How many of the latest recognitions <see cref="Sessions"/> keeps.</summary>
     public const int KeptSessions = 32;
 
+    /// <summary>How many recognitions run at once.</summary>
+    public const int MaxRecognitions = 32;
+
+    /// <summary>The codes of a recognition refused for want of a free one, and of one whose audio stopped coming.</summary>
+    public const int TooManyRecognitions = 4006;
+    public const int NoAudio = 4008;
+
+    private const string NoAudioText = "客户端数据上传超时";
     private const int MaxFrameBytes = 64 * 1024;
-    private const int MaxKeptAudioBytes = 32 * 1024 * 1024;
+    private const int MaxKeptAudioBytes = 2 * 1024 * 1024;
     private const int BytesPerMs = 32;
     private const int SpeechLevel = 500;
     private const int PartialEveryMs = 300;
@@ -41,6 +53,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
     private static readonly JsonSerializerOptions ReplyJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
 
     private readonly ConcurrentQueue<AsrSession> _sessions = new();
+    private readonly ConnectionSlots _recognitions = new(MaxRecognitions);
 
     public string Name => ServiceName;
 
@@ -62,24 +75,35 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
             var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? string.Empty;
             var verdict = Check("ws://" + context.Request.Host.Value + target, options.Time.GetUtcNow());
             var query = Query(target);
-            var session = new AsrSession { Verdict = verdict, Fault = verdict == RecognitionSignature.Verdict.Accepted ? faults.Take(ServiceName) : Fault.None };
+            var accepted = verdict == RecognitionSignature.Verdict.Accepted;
+            var slot = accepted ? _recognitions.TryTake() : null;
+            var session = new AsrSession { Verdict = verdict, Fault = slot != null ? faults.Take(ServiceName) : Fault.None };
             Keep(session);
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            if (verdict != RecognitionSignature.Verdict.Accepted)
-            {
-                await ReplyAsync(socket, session, new Reply(4002, "鉴权失败: " + verdict, null), context.RequestAborted);
-                await CloseAsync(socket, context.RequestAborted);
-                return;
-            }
-
-            var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
             try
             {
-                await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                if (slot == null)
+                {
+                    var refusal = accepted ? new Reply(TooManyRecognitions, "并发识别数超过上限", null) : new Reply(4002, "鉴权失败: " + verdict, null);
+                    await ReplyAsync(socket, session, refusal, context.RequestAborted);
+                    await CloseAsync(socket, context.RequestAborted);
+                    return;
+                }
+
+                var silenceMs = query.TryGetValue("vad_silence_time", out var vad) && int.TryParse(vad, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms > 0 ? ms : DefaultSilenceMs;
+                try
+                {
+                    await ServeAsync(socket, session, silenceMs, context.RequestAborted);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+                {
+                    // The client went away; what it sent is kept.
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+            finally
             {
-                // The client went away; what it sent is kept.
+                slot?.Dispose(); // free before the session says it ended, so a client told of the end finds a slot
+                session.End();
             }
         });
 
@@ -131,7 +155,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
         }
     }
 
-    private static async Task ServeAsync(WebSocket socket, AsrSession session, int silenceMs, CancellationToken cancel)
+    private async Task ServeAsync(WebSocket socket, AsrSession session, int silenceMs, CancellationToken cancel)
     {
         var voiceId = Guid.NewGuid().ToString("D");
         if (session.Fault != Fault.NeverAnswer)
@@ -143,7 +167,16 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
         var buffer = new byte[MaxFrameBytes];
         while (socket.State == WebSocketState.Open)
         {
-            if (await SocketMessages.ReceiveAsync(socket, buffer, cancel) is not ({ } type, var length))
+            var receive = SocketMessages.ReceiveAsync(socket, buffer, cancel);
+            if (!await WithinAsync(receive, options.RecognitionIdleLimit, cancel))
+            {
+                await ReplyAsync(socket, session, new Reply(NoAudio, NoAudioText, null) { VoiceId = voiceId }, cancel);
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel);
+                await WithinAsync(receive, TimeSpan.FromSeconds(1), cancel);
+                return;
+            }
+
+            if (await receive is not ({ } type, var length))
             {
                 return;
             }
@@ -176,6 +209,23 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
                 }
             }
         }
+    }
+
+    // Whether the receive ended within the time; one that has not goes on, and its end (the
+    // client's close, or the socket's) is observed here.
+    private async Task<bool> WithinAsync(Task receive, TimeSpan limit, CancellationToken cancel)
+    {
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        var expiry = Task.Delay(limit, options.Time, timer.Token);
+        var first = await Task.WhenAny(receive, expiry);
+        await timer.CancelAsync();
+        if (first == receive)
+        {
+            return true;
+        }
+
+        _ = receive.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return false;
     }
 
     private static async Task ReplyAsync(WebSocket socket, AsrSession session, Reply reply, CancellationToken cancel)
@@ -228,7 +278,7 @@ public sealed class SpeechRecognitionService(FaultScript faults, DevCloudOptions
             {
                 Fault.NeverAnswer => [],
                 Fault.FinalOnly => Once(before < 500 && _heardMs >= 500, Result(2, Sentence)),
-                Fault.ErrorCode => Once(before < 200 && _heardMs >= 200, new Reply(4008, "客户端数据上传超时", null)),
+                Fault.ErrorCode => Once(before < 200 && _heardMs >= 200, new Reply(NoAudio, NoAudioText, null)),
                 Fault.EarlyClose => Once(before < 300 && _heardMs >= 300, null),
                 Fault.PartialsThenSilence => Scripted(before),
                 _ => Listen(loud, ms),
@@ -326,6 +376,7 @@ public sealed class AsrSession
 {
     private readonly List<byte> _audio = new();
     private readonly List<string> _answers = new();
+    private bool _ended;
 
     public RecognitionSignature.Verdict Verdict { get; init; }
 
@@ -342,6 +393,9 @@ public sealed class AsrSession
             }
         }
     }
+
+    /// <summary>Whether the connection is over: nothing more arrives or is answered.</summary>
+    public bool Ended => Volatile.Read(ref _ended);
 
     /// <summary>How many audio frames arrived.</summary>
     public int Frames { get; private set; }
@@ -369,6 +423,8 @@ public sealed class AsrSession
             }
         }
     }
+
+    internal void End() => Volatile.Write(ref _ended, true);
 
     internal void Answer(string json)
     {

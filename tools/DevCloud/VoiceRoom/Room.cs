@@ -18,7 +18,11 @@ internal sealed class Room(string name)
     /// <summary>Whether a client (not only the scripted peer) is in the room.</summary>
     public bool HasClients => _members.Values.Any(m => m.Socket != null);
 
-    /// <summary>Adds a member and tells the others; a member with the same uid is replaced (a client that came back).</summary>
+    /// <summary>Whether <paramref name="uid"/> belongs to the peer or to a client whose connection is still open.</summary>
+    public bool InUse(uint uid) =>
+        _members.TryGetValue(uid, out var member) && (member.Socket == null || member.Socket.State == WebSocketState.Open);
+
+    /// <summary>Adds a member and tells the others; a member with the same uid whose connection broke is replaced (a client that came back).</summary>
     public void Add(RoomMember member)
     {
         if (_members.TryRemove(member.Uid, out var replaced))

@@ -19,7 +19,9 @@ namespace DevCloud.VoiceRoom;
 /// its connection with "message too big". Faults, taken at each join: <see cref="Fault.Stall"/>
 /// (the member's leave is never answered), <see cref="Fault.ConnectionLost"/> (its connection is
 /// cut a moment after the join), <see cref="Fault.PeerLeaves"/> (the peer speaks once and leaves).
-/// Tokens are compared, never written anywhere.
+/// A uid that is in the channel already (the peer's among them) is refused, so one holder of the
+/// shared token cannot push another out; only a member whose connection has already broken is
+/// replaced, as a client that comes back after a cut is. Tokens are compared, never written anywhere.
 /// </summary>
 public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options) : IDevCloudService
 {
@@ -31,10 +33,9 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
     public const int InvalidAppId = 6;
     public const int InvalidChannelName = 7;
     public const int InvalidToken = 8;
+    public const int RejectedByServer = 10;
 
     private const int MaxChannelName = 64;
-
-    private static readonly TimeSpan JoinWait = TimeSpan.FromSeconds(10);
 
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
 
@@ -127,7 +128,7 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
         RoomFrame? join;
         using (var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted))
         {
-            wait.CancelAfter(JoinWait);
+            wait.CancelAfter(options.JoinDeadline);
             try
             {
                 var (type, length) = await ReceiveAsync(socket, buffer, wait.Token);
@@ -168,26 +169,17 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
 
     private async Task MemberAsync(WebSocket socket, RoomFrame join, Fault fault, CancellationToken aborted)
     {
-        var buffer = new byte[RoomFrame.MaxMediaBytes];
         var voice = PeerEnabled ? PeerVoice ?? await _defaultVoice.Value : null;
-        var uid = join.Uid != 0 ? join.Uid : (uint)Interlocked.Increment(ref _nextUid);
-        var member = new RoomMember(uid, socket);
+        if (Enter(join.Channel!, join.Uid, socket, voice, fault) is not ({ } room, { } member))
+        {
+            await RefuseAsync(socket, RejectedByServer, "uid in use", aborted);
+            return;
+        }
+
+        var uid = member.Uid;
+        var buffer = new byte[RoomFrame.MaxMediaBytes];
         using var session = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var sending = member.SendLoopAsync(session.Token);
-        Room room;
-        lock (_gate)
-        {
-            room = _rooms.GetOrAdd(join.Channel!, name => new Room(name));
-            member.Send(new RoomFrame { Type = "joined", Uid = uid, Users = room.UidsBesides(uid) });
-            room.Add(member);
-            if (voice != null && room.Peer == null)
-            {
-                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves) { Camera = PeerCamera };
-                room.Peer = peer;
-                room.Add(peer.Member);
-                _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
-            }
-        }
 
         if (fault == Fault.ConnectionLost)
         {
@@ -248,6 +240,40 @@ public sealed class VoiceRoomService(FaultScript faults, DevCloudOptions options
             Leave(room, member, reason);
             await session.CancelAsync();
             await sending;
+        }
+    }
+
+    // The new member in its channel, told who is there (and the peer brought in with the first
+    // client), or null when the uid asked for is taken. Uid 0 asks for a free one.
+    private (Room Room, RoomMember Member)? Enter(string channel, uint asked, WebSocket socket, float[]? voice, Fault fault)
+    {
+        lock (_gate)
+        {
+            var existing = _rooms.TryGetValue(channel, out var found) ? found : null;
+            var uid = asked;
+            while (uid == 0 || (asked == 0 && (existing?.InUse(uid) ?? false)))
+            {
+                uid = (uint)Interlocked.Increment(ref _nextUid);
+            }
+
+            if ((existing?.InUse(uid) ?? false) || (uid == PeerUid && voice != null))
+            {
+                return null;
+            }
+
+            var room = existing ?? _rooms.GetOrAdd(channel, name => new Room(name));
+            var member = new RoomMember(uid, socket);
+            member.Send(new RoomFrame { Type = "joined", Uid = uid, Users = room.UidsBesides(uid) });
+            room.Add(member);
+            if (voice != null && room.Peer == null)
+            {
+                var peer = new ScriptedPeer(room, _gate, PeerUid, voice, PeerPause, fault == Fault.PeerLeaves) { Camera = PeerCamera };
+                room.Peer = peer;
+                room.Add(peer.Member);
+                _ = Task.Run(() => peer.RunAsync(CancellationToken.None), CancellationToken.None);
+            }
+
+            return (room, member);
         }
     }
 

@@ -8,8 +8,9 @@ namespace DevCloud.WebPackage;
 
 /// <summary>
 /// The web package's version manifest and the packages it names. The manifest lists the published
-/// packages newest first; each is served under its hash. Faults are scripted under "manifest" and
-/// "package" separately.
+/// packages newest first; each is served under its hash, at an address on the host the manifest's
+/// own request reached (so one client's Host header never shows in another's manifest). Faults
+/// are scripted under "manifest" and "package" separately.
 /// </summary>
 public sealed class WebPackageService(FaultScript faults) : IDevCloudService
 {
@@ -23,7 +24,6 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
     private readonly object _gate = new();
     private readonly List<JsonObject> _versions = new();
     private string? _manifestOverride;
-    private Uri _baseAddress = new("http://127.0.0.1/");
 
     public string Name => ManifestService;
 
@@ -79,14 +79,13 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
     {
         routes.MapGet(ManifestPath, async context =>
         {
-            _baseAddress = new Uri($"{context.Request.Scheme}://{context.Request.Host}/");
             if (await FaultResponses.TryWriteAsync(context, faults.Take(ManifestService)))
             {
                 return;
             }
 
             context.Response.ContentType = "application/json; charset=utf-8";
-            await context.Response.WriteAsync(ManifestText());
+            await context.Response.WriteAsync(ManifestText(BaseAddressOf(context)));
         });
         routes.MapGet(PackagePrefix + "{name}", async (HttpContext context, string name) =>
         {
@@ -122,7 +121,21 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
     public IEnumerable<(string Label, string Address)> Describe(Uri baseAddress) =>
         [("web package manifest", ManifestUrl(baseAddress)), ("web packages", new Uri(baseAddress, PackagePrefix).ToString())];
 
-    private string ManifestText()
+    // The address the request reached: its Host header when that is a plain host and port, else
+    // the connection's own local end.
+    private static Uri BaseAddressOf(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.Host.HasValue && Uri.TryCreate($"{request.Scheme}://{request.Host.Value}/", UriKind.Absolute, out var named) && named.PathAndQuery == "/" && named.UserInfo.Length == 0)
+        {
+            return named;
+        }
+
+        var local = context.Connection;
+        return new Uri($"{request.Scheme}://{new System.Net.IPEndPoint(local.LocalIpAddress ?? System.Net.IPAddress.Loopback, local.LocalPort)}/");
+    }
+
+    private string ManifestText(Uri baseAddress)
     {
         lock (_gate)
         {
@@ -135,7 +148,7 @@ public sealed class WebPackageService(FaultScript faults) : IDevCloudService
             foreach (var entry in _versions)
             {
                 var copy = (JsonObject)entry.DeepClone();
-                copy["url"] = new Uri(_baseAddress, (string)entry["url"]!).ToString();
+                copy["url"] = new Uri(baseAddress, (string)entry["url"]!).ToString();
                 versions.Add(copy);
             }
 

@@ -37,6 +37,10 @@ public class AgoraClient : Component
     public LipSyncAnalyser? lipSync;
     public SubLipSyncBlendShape? subLipSync;
 
+    // The video views of the channel joined: they go with its leave, so the next channel makes its
+    // own (bound to it), and no picture of a call that ended stays over the page.
+    private readonly List<SceneObject> _views = new();
+
     /// <summary>Raised when the engine reports that a sound effect finished.</summary>
     public event Action<int>? onEffectCompleted;
 
@@ -89,6 +93,7 @@ public class AgoraClient : Component
 
         var before = state;
         isJoined = false;
+        RemoveVideoViews();
         var engine = RtcEngine!;
         var result = engine.UnRegisterAudioFrameObserver();
         engine.UnloadAllEffects();
@@ -284,6 +289,7 @@ public class AgoraClient : Component
         var surface = MakeImageSurface(name);
         surface.SetForUser(uid, channelId, uid == 0 ? VIDEO_SOURCE_TYPE.VIDEO_SOURCE_CAMERA_PRIMARY : VIDEO_SOURCE_TYPE.VIDEO_SOURCE_REMOTE);
         surface.SetEnable(true);
+        _views.Add(surface.Owner);
     }
 
     /// <summary>
@@ -334,6 +340,16 @@ public class AgoraClient : Component
 
     /// <summary>Hands an effect's end to the sound bridges.</summary>
     internal void EffectCompleted(int soundId) => onEffectCompleted?.Invoke(soundId);
+
+    private void RemoveVideoViews()
+    {
+        foreach (var view in _views)
+        {
+            view.Destroy(); // one a user's going offline took away already stays gone
+        }
+
+        _views.Clear();
+    }
 
     private void RemoveMouth()
     {

@@ -267,8 +267,8 @@ public sealed class VolcEngineTTS
                         return ("TTS Error:消息不完整.", false);
                     }
 
-                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message code: {0}", ByteConverter.BytesToInt(message, start)));
-                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message size: {0} bytes", ByteConverter.BytesToInt(message, start + 4)));
+                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message code: {0}", EndianUtils.ReadInt32(message, start)));
+                    EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "          Error message size: {0} bytes", EndianUtils.ReadInt32(message, start + 4)));
                     EngineLog.Log("               Error message: " + error);
                     return ("TTS Error:" + error, false);
                 }
@@ -294,7 +294,7 @@ public sealed class VolcEngineTTS
                         return ("TTS Error:消息不完整.", false);
                     }
 
-                    var sequence = ByteConverter.BytesToInt(message, start);
+                    var sequence = EndianUtils.ReadInt32(message, start);
                     var audio = payload[8..].ToArray();
                     AddAudio(audio, sequence);
                     EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "             Sequence number: {0}", sequence));

@@ -18,7 +18,10 @@ internal static class PanelParts
     public static SceneObject Root(string name)
     {
         var root = new SceneObject(name);
-        root.AddComponent<UiCanvas>().SortOrder = SortOrder;
+        var canvas = root.AddComponent<UiCanvas>();
+        canvas.SortOrder = SortOrder;
+        // The panel is where the user works until it closes: nothing reaches the page under it.
+        canvas.HoldsInput = true;
         root.AddComponent<UiPanel>().Color = Dark;
         return root;
     }

@@ -8,7 +8,9 @@ namespace Platform.Android.Push;
 /// <summary>
 /// The push library on the desktop. Registering delivers the configured token (or one made from
 /// the installation id, so it stays the same across runs) on a thread of its own, as the library
-/// does; the pending notification payload is handed out once by <c>GetData</c>.
+/// does, and connects the device to the push service: a notification sent to it while the app
+/// runs reaches <c>OnReceive</c> on the connection's thread. The payload of the notification
+/// that opened the app is handed out once by <c>GetData</c>.
 /// </summary>
 internal sealed class PushManagerClass : JavaClassImplementation
 {
@@ -40,6 +42,7 @@ internal sealed class PushManagerClass : JavaClassImplementation
         private readonly object _gate = new();
         private JavaProxy? _callback;
         private string? _pending;
+        private PushChannel? _channel;
 
         internal PushManager(PushSettings settings)
             : base(Name)
@@ -71,6 +74,11 @@ internal sealed class PushManagerClass : JavaClassImplementation
 
             var error = _settings.TokenError;
             var token = string.IsNullOrEmpty(_settings.Token) ? InstallationToken() : _settings.Token;
+            if (string.IsNullOrEmpty(error))
+            {
+                Connect(token);
+            }
+
             _ = Task.Run(() =>
             {
                 if (string.IsNullOrEmpty(error))
@@ -95,13 +103,37 @@ internal sealed class PushManagerClass : JavaClassImplementation
             }
         }
 
-        /// <summary>A notification tapped while the app runs: its payload waits for the next read.</summary>
-        public void Deliver(string payload)
+        // The connection to the push service, made at the first registration and kept.
+        private void Connect(string token)
         {
+            if (!Uri.TryCreate(_settings.Service, UriKind.Absolute, out var service))
+            {
+                return;
+            }
+
+            PushChannel channel;
             lock (_gate)
             {
-                _pending = payload;
+                if (_channel != null)
+                {
+                    return;
+                }
+
+                channel = _channel = new PushChannel(service, token, Received);
             }
+
+            channel.Start();
+        }
+
+        private void Received(string payload)
+        {
+            JavaProxy? callback;
+            lock (_gate)
+            {
+                callback = _callback;
+            }
+
+            callback?.Invoke("OnReceive", payload);
         }
     }
 }

@@ -14,4 +14,7 @@ public sealed record PushSettings
 
     /// <summary>When set, registration fails with this error instead of delivering a token.</summary>
     public string? TokenError { get; init; }
+
+    /// <summary>The push service the library stays connected to once registered (DevCloud's); null: notifications only open the app.</summary>
+    public string? Service { get; init; }
 }

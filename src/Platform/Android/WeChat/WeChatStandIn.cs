@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Dialogs;
 using Engine.Java;
@@ -25,12 +24,8 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
     /// <summary>What the end of a share the user cancelled reports.</summary>
     public const string Cancelled = "cancelled";
 
-    private const int MaxAnswerBytes = 64 * 1024;
     private const int Allow = 0;
     private const int Refuse = 1;
-
-    // One client for every login: the login service is one host.
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxAnswerBytes };
 
     private string? _appId;
     private JavaProxy? _shareCallback;
@@ -138,34 +133,8 @@ internal sealed partial class WeChatStandIn(WeChatSettings settings)
     private static void Later(Action call) => _ = Task.Run(call);
 
     // The code the login service issues to the app, or null and why not.
-    private async Task<(string? Code, string Problem)> AuthorizeAsync(string appId)
-    {
-        if (!Uri.TryCreate(Settings.LoginService, UriKind.Absolute, out var service) || service.Scheme is not ("http" or "https"))
-        {
-            return (null, "no login service");
-        }
-
-        try
-        {
-            using var form = new FormUrlEncodedContent([new("appid", appId)]);
-            using var answer = await Http.PostAsync(new Uri(service, AuthorizePath), form).ConfigureAwait(false);
-            if (!answer.IsSuccessStatusCode)
-            {
-                return (null, string.Create(CultureInfo.InvariantCulture, $"status {(int)answer.StatusCode}"));
-            }
-
-            using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync().ConfigureAwait(false));
-            return json.RootElement.ValueKind == JsonValueKind.Object
-                && json.RootElement.TryGetProperty("code", out var code)
-                && code.GetString() is { Length: > 0 } text
-                ? (text, string.Empty)
-                : (null, "no code in the answer");
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
-        {
-            return (null, e.GetType().Name);
-        }
-    }
+    private Task<(string? Value, string Problem)> AuthorizeAsync(string appId) =>
+        ServiceForm.PostAsync(Settings.LoginService, AuthorizePath, [new("appid", appId)], "code");
 
     [GeneratedRegex("^wx[0-9a-f]{16}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex AppIdForm();

@@ -5,7 +5,6 @@ using Engine.Java;
 using Engine.Logging;
 using Engine.Web;
 using Platform.WebView.Chromium;
-using PuppeteerSharp.Input;
 
 namespace Platform.WebView.Plugin;
 
@@ -352,25 +351,14 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public void PointerMove(int x, int y) => _view?.Input.MouseMove(x, y);
 
-    public void PointerDown(int x, int y, int button) => _view?.Input.MouseDown(x, y, PageButton(button));
+    public void PointerButton(int x, int y, int button, bool down, int clickCount, KeyModifiers modifiers) =>
+        _view?.Input.MouseButton(x, y, button, down, clickCount, modifiers);
 
-    public void PointerUp(int x, int y, int button) => _view?.Input.MouseUp(x, y, PageButton(button));
+    public void Wheel(int x, int y, int deltaX, int deltaY, KeyModifiers modifiers) => _view?.Input.Wheel(x, y, deltaX, deltaY, modifiers);
 
-    public void Wheel(int x, int y, int deltaX, int deltaY) => _view?.Input.Wheel(x, y, deltaX, deltaY);
+    public void Key(KeyStroke stroke, bool down) => _view?.Input.Key(stroke, down);
 
-    public void Key(string key, bool down)
-    {
-        if (down)
-        {
-            _view?.Input.KeyDown(key);
-        }
-        else
-        {
-            _view?.Input.KeyUp(key);
-        }
-    }
-
-    public void Text(string text) => _view?.Input.TypeText(text);
+    public void Text(string text) => _view?.Input.InsertText(text);
 
     internal async Task CloseAsync()
     {
@@ -414,13 +402,6 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
             view.Settings.SetTextZoom(TextZoom);
         }
     }
-
-    private static MouseButton PageButton(int button) => button switch
-    {
-        1 => MouseButton.Middle,
-        2 => MouseButton.Right,
-        _ => MouseButton.Left,
-    };
 
     private (int Width, int Height) PageSize() =>
         (Math.Max(1, ScreenInfo.Width - MarginLeft - MarginRight), Math.Max(1, ScreenInfo.Height - MarginTop - MarginBottom));

@@ -11,6 +11,8 @@ namespace VornLib.Tests.WebRequest;
 /// </summary>
 public abstract class ManagerFixture : IDisposable
 {
+    private const double Speed = 30;
+
     protected ManagerFixture()
     {
         new SceneObject("framework loop").AddComponent<FrameworkLoop>();
@@ -34,26 +36,13 @@ public abstract class ManagerFixture : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Runs frames of 1/30 s until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/>.</summary>
-    protected bool RunUntil(Func<bool> condition, double maxSeconds = 30)
-    {
-        var end = Now + maxSeconds;
-        while (!condition())
-        {
-            if (Now >= end)
-            {
-                return false;
-            }
+    /// <summary>
+    /// Runs frames of 1/30 s until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/>.
+    /// The peer answers at once: the clock may run thirty times real time through the managers' long timers.
+    /// </summary>
+    protected bool RunUntil(Func<bool> condition, double maxSeconds = 30) => Engine.RunFor(maxSeconds, condition, Speed);
 
-            Engine.Clock.Advance(1.0 / 30);
-            Engine.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    protected void RunSeconds(double seconds) => RunUntil(() => false, seconds);
+    protected void RunSeconds(double seconds) => Engine.RunFor(seconds, speed: Speed);
 
     /// <summary>Frames without moving the clock, until the condition holds (network work in real time).</summary>
     protected void StepUntil(Func<bool> condition, string what) => Assert.True(Engine.StepUntil(condition, 5000), what);

@@ -94,12 +94,53 @@ public sealed class AgentRoomServiceTests : IClassFixture<DevCloudFixture>
 
         await socket.SendAsync("""{"type":"leave"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
         var session = _cloud.Host.AgentRoom.Sessions.Single();
-        for (var i = 0; i < 200 && !session.Ended; i++)
+        Assert.True(await Polling.UntilAsync(() => session.Ended), "the leave did not end the session");
+        Assert.Equal([(1L, "nobody", "x"), (2L, "devcloud-bot", "hi")], session.Messages);
+    }
+    [Fact]
+    public async Task Apps_beyond_the_rooms_limit_are_refused_with_1001_until_one_leaves()
+    {
+        var inRooms = new List<ClientWebSocket>();
+        try
         {
-            await Task.Delay(10);
+            for (var i = 0; i < AgentRoomService.MaxRooms; i++)
+            {
+                inRooms.Add(await OpenAsync(Join(DevCloudOptions.DefaultAgentRoomToken, $"room-{i}")));
+                Assert.Contains("userJoined", await NextTextAsync(inRooms[^1]), StringComparison.Ordinal);
+            }
+
+            var first = _cloud.Host.AgentRoom.Sessions.Single(s => s.RoomId == "room-0");
+            using (var refused = await OpenAsync(Join(DevCloudOptions.DefaultAgentRoomToken, "one-too-many")))
+            {
+                Assert.Equal("""{"type":"error","code":-1001}""", await NextTextAsync(refused));
+                Assert.Equal("closed", await NextTextAsync(refused));
+            }
+
+            await inRooms[0].SendAsync("""{"type":"leave"}"""u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
+            Assert.True(await Polling.UntilAsync(() => first.Ended), "the room was not left");
+            using var next = await OpenAsync(Join(DevCloudOptions.DefaultAgentRoomToken, "after-a-leave"));
+            Assert.Contains("userJoined", await NextTextAsync(next), StringComparison.Ordinal);
+        }
+        finally
+        {
+            inRooms.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task A_session_keeps_its_messages_up_to_a_budget_and_counts_the_rest()
+    {
+        using var socket = await OpenAsync(Join(DevCloudOptions.DefaultAgentRoomToken));
+        Assert.Contains("userJoined", await NextTextAsync(socket), StringComparison.Ordinal);
+        var text = new string('x', 300_000);
+        for (var id = 1; id <= 3; id++)
+        {
+            await socket.SendAsync(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { type = "message", id, to = "nobody", message = text })), WebSocketMessageType.Text, true, CancellationToken.None);
+            Assert.Equal($$"""{"type":"sendResult","id":{{id}},"error":3}""", await NextTextAsync(socket));
         }
 
-        Assert.True(session.Ended);
-        Assert.Equal([(1L, "nobody", "x"), (2L, "devcloud-bot", "hi")], session.Messages);
+        var session = _cloud.Host.AgentRoom.Sessions.Single();
+        Assert.Equal(3, session.MessageCount);
+        Assert.Equal([(1L, "nobody", text)], session.Messages);
     }
 }

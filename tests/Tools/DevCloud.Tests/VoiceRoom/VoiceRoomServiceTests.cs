@@ -144,6 +144,36 @@ public sealed class VoiceRoomServiceTests : IClassFixture<DevCloudFixture>
         Assert.Equal(["user-joined 32", "user-joined 33"], news);
     }
 
+    [Fact]
+    public async Task A_uid_already_in_the_channel_is_refused_and_its_member_stays_until_it_leaves()
+    {
+        using var member = await JoinAsync(41);
+        using (var intruder = await ConnectAsync())
+        {
+            await SendTextAsync(intruder, $$"""{"type":"join","appId":"b","token":"{{DevCloudOptions.DefaultVoiceRoomToken}}","channel":"relay","uid":41}""");
+            var refused = await ReceiveJsonAsync(intruder);
+            Assert.Equal(("refused", VoiceRoomService.RejectedByServer, "uid in use"), (refused.GetProperty("type").GetString(), refused.GetProperty("reason").GetInt32(), refused.GetProperty("message").GetString()));
+        }
+
+        Assert.Equal([41u], _cloud.Host.VoiceRoom.MembersOf("relay").Select(m => m.Uid));
+        await SendTextAsync(member, """{"type":"leave"}""");
+        Assert.Equal("left", (await ReceiveJsonAsync(member)).GetProperty("type").GetString()); // nothing came between
+        Assert.True(await TestSupport.Polling.UntilAsync(() => _cloud.Host.VoiceRoom.MembersOf("relay").Count == 0));
+        using var again = await JoinAsync(41);
+    }
+
+    [Fact]
+    public async Task The_scripted_peers_uid_is_taken_in_every_channel_it_speaks_in()
+    {
+        _cloud.Host.VoiceRoom.PeerEnabled = true;
+        _cloud.Host.VoiceRoom.PeerVoice = new float[1600];
+        using var socket = await ConnectAsync();
+        await SendTextAsync(socket, $$"""{"type":"join","appId":"a","token":"{{DevCloudOptions.DefaultVoiceRoomToken}}","channel":"peer","uid":{{VoiceRoomService.PeerUid}}}""");
+
+        Assert.Equal(VoiceRoomService.RejectedByServer, (await ReceiveJsonAsync(socket)).GetProperty("reason").GetInt32());
+        Assert.Empty(_cloud.Host.VoiceRoom.MembersOf("peer"));
+    }
+
     private static async Task SendTextAsync(ClientWebSocket socket, string text) =>
         await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 

@@ -30,29 +30,55 @@ internal static class WeChat
 
     public static T Resolve<T>() => DependencyResolver.Resolve<T>() ?? throw new InvalidOperationException(typeof(T).Name + " 未注册.");
 
+    // The end of the latest share (completed once it has answered): the next one waits for it.
+    private static Task _lastShare = Task.CompletedTask;
+
+    static WeChat() => Engine.ResetHooks.Register(() => _lastShare = Task.CompletedTask);
+
     /// <summary>
     /// One share: the app registered and the share service initialised, the picture downloaded
     /// when there is one, then 203 without the messaging app, or the share started with this
     /// request as its completion: 200, with the reported text when <paramref name="withText"/>.
+    /// Shares take turns: one sent while another is open starts once that one has answered, so
+    /// each gets its own answer (the service holds one completion, and the share folder one picture).
     /// </summary>
     public static async Task ShareAsync(string? pictureUrl, bool withText, Action<WeChatShareResult> answer, Action<IWxShare, string> start)
     {
-        var init = Registered();
-        var share = Resolve<IWxShare>();
-        share.Init();
-        var path = await DownloadPictureAsync(pictureUrl);
-        if (!init.IsWeChatInstalled())
+        var previous = _lastShare;
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _lastShare = ended.Task;
+        var open = false;
+        try
         {
-            answer(new WeChatShareResult { code = NotInstalledCode, error = NotInstalled });
-            return;
-        }
+            await previous;
+            var init = Registered();
+            var share = Resolve<IWxShare>();
+            share.Init();
+            var path = await DownloadPictureAsync(pictureUrl);
+            if (!init.IsWeChatInstalled())
+            {
+                answer(new WeChatShareResult { code = NotInstalledCode, error = NotInstalled });
+                return;
+            }
 
-        share.OnShareEnd = text =>
+            share.OnShareEnd = text =>
+            {
+                share.OnShareEnd = null; // one answer: a second report of the same share goes nowhere
+                EngineLog.Log("微信分享回调:" + text);
+                answer(new WeChatShareResult { code = 200, error = withText ? text : null });
+                ended.TrySetResult();
+            };
+            start(share, path);
+            open = true;
+        }
+        finally
         {
-            EngineLog.Log("微信分享回调:" + text);
-            answer(new WeChatShareResult { code = 200, error = withText ? text : null });
-        };
-        start(share, path);
+            // A share that never opened (203, or a failure on its way) lets the next one go at once.
+            if (!open)
+            {
+                ended.TrySetResult();
+            }
+        }
     }
 
     /// <summary>
