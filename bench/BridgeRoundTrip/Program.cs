@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using BridgeRoundTrip;
 using Engine.Hosting;
 using Engine.Scene;
 using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;
-using BridgeRoundTrip;
 using WebView;
 
 // Measures the page-to-native-to-page round trip of NativeGetVersion through the whole shell
