@@ -34,7 +34,8 @@ try
     using var host = new FrameHost(EngineSettings.UnderRoot(root));
     Loom.Install();
     new SceneObject("frame loop").AddComponent<FrameLoop>();
-    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000 });
+    // Room for every file of the rounds: no space cleanup runs inside a timed request.
+    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000, maxCacheSizeMB = 10_240 });
 
     using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = Path.Combine(root, "cloud") });
     cloud.Start();
