@@ -78,7 +78,7 @@ internal sealed class DevToolsEcho : IAsyncDisposable
                 waiting.Add(message["params"]!["payload"]!.GetValue<string>());
             }
 
-            if (paced)
+            if (paced && waiting.Count > 0)
             {
                 // The frame that follows the call answers it, as a frame loop polling its queue would.
                 var wait = frame - TimeSpan.FromTicks(clock.Elapsed.Ticks % frame.Ticks);
