@@ -3,7 +3,7 @@
 // same mix done by bare loops over float arrays: a scalar one, and a vectorised one (every source
 // multiplied and added into one mono block with TensorPrimitives, the block copied into both
 // channels with 128-bit shuffles), the strongest a hand-written mix gets. After a warm-up of some
-// seconds, 31 rounds of one mix of each side in turn (the mixes must agree); prints each side's
+// seconds, 101 rounds of one mix of each side in turn (the mixes must agree); prints each side's
 // median time, its real-time factor (audio seconds per second) and the ratios.
 // Usage: dotnet run -c Release --project bench/AudioMixer [sources] [seconds]
 using System.Diagnostics;
@@ -121,7 +121,7 @@ for (var i = 0; i < 3 || warming.Elapsed < TimeSpan.FromSeconds(3); i++)
 
 // Rounds of one mix of each side in turn, each timed on the wall clock: on a shared machine a
 // round disturbed by other work shows in one side's round only, and the medians leave it out.
-const int Rounds = 31;
+const int Rounds = 101;
 var sides = new (string Name, Func<float[]> Mix, List<double> Seconds)[]
 {
     ("engine mixer", Engine, []),
