@@ -1,14 +1,17 @@
 using Assets.Scripts;
+using Assets.Scripts.MessageHandler;
 using Assets.Scripts.MessageHandler.App;
 using BenchmarkDotNet.Attributes;
 
 namespace AnswerFormatting;
 
-/// <summary>A loading answer's JSON alone against the JSON as a JavaScript string literal.</summary>
+/// <summary>A loading answer's JSON alone against the whole guarded answer script that carries it as a JavaScript string literal.</summary>
 [InProcess]
 [MemoryDiagnoser]
 public class AnswerText
 {
+    private static readonly BaseMethod Request = new() { method = "NativeShowLoading", id = 7 };
+
     private NativeShowLoadingResponse _answer = null!;
 
     /// <summary>Length of the answer's message.</summary>
@@ -27,5 +30,5 @@ public class AnswerText
     public string Json() => BridgeJson.Write(_answer);
 
     [Benchmark]
-    public string JsonAsStringLiteral() => JavaScriptText.JsonLiteral(BridgeJson.Write(_answer));
+    public string GuardedAnswer() => BaseHandler.GuardedScript(Request, _answer);
 }

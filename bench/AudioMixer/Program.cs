@@ -1,10 +1,15 @@
 // Measures the engine's mixer: 32 sources playing 10 s of 48 kHz mono clips at their own volumes,
-// mixed to stereo by the engine's mixer (pulled in 10 ms blocks, as a sink pulls it), next to the same mix done by a bare loop over float arrays. One timed run each (ten passes,
-// for the process clock's resolution) after a warm-up; the two mixes must agree;
-// prints each real-time factor (audio seconds per CPU second) and their ratio.
+// mixed to stereo by the engine's mixer (pulled in 10 ms blocks, as a sink pulls it), next to the
+// same mix done by bare loops over float arrays: a scalar one, and a vectorised one (every source
+// multiplied and added into one mono block with TensorPrimitives, the block copied into both
+// channels with 128-bit shuffles), the strongest a hand-written mix gets. After a warm-up of some
+// seconds, 101 rounds of one mix of each side in turn (the mixes must agree); prints each side's
+// median time, its real-time factor (audio seconds per second) and the ratios.
 // Usage: dotnet run -c Release --project bench/AudioMixer [sources] [seconds]
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics.Tensors;
+using System.Runtime.Intrinsics;
 using Engine.Audio;
 using Engine.Hosting;
 using Engine.Logging;
@@ -75,39 +80,81 @@ float[] Bare()
     return output;
 }
 
-// The process clock ticks in 10 ms steps here: the timed run mixes the clips ten times over.
-const int Passes = 10;
-(double Cpu, float[] Output) Measure(Func<float[]> mix)
+float[] Vectorised()
 {
-    var process = Process.GetCurrentProcess();
-    process.Refresh();
-    var before = process.TotalProcessorTime;
-    var output = mix();
-    for (var i = 1; i < Passes; i++)
+    var output = new float[frames * 2];
+    var block = new float[Block * 2];
+    var mono = new float[Block];
+    var (firstTwo, lastTwo) = (Vector128.Create(0, 0, 1, 1), Vector128.Create(2, 2, 3, 3));
+    for (var at = 0; at < frames; at += Block)
     {
-        output = mix();
+        Array.Clear(mono);
+        for (var s = 0; s < sources; s++)
+        {
+            TensorPrimitives.MultiplyAdd(clips[s].AsSpan(at, Block), volumes[s], mono, mono);
+        }
+
+        // The mono sum is the whole block: written into both channels, nothing to add to.
+        for (var i = 0; i < Block; i += 4)
+        {
+            var four = Vector128.Create<float>(mono.AsSpan(i, 4));
+            Vector128.Shuffle(four, firstTwo).CopyTo(block, 2 * i);
+            Vector128.Shuffle(four, lastTwo).CopyTo(block, (2 * i) + 4);
+        }
+
+        block.CopyTo(output, at * 2);
     }
 
-    process.Refresh();
-    return ((process.TotalProcessorTime - before).TotalSeconds, output);
+    return output;
 }
 
-for (var i = 0; i < 3; i++)
+// Warm-up: every path run until the runtime has recompiled it to its final, optimised code (it
+// does so in the background after a method's first calls, later on a busy machine), so that a
+// first-tier compilation of the vector code is not what gets timed.
+var warming = Stopwatch.StartNew();
+for (var i = 0; i < 3 || warming.Elapsed < TimeSpan.FromSeconds(3); i++)
 {
     Engine();
-    Bare(); // warm-up: both paths compiled to their final code before they are timed
+    Vectorised();
+    Bare();
 }
 
-var engine = Measure(Engine);
-var bare = Measure(Bare);
-var largest = engine.Output.Zip(bare.Output, (a, b) => Math.Abs(a - b)).Max();
-if (largest > 1e-4f)
+// Rounds of one mix of each side in turn, each timed on the wall clock: on a shared machine a
+// round disturbed by other work shows in one side's round only, and the medians leave it out.
+const int Rounds = 101;
+var sides = new (string Name, Func<float[]> Mix, List<double> Seconds)[]
 {
-    throw new InvalidOperationException($"The two mixes differ by up to {largest}.");
+    ("engine mixer", Engine, []),
+    ("vectorised loop", Vectorised, []),
+    ("scalar loop", Bare, []),
+};
+var outputs = new float[sides.Length][];
+for (var round = 0; round < Rounds; round++)
+{
+    for (var s = 0; s < sides.Length; s++)
+    {
+        var watch = Stopwatch.StartNew();
+        outputs[s] = sides[s].Mix();
+        sides[s].Seconds.Add(watch.Elapsed.TotalSeconds);
+    }
 }
 
-var audio = (double)frames / Rate * Passes;
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sources} sources, {audio / Passes:0.#} s of audio mixed {Passes} times, 48 kHz stereo, 10 ms blocks"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine mixer: {engine.Cpu * 1000:0.0} ms CPU, {audio / engine.Cpu:0}x real time"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare loop:    {bare.Cpu * 1000:0.0} ms CPU, {audio / bare.Cpu:0}x real time"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (engine / bare CPU time): {engine.Cpu / bare.Cpu:0.00} (goal: over 200x real time and at most 1.50)"));
+foreach (var other in outputs[1..])
+{
+    var largest = outputs[0].Zip(other, (a, b) => Math.Abs(a - b)).Max();
+    if (largest > 1e-4f)
+    {
+        throw new InvalidOperationException($"The mixes differ by up to {largest}.");
+    }
+}
+
+var audio = (double)frames / Rate;
+var medians = sides.Select(side => side.Seconds.Order().ElementAt(Rounds / 2)).ToArray();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sources} sources, {audio:0.#} s of audio, 48 kHz stereo, 10 ms blocks; medians of {Rounds} interleaved rounds"));
+for (var s = 0; s < sides.Length; s++)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sides[s].Name + ":",-17}{medians[s] * 1000,6:0.0} ms, {audio / medians[s]:0}x real time"));
+}
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (engine / vectorised loop): {medians[0] / medians[1]:0.00} (goal: at most 1.20)"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio (engine / scalar loop): {medians[0] / medians[2]:0.00}"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using BridgeRoundTrip;
 using Engine.Hosting;
 using Engine.Scene;
 using Platform.WebView.Chromium;
@@ -8,7 +9,11 @@ using WebView;
 
 // Measures the page-to-native-to-page round trip of NativeGetVersion through the whole shell
 // (plug-in queue, per-frame drain, dispatch, answer form, script evaluation) against a raw binding
-// echo with nothing in between. Both sides poll at 30 frames a second; the page times each trip.
+// echo with nothing in between: over a bare DevTools connection (a plain websocket to the browser,
+// no driver) and through the project's own browser driver. At 30 frames a second (every side
+// answers at the frame after the call) and without frames (the bare echo answers the moment the
+// call arrives, the shell's frames run back to back), so that an overhead under a millisecond shows.
+// The page times each trip.
 //   dotnet run -c Release --project bench/BridgeRoundTrip [-- samples]
 Engine.Logging.EngineLog.ConsoleOutput = false; // one line per bridge text would swamp the report
 var samples = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
@@ -32,12 +37,27 @@ File.WriteAllText(Path.Combine(webRoot, "index.html"), "<script>" + PageScript +
 
 try
 {
+    double[] bare, bareAtOnce;
+    await using (var echo = await DevToolsEcho.StartAsync(Path.Combine(webRoot, "index.html")))
+    {
+        bareAtOnce = await echo.RunAsync(samples, paced: false);
+        bare = await echo.RunAsync(samples, paced: true);
+    }
+
     var raw = await RawEchoAsync();
-    var shell = ShellRoundTrip();
-    Report("raw binding echo", raw);
+    var shell = ShellRoundTrip(paced: true);
+    var shellAtOnce = ShellRoundTrip(paced: false);
+    Console.WriteLine("at 30 frames a second:");
+    Report("raw binding echo, bare DevTools connection", bare);
+    Report("raw binding echo through the browser driver", raw);
     Report("NativeGetVersion through the shell", shell);
-    Console.WriteLine($"ratio of medians (shell / raw): {Percentile(shell, 50) / Percentile(raw, 50):F2}");
-    Console.WriteLine($"ratio of p99 (shell / raw): {Percentile(shell, 99) / Percentile(raw, 99):F2}");
+    Console.WriteLine($"  ratio of medians (shell / bare DevTools echo): {Percentile(shell, 50) / Percentile(bare, 50):F2}; (shell / driver echo): {Percentile(shell, 50) / Percentile(raw, 50):F2}");
+    Console.WriteLine($"  ratio of p99 (shell / bare DevTools echo): {Percentile(shell, 99) / Percentile(bare, 99):F2}; (shell / driver echo): {Percentile(shell, 99) / Percentile(raw, 99):F2}");
+    Console.WriteLine("without frames (the echo answers at once, the shell's frames run back to back):");
+    Report("raw binding echo, bare DevTools connection", bareAtOnce);
+    Report("NativeGetVersion through the shell", shellAtOnce);
+    Console.WriteLine($"  ratio of medians (shell / bare DevTools echo): {Percentile(shellAtOnce, 50) / Percentile(bareAtOnce, 50):F2}, the shell's own share {Percentile(shellAtOnce, 50) - Percentile(bareAtOnce, 50):F2} ms");
+    Console.WriteLine($"  ratio of p99 (shell / bare DevTools echo): {Percentile(shellAtOnce, 99) / Percentile(bareAtOnce, 99):F2}");
 }
 finally
 {
@@ -82,7 +102,7 @@ async Task<double[]> RawEchoAsync()
     }
 }
 
-double[] ShellRoundTrip()
+double[] ShellRoundTrip(bool paced)
 {
     using var host = new FrameHost(EngineSettings.UnderRoot(root));
     var plugin = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "benchapp", WebRoot = webRoot });
@@ -99,16 +119,25 @@ double[] ShellRoundTrip()
             "AppBridge.call(JSON.stringify({ method: 'NativeGetVersion', id: n })); });");
         var page = plugin.Views[0].View!;
         var clock = Stopwatch.StartNew();
+        var counted = TimeSpan.Zero;
         while (true)
         {
             host.Step();
-            var count = page.EvaluateAsync("samples.length").GetAwaiter().GetResult();
-            if (count?.GetInt32() >= samples)
+            // Unpaced, the count is asked for every 10 ms, not at every frame.
+            if (paced || clock.Elapsed - counted > TimeSpan.FromMilliseconds(10))
             {
-                return page.EvaluateAsync("samples").GetAwaiter().GetResult()!.Value.EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                counted = clock.Elapsed;
+                var count = page.EvaluateAsync("samples.length").GetAwaiter().GetResult();
+                if (count?.GetInt32() >= samples)
+                {
+                    return page.EvaluateAsync("samples").GetAwaiter().GetResult()!.Value.EnumerateArray().Select(e => e.GetDouble()).ToArray();
+                }
             }
 
-            Thread.Sleep(Math.Max(1, FrameMs - (int)(clock.ElapsedMilliseconds % FrameMs)));
+            if (paced)
+            {
+                Thread.Sleep(Math.Max(1, FrameMs - (int)(clock.ElapsedMilliseconds % FrameMs)));
+            }
         }
     }
     finally
@@ -118,7 +147,7 @@ double[] ShellRoundTrip()
 }
 
 static void Report(string name, double[] trips) =>
-    Console.WriteLine($"{name}: {trips.Length} trips, median {Percentile(trips, 50):F1} ms, p99 {Percentile(trips, 99):F1} ms");
+    Console.WriteLine($"  {name}: {trips.Length} trips, median {Percentile(trips, 50):F2} ms, p99 {Percentile(trips, 99):F2} ms");
 
 static double Percentile(double[] values, double percent)
 {

@@ -7,15 +7,23 @@ namespace Idle;
 
 /// <summary>
 /// The least a window showing a still page can do: the shell's window (a 720x1280 screen fitted
-/// to the display) drawing one static texture of the screen's size every frame at 30 frames a
-/// second, paced as the shell paces its frames. Runs until it is killed.
+/// to the display) showing one static texture of the screen's size at 30 frames a second, paced
+/// as the shell paces its frames. It draws and presents every frame, or (the floor) only when the
+/// picture changes, which a still one never does, and at least once a second, as the shell does;
+/// the other frames only take in the window's events. Runs until it is killed.
 /// </summary>
 internal static class BareLoop
 {
     public const int ScreenWidth = 720;
     public const int ScreenHeight = 1280;
 
-    public static void Run()
+    /// <summary>The command-line words of the two ways.</summary>
+    public const string EveryFrame = "every-frame";
+    public const string OnChange = "on-change";
+
+    private const int FramesPerSecond = 30;
+
+    public static void Run(bool presentEveryFrame)
     {
         var fit = WindowFit.Inside(ScreenWidth, ScreenHeight, DesktopWindow.DefaultMaxSize.Width, DesktopWindow.DefaultMaxSize.Height);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,15 +39,23 @@ internal static class BareLoop
 
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        var frame = TimeSpan.FromSeconds(1.0 / 30);
-        while (!Raylib.WindowShouldClose())
+        var frame = TimeSpan.FromSeconds(1.0 / FramesPerSecond);
+        for (var count = 0; !Raylib.WindowShouldClose(); count++)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.BeginMode2D(camera);
-            Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Color.White);
-            Raylib.EndMode2D();
-            Raylib.EndDrawing();
+            if (presentEveryFrame || count % FramesPerSecond == 0)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.BeginMode2D(camera);
+                Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Color.White);
+                Raylib.EndMode2D();
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+
             next += frame;
             var wait = next - watch.Elapsed;
             if (wait > TimeSpan.Zero)

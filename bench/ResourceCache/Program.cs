@@ -1,8 +1,11 @@
-// The resource cache's costs, in one run: a 50-URL map request end to end against DevCloud next
-// to 50 bare sequential HttpClient downloads of the same files, streamed into files as the cache
-// stores them (and, for reference, into memory), and next to 50 downloads through the request
-// manager alone (the request caches its URLs one after another; every side is warmed once with
-// other files, and the medians of five rounds are compared); a hit at 10,000 entries (µs per
+// The resource cache's costs, in one run: 50 files cached against DevCloud through the bridge, as
+// one 50-URL map request (which caches its URLs one after another) and as 50 one-URL map requests
+// sent at once (the request manager runs five file downloads at a time and notices each end at its
+// next frame), frames back to back and, as the app runs them, at 30 a second; next to the best a
+// program could do with HttpClient, 50 downloads at once streamed into files as the cache stores
+// them, to the same five at a time, to 50 bare sequential downloads (into files, and into memory)
+// and to 50 downloads through the request manager alone (every side is warmed once with other
+// files, and the medians of five rounds are compared); a hit at 10,000 entries (µs per
 // lookup; no hit here reaches a fifth access, so none of them saves); a metadata save at 10,000
 // entries on its own (the main thread's copy, and the write until it is on disk) and the longest
 // frame while saves run; the first load of the metadata at 100,000 entries and a cleanup pass of
@@ -31,7 +34,8 @@ try
     using var host = new FrameHost(EngineSettings.UnderRoot(root));
     Loom.Install();
     new SceneObject("frame loop").AddComponent<FrameLoop>();
-    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000 });
+    // Room for every file of the rounds: no space cleanup runs inside a timed request.
+    NativeMapResourceToLocalHandler.SetCacheConfig(new CacheConfig { maxFileCount = 100_000, maxCacheSizeMB = 10_240 });
 
     using var cloud = new DevCloudHost(new DevCloudOptions { DataPath = Path.Combine(root, "cloud") });
     cloud.Start();
@@ -47,15 +51,21 @@ try
     Directory.CreateDirectory(managerFolder);
     var warmUrls = Publish("warm");
     Bare(bare, warmUrls, bareFolder);
+    Parallel(bare, warmUrls, Directory.CreateDirectory(Path.Combine(bareFolder, "warm-parallel")).FullName, atOnce: warmUrls.Length);
     Downloaded(host, warmUrls, managerFolder);
     Map(handler, host, warmUrls);
+    MapEach(handler, host, Publish("warm-each"), paced: false);
 
     // Rounds of fresh files, each downloaded by every side in turn (the map request last, as it
     // keeps them); the medians of the rounds are compared, so one disturbed round does not decide.
     var memory = new List<double>();
     var files = new List<double>();
+    var parallel = new List<double>();
+    var five = new List<double>();
+    var mapEachPaced = new List<double>();
     var manager = new List<double>();
     var map = new List<double>();
+    var mapEach = new List<double>();
     var cached = 0;
     for (var round = 0; round < Rounds; round++)
     {
@@ -64,22 +74,36 @@ try
         var urls = Publish(name);
         var roundFiles = Directory.CreateDirectory(Path.Combine(bareFolder, name)).FullName;
         var roundManager = Directory.CreateDirectory(Path.Combine(managerFolder, name)).FullName;
+        var roundParallel = Directory.CreateDirectory(Path.Combine(bareFolder, name + "-parallel")).FullName;
+        var roundFive = Directory.CreateDirectory(Path.Combine(bareFolder, name + "-five")).FullName;
         memory.Add(Timed(() => Bare(bare, urls, folder: null)));
         files.Add(Timed(() => Bare(bare, urls, roundFiles)));
+        parallel.Add(Timed(() => Parallel(bare, urls, roundParallel, atOnce: urls.Length)));
+        five.Add(Timed(() => Parallel(bare, urls, roundFive, atOnce: WebRequestManager.MAX_FILE_THREAD)));
         manager.Add(Timed(() => Downloaded(host, urls, roundManager)));
         map.Add(Timed(() => Map(handler, host, urls)));
-        cached += urls.Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
+        var each = Publish(name + "-each");
+        mapEach.Add(Timed(() => MapEach(handler, host, each, paced: false)));
+        var eachPaced = Publish(name + "-paced");
+        mapEachPaced.Add(Timed(() => MapEach(handler, host, eachPaced, paced: true)));
+        cached += urls.Concat(each).Concat(eachPaced).Count(u => NativeMapResourceToLocalHandler.GetLocalPath(u) != null);
     }
 
-    var (memoryMs, filesMs, managerMs, mapMs) = (Median(memory), Median(files), Median(manager), Median(map));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} rounds of {1} files, medians:", Rounds, Downloads));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into memory: {0:F0} ms", memoryMs));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into files: {0:F0} ms", filesMs));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  downloads through the request manager: {0:F0} ms", managerMs));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0}-URL map request: {1:F0} ms ({2} of {3} cached)", Downloads, mapMs, cached, Rounds * Downloads));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into files; goal: 1.3 at most)", mapMs / filesMs));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / bare downloads into memory)", mapMs / memoryMs));
-    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (map request / request manager downloads: the cache's own share)", mapMs / managerMs));
+    var (memoryMs, filesMs, parallelMs, fiveMs, managerMs, mapMs, mapEachMs, mapEachPacedMs) = (Median(memory), Median(files), Median(parallel), Median(five), Median(manager), Median(map), Median(mapEach), Median(mapEachPaced));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} rounds of {1} files of {2} KiB, medians:", Rounds, Downloads, DownloadSize / 1024));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads at once into files: {0:F0} ms", parallelMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads into files, {0} at a time: {1:F0} ms", WebRequestManager.MAX_FILE_THREAD, fiveMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads one after another into memory: {0:F0} ms", memoryMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bare downloads one after another into files: {0:F0} ms", filesMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  downloads one after another through the request manager: {0:F0} ms", managerMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0} one-URL map requests at once: {1:F0} ms; with frames at 30 a second: {2:F0} ms", Downloads, mapEachMs, mapEachPacedMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  one {0}-URL map request: {1:F0} ms ({2} of {3} cached)", Downloads, mapMs, cached, Rounds * Downloads * 3));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (one-URL map requests at once / bare downloads at once; goal: 1.3 at most)", mapEachMs / parallelMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (one-URL map requests at once / bare downloads {1} at a time, the request manager's file workers)", mapEachMs / fiveMs, WebRequestManager.MAX_FILE_THREAD));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (one-URL map requests at once, frames at 30 a second / bare downloads at once)", mapEachPacedMs / parallelMs));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (the {1}-URL map request, one URL after another / bare downloads at once)", mapMs / parallelMs, Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (the {1}-URL map request / bare downloads one after another into files)", mapMs / filesMs, Downloads));
+    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ratio: {0:F2} (the {1}-URL map request / request manager downloads: the cache's own share)", mapMs / managerMs, Downloads));
 
     // Hits at 10,000 entries (the seeded file replaces what the map request left).
     Seed(HitEntries, accessCount: 1);
@@ -217,6 +241,25 @@ static void Map(NativeMapResourceToLocalHandler handler, FrameHost host, string[
     mapping.GetAwaiter().GetResult();
 }
 
+// One one-URL map request per URL, all sent in the same frame, as a page that wants them at once
+// sends them; frames run (back to back, or paced at 30 a second) until every one has answered.
+static void MapEach(NativeMapResourceToLocalHandler handler, FrameHost host, string[] urls, bool paced)
+{
+    var mappings = urls.Select((u, i) => handler.HandleAsync(null!, "{\"method\":\"NativeMapResourceToLocal\",\"id\":" + i.ToString(CultureInfo.InvariantCulture) + ",\"url\":\"" + u + "\"}")).ToArray();
+    var period = TimeSpan.FromSeconds(1.0 / 30);
+    while (!mappings.All(m => m.IsCompleted))
+    {
+        var frame = Stopwatch.StartNew();
+        host.Step();
+        if (paced && frame.Elapsed < period)
+        {
+            Thread.Sleep(period - frame.Elapsed);
+        }
+    }
+
+    Task.WaitAll(mappings);
+}
+
 static string Url(int i) => "http://cdn.example/res/" + i.ToString(CultureInfo.InvariantCulture) + ".png";
 
 static void Hit(string url)
@@ -261,7 +304,27 @@ static void Seed(int count, int accessCount)
 static void Bare(HttpClient client, string[] urls, string? folder) =>
     Task.Run(() => BareDownloadsAsync(client, urls, folder)).GetAwaiter().GetResult();
 
-static async Task BareDownloadsAsync(HttpClient client, string[] urls, string? folder)
+// Downloads side by side, each streamed into its file, up to `atOnce` at a time: all of them at once
+// is the most a program gets out of HttpClient.
+static void Parallel(HttpClient client, string[] urls, string folder, int atOnce) =>
+    Task.Run(async () =>
+    {
+        using var slots = new SemaphoreSlim(atOnce);
+        await Task.WhenAll(urls.Select(async (url, i) =>
+        {
+            await slots.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                await BareDownloadsAsync(client, [url], folder, i).ConfigureAwait(false);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        })).ConfigureAwait(false);
+    }).GetAwaiter().GetResult();
+
+static async Task BareDownloadsAsync(HttpClient client, string[] urls, string? folder, int firstName = 0)
 {
     for (var i = 0; i < urls.Length; i++)
     {
@@ -277,7 +340,7 @@ static async Task BareDownloadsAsync(HttpClient client, string[] urls, string? f
             continue;
         }
 
-        var file = Path.Combine(folder, i.ToString(CultureInfo.InvariantCulture) + ".bin");
+        var file = Path.Combine(folder, (firstName + i).ToString(CultureInfo.InvariantCulture) + ".bin");
         await using (var stream = File.Create(file))
         {
             await response.Content.CopyToAsync(stream).ConfigureAwait(false);

@@ -8,18 +8,28 @@ using TestSupport;
 
 // Time from process start to the page's first load event: the whole shell (engine, loading screen,
 // network check, web package install, web view start) against a bare Chromium loading the same
-// page from disk, the shell on a display already running (a virtual one when there is none). One run
-// each; the ratio is printed, and where the shell's time went.
-//   dotnet run --project bench/Startup
-var repo = RepositoryFolders.Root;
+// page from disk, the shell on a display already running (a virtual one when there is none). The
+// build this bench is built in is measured (Release is what a user runs). The bare side runs in a
+// process of its own each time (its driver starts cold, as the shell's does) and is timed from its
+// launch, so the shell's own runtime start counts against it. Five runs of each side, taken in
+// turn so that a busy moment of the machine falls on both; the medians and their ratio are printed,
+// with where the shell's time went (the median of each step) and the machine's load.
+//   dotnet run -c Release --project bench/Startup
+const int Runs = 5;
 var page = Path.Combine(RepositoryFolders.WebSite, "index.html");
+if (args is ["bare"])
+{
+    // One bare run in a process of its own, as the shell's run is: its driver starts cold too.
+    Console.WriteLine((await BareChromiumAsync(page)).Ticks);
+    return;
+}
+
 var shell = Assembly.GetExecutingAssembly().GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellPath").Value!;
 
 var scratch = Path.Combine(Path.GetTempPath(), "startup-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(scratch);
 try
 {
-    var bare = await BareChromiumAsync(page);
     // Its own DevCloud on a free port, so that the run never meets another one on the machine.
     using var cloud = new DevCloudHost(new DevCloudOptions { Port = 0, DataPath = Path.Combine(scratch, "devcloud") });
     cloud.Start();
@@ -29,21 +39,51 @@ try
         await warm.GetAsync(cloud.BaseAddress);
     }
 
-    var milestones = ShellToFirstLoad(shell, scratch, cloud);
-    var app = milestones[^1].At;
-    Console.WriteLine($"bare Chromium, launch to load event of {Path.GetFileName(page)}: {bare.TotalMilliseconds:F0} ms");
-    Console.WriteLine($"shell, process start to the page's first load event:   {app.TotalMilliseconds:F0} ms");
-    Console.WriteLine("where the shell's time went (since process start; the browser starts beside the others):");
-    foreach (var (name, at, detail) in milestones)
+    // The shell opens its window on a display that is already there, as on a desktop: starting a
+    // virtual one is not the app's time.
+    using var display = new VirtualDisplay();
+    var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+    var bare = new List<TimeSpan>();
+    var runs = new List<IReadOnlyList<(string Name, TimeSpan At, string Detail)>>();
+    for (var run = 0; run < Runs; run++)
     {
-        Console.WriteLine($"  {name,-34} {at.TotalMilliseconds,6:F0} ms{detail}");
+        bare.Add(BareInItsOwnProcess());
+        runs.Add(ShellToFirstLoad(shell, Path.Combine(scratch, "run" + run), cloud, display.Name));
     }
 
-    Console.WriteLine($"ratio (shell / bare): {app / bare:F2}");
+    var bareMedian = Median(bare);
+    var app = Median(runs.Select(r => r[^1].At));
+    Console.WriteLine($"{Runs} runs of each side, in turn; load average {load} before, {File.ReadAllText("/proc/loadavg").Split(' ')[0]} after");
+    Console.WriteLine($"bare Chromium, launch to load event of {Path.GetFileName(page)}: median {bareMedian.TotalMilliseconds:F0} ms ({Each(bare)})");
+    Console.WriteLine($"shell, process start to the page's first load event:   median {app.TotalMilliseconds:F0} ms ({Each(runs.Select(r => r[^1].At))})");
+    Console.WriteLine("where the shell's time went (medians since process start; the browser starts beside the others):");
+    for (var step = 0; step < runs[0].Count; step++)
+    {
+        var (name, _, detail) = runs[^1][step];
+        Console.WriteLine($"  {name,-34} {Median(runs.Select(r => r[step].At)).TotalMilliseconds,6:F0} ms{detail}");
+    }
+
+    Console.WriteLine($"ratio of medians (shell / bare): {app / bareMedian:F2} (goal: at most 1.3 on a quiet machine)");
 }
 finally
 {
     Directory.Delete(scratch, recursive: true);
+}
+
+static TimeSpan Median(IEnumerable<TimeSpan> values) => values.Order().ElementAt(values.Count() / 2);
+
+static string Each(IEnumerable<TimeSpan> values) => string.Join(", ", values.Select(v => v.TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)));
+
+// The bare side run by this program in a process of its own; its time from the launch on.
+static TimeSpan BareInItsOwnProcess()
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+    start.ArgumentList.Add("bare");
+    using var process = Process.Start(start)!;
+    var ticks = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return process.ExitCode == 0 ? TimeSpan.FromTicks(long.Parse(ticks.Trim(), System.Globalization.CultureInfo.InvariantCulture)) : throw new InvalidOperationException("The bare run failed.");
 }
 
 static async Task<TimeSpan> BareChromiumAsync(string page)
@@ -67,7 +107,7 @@ static async Task<TimeSpan> BareChromiumAsync(string page)
 
 // Starts the shell on a fresh data folder and notes when each start-up step shows in its log,
 // up to the web view host's report of the first load.
-static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, DevCloudHost cloud)
+static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad(string shell, string scratch, DevCloudHost cloud, string display)
 {
     // The log lines that mark the steps, in the order the steps end; the browser's own line also
     // says how long its start took.
@@ -81,14 +121,8 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
         ("first load of the app's page", "CallOnLoaded[http"),
     };
     var start = new ProcessStartInfo { FileName = "dotnet", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    // The shell opens its window on a display that is already there, as on a desktop: starting a
-    // virtual one is not the app's time.
-    using var display = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? VirtualDisplay.Start() : null;
-    if (display != null)
-    {
-        start.Environment["DISPLAY"] = display.Name;
-    }
-
+    start.Environment["DISPLAY"] = display;
+    Directory.CreateDirectory(scratch);
     var settings = Path.Combine(scratch, "settings.json");
     File.WriteAllText(settings, """{ "dataFolder": "data", "localServerPort": 0 }""");
     // Its own assets, on this run's local services.
@@ -153,32 +187,3 @@ static IReadOnlyList<(string Name, TimeSpan At, string Detail)> ShellToFirstLoad
 // A step's own figure, when its log line gives one ("... in 412 ms").
 static string Detail(string line) =>
     Regex.Match(line, @"in (\d+) ms") is { Success: true } m ? $"   (its own start: {m.Groups[1].Value} ms)" : string.Empty;
-
-// A virtual display for the shell's window, up before the shell starts and gone after it.
-internal sealed class VirtualDisplay : IDisposable
-{
-    private readonly Process _server;
-
-    private VirtualDisplay(Process server, string name)
-    {
-        _server = server;
-        Name = name;
-    }
-
-    public string Name { get; }
-
-    // The server writes its display number once it takes connections.
-    public static VirtualDisplay Start()
-    {
-        var server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardOutput = true, UseShellExecute = false })!;
-        var number = server.StandardOutput.ReadLine() ?? throw new InvalidOperationException("The virtual display did not start.");
-        return new VirtualDisplay(server, ":" + number.Trim());
-    }
-
-    public void Dispose()
-    {
-        _server.Kill();
-        _server.WaitForExit();
-        _server.Dispose();
-    }
-}

@@ -7,6 +7,7 @@ using Assets.Scripts.RTC;
 using Assets.Scripts.TTS;
 using Assets.Test;
 using Engine.Hosting;
+using Engine.Networking;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.UI;
@@ -47,6 +48,29 @@ internal static class AppScene
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(options);
         return WebViewPluginHost.LaunchAhead(options.VirtualHost, BrowserOf(options.BrowserPath, settings.PersistentDataPath));
+    }
+
+    /// <summary>
+    /// Sends the network check's own probe (a HEAD of its address) from the program while the
+    /// window opens, its answer unread: the check at the app's first frames then finds the
+    /// connection open and the HTTP stack ready, where a process just started spends some tens of
+    /// milliseconds on its first request. The probe is let go after 10 s at the latest.
+    /// </summary>
+    public static void WarmNetworkProbe(AppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var probe = new HttpRequest(options.NetworkProbeUrl, "HEAD");
+        probe.Send();
+        _ = Task.Run(async () =>
+        {
+            using (probe)
+            {
+                for (var waited = 0; waited < 10_000 && !probe.IsDone; waited += 50)
+                {
+                    await Task.Delay(50).ConfigureAwait(false);
+                }
+            }
+        });
     }
 
     /// <summary>The web view plug-in's host over the app's settings, its browser not started yet.</summary>

@@ -52,7 +52,13 @@ public static class Program
             // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
-            browser = options.TestScreen == null ? AppScene.LaunchBrowserAhead(settings, app) : null;
+            // A test screen drives its handlers without a page or a network check.
+            if (options.TestScreen == null)
+            {
+                browser = AppScene.LaunchBrowserAhead(settings, app);
+                AppScene.WarmNetworkProbe(app);
+            }
+
             using var host = new FrameHost(settings, openAudioSink: DeviceAudioSink.Opener(settings.Audio));
             Loom.Install(); // before the scene loads: callbacks from other threads hand their work to this thread
             // A test screen drives its handlers without a page: the browser is not started for it.

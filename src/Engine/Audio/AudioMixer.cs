@@ -1,3 +1,4 @@
+using System.Numerics.Tensors;
 using Engine.Logging;
 
 namespace Engine.Audio;
@@ -18,6 +19,8 @@ public sealed class AudioMixer
 
     private readonly List<SourceMix> _sources = new();
     private readonly float[] _ownBlock = new float[BlockFrames * Channels];
+    private readonly float[] _mono = new float[BlockFrames];
+    private readonly float[] _ownMono = new float[BlockFrames];
     private long _renderedFrames;
 
     internal AudioMixer(Microphone microphone)
@@ -63,7 +66,10 @@ public sealed class AudioMixer
             {
                 var block = output.Slice(start, Math.Min(BlockFrames * Channels, output.Length - start));
                 var frames = block.Length / Channels;
-                MixBlock(block, frames);
+                var mono = _mono.AsSpan(0, frames);
+                mono.Clear();
+                MixBlock(block, mono, frames);
+                MonoLane.AddToBothChannels(mono, block);
                 Microphone.Advance(frames);
                 Interlocked.Add(ref _renderedFrames, frames);
             }
@@ -131,9 +137,13 @@ public sealed class AudioMixer
         }
     }
 
-    private void MixBlock(Span<float> block, int frames)
+    // Sources mix in the order they started playing, forwards: their clips lie in memory roughly in
+    // that order, and reading them so keeps the memory reads in step with the processor's
+    // prefetching (a large mix is bound by those reads). Sources left without voices go after the pass.
+    private void MixBlock(Span<float> block, Span<float> mono, int frames)
     {
-        for (var i = _sources.Count - 1; i >= 0; i--)
+        var emptied = false;
+        for (var i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
             if (source.Paused)
@@ -141,9 +151,10 @@ public sealed class AudioMixer
                 continue;
             }
 
+            var finished = false;
             try
             {
-                MixSource(source, block, frames);
+                finished = MixSource(source, block, mono, frames);
             }
             catch (Exception e)
             {
@@ -153,33 +164,38 @@ public sealed class AudioMixer
                 source.Clear();
             }
 
-            if (source.Voices.Exists(v => v.Finished))
+            if (finished)
             {
                 source.RemoveFinished();
             }
 
-            if (source.Voices.Count == 0)
-            {
-                _sources.RemoveAt(i);
-            }
+            emptied |= source.Voices.Count == 0;
+        }
+
+        if (emptied)
+        {
+            _sources.RemoveAll(s => s.Voices.Count == 0);
         }
     }
 
-    private void MixSource(SourceMix source, Span<float> block, int frames)
+    // Returns whether one of the source's voices played to its end.
+    private bool MixSource(SourceMix source, Span<float> block, Span<float> mono, int frames)
     {
         var gain = source.Volume;
         var taps = source.Taps;
         if (taps.Length == 0 && !source.Mute)
         {
-            MixVoices(source, block, frames, gain);
-            return;
+            return MixVoices(source, block, mono, frames, gain);
         }
 
         // A tapped or muted source mixes into its own block first: the taps hear it, and only an
         // unmuted source reaches the output.
         var own = _ownBlock.AsSpan(0, block.Length);
+        var ownMono = _ownMono.AsSpan(0, frames);
         own.Clear();
-        MixVoices(source, own, frames, gain);
+        ownMono.Clear();
+        var finished = MixVoices(source, own, ownMono, frames, gain);
+        MonoLane.AddToBothChannels(ownMono, own);
         foreach (var tap in taps)
         {
             tap(own, Channels);
@@ -187,18 +203,21 @@ public sealed class AudioMixer
 
         if (!source.Mute)
         {
-            for (var s = 0; s < block.Length; s++)
-            {
-                block[s] += own[s];
-            }
+            TensorPrimitives.Add(block, own, block);
         }
+
+        return finished;
     }
 
-    private static void MixVoices(SourceMix source, Span<float> target, int frames, float gain)
+    private static bool MixVoices(SourceMix source, Span<float> stereo, Span<float> mono, int frames, float gain)
     {
+        var finished = false;
         foreach (var voice in source.Voices)
         {
-            voice.MixInto(target, frames, gain);
+            voice.MixInto(stereo, mono, frames, gain);
+            finished |= voice.Finished;
         }
+
+        return finished;
     }
 }

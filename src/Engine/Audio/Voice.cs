@@ -1,3 +1,4 @@
+using System.Numerics.Tensors;
 using NAudio.Dsp;
 
 namespace Engine.Audio;
@@ -47,8 +48,12 @@ internal sealed class Voice
         _started = false;
     }
 
-    /// <summary>Adds <paramref name="frames"/> output frames of this voice into <paramref name="output"/> (interleaved stereo).</summary>
-    public void MixInto(Span<float> output, int frames, float gain)
+    /// <summary>
+    /// Adds <paramref name="frames"/> output frames of this voice: a mono clip into <paramref name="mono"/>
+    /// (the block's mono lane, which reaches both channels later), any other into
+    /// <paramref name="stereo"/> (interleaved).
+    /// </summary>
+    public void MixInto(Span<float> stereo, Span<float> mono, int frames, float gain)
     {
         if (!_started)
         {
@@ -60,7 +65,7 @@ internal sealed class Voice
         gain *= _scale;
         if (Clip.Frequency == AudioMixer.SampleRate && !Clip.IsStreamed)
         {
-            AddInPlace(output, frames, channels, gain);
+            AddInPlace(stereo, mono, frames, channels, gain);
             return;
         }
 
@@ -82,11 +87,11 @@ internal sealed class Voice
             source = _converted;
         }
 
-        Add(output, source, produced, channels, gain);
+        Add(stereo, mono, source, produced, channels, gain);
     }
 
     // A clip in memory at the output rate is added straight from its samples, without a copy.
-    private void AddInPlace(Span<float> output, int frames, int channels, float gain)
+    private void AddInPlace(Span<float> stereo, Span<float> mono, int frames, int channels, float gain)
     {
         for (var done = 0; done < frames;)
         {
@@ -96,7 +101,7 @@ internal sealed class Voice
                 return;
             }
 
-            Add(output[(done * 2)..], Clip.Samples.Slice((int)(_position * channels), count * channels), count, channels, gain);
+            Add(stereo[(done * 2)..], mono[done..], Clip.Samples.Slice((int)(_position * channels), count * channels), count, channels, gain);
             Interlocked.Add(ref _position, count);
             done += count;
         }
@@ -163,24 +168,24 @@ internal sealed class Voice
         }
     }
 
-    private static void Add(Span<float> output, ReadOnlySpan<float> source, int frames, int channels, float gain)
+    private static void Add(Span<float> stereo, Span<float> mono, ReadOnlySpan<float> source, int frames, int channels, float gain)
     {
-        if (channels == 1)
+        switch (channels)
         {
-            for (var i = 0; i < frames; i++)
-            {
-                var s = source[i] * gain;
-                output[2 * i] += s;
-                output[(2 * i) + 1] += s;
-            }
-
-            return;
+            case 1:
+                TensorPrimitives.MultiplyAdd(source[..frames], gain, mono[..frames], mono[..frames]);
+                return;
+            case 2:
+                var samples = frames * 2;
+                TensorPrimitives.MultiplyAdd(source[..samples], gain, stereo[..samples], stereo[..samples]);
+                return;
         }
 
+        // More channels than the output has: the first two are heard.
         for (int i = 0, j = 0; i < frames; i++, j += channels)
         {
-            output[2 * i] += source[j] * gain;
-            output[(2 * i) + 1] += source[j + 1] * gain;
+            stereo[2 * i] += source[j] * gain;
+            stereo[(2 * i) + 1] += source[j + 1] * gain;
         }
     }
 

@@ -60,6 +60,53 @@ public sealed class AudioSourceTests : IDisposable
         Assert.True(muted.IsPlaying);
     }
 
+    // Mono voices are summed apart and reach both channels once per block, stereo ones are added as
+    // they are, a wider clip is heard through its first two channels, a tapped source through its
+    // own block: all of it adds up to the plain sum, over pulls that end blocks at odd places.
+    [Fact]
+    public void A_mix_of_mono_stereo_wider_and_tapped_sources_is_their_plain_sum()
+    {
+        const int Frames = 2000;
+        var random = new Random(3);
+        var expected = new float[Frames * 2];
+        for (var i = 0; i < 12; i++)
+        {
+            var channels = (i % 3) + 1;
+            var samples = Enumerable.Range(0, Frames * channels).Select(_ => (random.NextSingle() * 2) - 1).ToArray();
+            var clip = new AudioClip("c" + i, channels, Rate, samples);
+            var source = NewSource("s" + i);
+            source.Volume = 0.1f + (i * 0.05f);
+            var gain = source.Volume;
+            if (i % 4 == 3)
+            {
+                source.AddTap((_, _) => { });
+            }
+
+            if (i % 2 == 0)
+            {
+                source.Clip = clip;
+                source.Play();
+            }
+            else
+            {
+                source.PlayOneShot(clip, volumeScale: 0.5f);
+                gain *= 0.5f;
+            }
+
+            for (var f = 0; f < Frames; f++)
+            {
+                expected[2 * f] += samples[f * channels] * gain;
+                expected[(2 * f) + 1] += samples[(f * channels) + Math.Min(1, channels - 1)] * gain;
+            }
+        }
+
+        float[] output = [.. new[] { 1, 7, 480, 333, 1179 }.SelectMany(Pull)];
+
+        Assert.Equal(expected.Length, output.Length);
+        var largest = expected.Zip(output, (a, b) => Math.Abs(a - b)).Max();
+        Assert.True(largest < 1e-5f, $"the mix is off by up to {largest}");
+    }
+
     [Fact]
     public void A_one_shot_keeps_no_clip_plays_beside_the_own_clip_and_is_playing_while_it_sounds()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using WebView;
 
 namespace Assets.Scripts.MessageHandler;
@@ -10,6 +11,10 @@ namespace Assets.Scripts.MessageHandler;
 /// </summary>
 public abstract class BaseHandler
 {
+    // The calls of the answers that hand the page the answer's JSON as a string, up to that argument.
+    private static readonly CompositeFormat GuardedCall = CompositeFormat.Parse("if(window.{0}{1})window.{0}{1}(");
+    private static readonly CompositeFormat UnguardedCall = CompositeFormat.Parse("window.{0}{1}(");
+
     /// <summary>Starts handling one request; returns when the handler first waits.</summary>
     public abstract Task HandleAsync(WebViewObject @object, string msg);
 
@@ -18,13 +23,16 @@ public abstract class BaseHandler
     {
         if (GlobalWebView.IsAlive(@object))
         {
-            @object!.EvaluateJS(Format("if(window.{0}{1})window.{2}{3}({4})", method, JavaScriptText.JsonLiteral(BridgeJson.Write(response))));
+            @object!.EvaluateJS(GuardedScript(method, response));
         }
     }
 
     /// <summary>Unguarded answer with the answer's JSON as a string.</summary>
     public static void ResponseUnguarded<T>(WebViewObject? @object, BaseMethod method, T response) =>
-        Evaluate(@object, "window.{0}{1}({2})", method, JavaScriptText.JsonLiteral(BridgeJson.Write(response)));
+        @object?.EvaluateJS(WithJsonText(UnguardedCall, method, response));
+
+    /// <summary>The script of the guarded answer.</summary>
+    internal static string GuardedScript<T>(BaseMethod method, T response) => WithJsonText(GuardedCall, method, response);
 
     /// <summary>Truth value: <c>true</c> or <c>false</c>; returns the script.</summary>
     public static string ResponseBool(WebViewObject? @object, BaseMethod method, bool value) =>
@@ -53,6 +61,17 @@ public abstract class BaseHandler
     /// <summary>Guarded call without an argument.</summary>
     public static void ResponseEmpty(WebViewObject? @object, BaseMethod method) =>
         @object?.EvaluateJS(Format("if(window.{0}{1})window.{2}{3}()", method));
+
+    // The call of the page's answer function up to its argument, then the answer's JSON as a string
+    // literal and the call's end: the call is written on the stack, the script in one string.
+    private static string WithJsonText<T>(CompositeFormat call, BaseMethod method, T response)
+    {
+        var name = method.method ?? string.Empty;
+        var room = (2 * name.Length) + 64; // the call's own text and two ids
+        var prefix = room <= 512 ? stackalloc char[room] : new char[room];
+        prefix.TryWrite(CultureInfo.InvariantCulture, call, out var written, name, method.id);
+        return JavaScriptText.WithJsonLiteral(prefix[..written], response, ")");
+    }
 
     // Returns the script, evaluated or not (without a web view nothing is).
     private static string Evaluate(WebViewObject? @object, string format, BaseMethod method, string argument = "")

@@ -63,6 +63,24 @@ public sealed class AnswerFormTests
         Assert.True(bridge.Plugin.Log.Calls.Count == 0, $"{form} ({expected}) evaluated after the view was destroyed");
     }
 
+    // The answer forms write the JSON's literal in one pass from its UTF-8: the same text as the JSON
+    // written alone and then quoted, for every kind of character the two steps treat apart, and for
+    // answers long enough to grow (and let go of) the writing buffer.
+    [Theory]
+    [InlineData(Tricky)]
+    [InlineData("\u0001\u001f\u007f\u0085\u2029 😀 \ud800 x\udc00")]
+    [InlineData("中文\"\\\n", 20_000)]
+    [InlineData("é'\t", 300_000)]
+    public void TheOnePassLiteralIsTheJsonQuotedOnceMore(string unit, int repeat = 1)
+    {
+        var answer = new Answer { text = string.Concat(Enumerable.Repeat(unit, repeat)), code = 3 };
+
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal("if(window.NativeX7)window.NativeX7(" + JavaScriptText.JsonLiteral(BridgeJson.Write(answer)) + ")", BaseHandler.GuardedScript(Request, answer));
+        }
+    }
+
     [Theory]
     [InlineData("plain text", '"', "plain text")]
     [InlineData("\u0001\u0085\u2029", '"', "\\u0001\\u0085\\u2029")]

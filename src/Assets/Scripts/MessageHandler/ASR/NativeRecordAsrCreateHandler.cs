@@ -48,7 +48,7 @@ public sealed partial class NativeRecordAsrCreateHandler : BaseHandler
                         if (GlobalWebView.IsAlive(@object))
                         {
                             var content = new NativeRecordAsrContentResponse { id = request.id, text = text };
-                            @object.EvaluateJS("if(window.NativeRecordAsrContent)window.NativeRecordAsrContent(" + JavaScriptText.JsonLiteral(BridgeJson.Write(content)) + ")");
+                            @object.EvaluateJS(JavaScriptText.WithJsonLiteral("if(window.NativeRecordAsrContent)window.NativeRecordAsrContent(", content, ")"));
                         }
                     });
                 }
