@@ -49,11 +49,12 @@ public sealed class AppStartupTests(TestCloud fixture) : IClassFixture<TestCloud
         }
     }
 
-    // Waits for the newest web view's page to show the version it asked for over the bridge.
+    // Waits for the newest web view's page to show the version it asked for over the bridge. The
+    // view comes once the browser has started, which takes seconds on a machine busy with other tests.
     private static BrowserView PageWithVersion(TestEngine engine, WebViewPluginHost webViews)
     {
         BrowserView? Page() => webViews.Views.Count > 0 ? webViews.Views[^1].View : null;
-        Assert.True(engine.StepUntil(() => Page() != null, 3_000), "no web view was started");
+        Assert.True(engine.StepUntil(() => Page() != null), "no web view was started: " + string.Join("\n", engine.Log.Messages.TakeLast(30)));
         var page = Page()!;
         string? Version() => engine.Await(page.EvaluateAsync("document.getElementById('answer')?.dataset.version ?? null"))?.ToString();
         Assert.True(engine.StepUntil(() => Version() == AppInfo.Version, 3_000), string.Join("\n", engine.Log.Messages.TakeLast(30)));
