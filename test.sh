@@ -97,9 +97,16 @@ echo "testing (the whole output goes to $results/test.log)"
 started=$(date +%s)
 while IFS= read -r line; do
   case "$line" in
-    "Results File: "*) report "${line#Results File: }" ;;
     *"Test Run Aborted"* | *"The active test run was aborted"* | *"Test host process crashed"*) echo "   $line" ;;
   esac
+  # Projects finishing together can write their "Results File:" lines into one line of the output.
+  rest=$line
+  while [[ $rest == *"Results File: "* ]]; do
+    rest=${rest#*Results File: }
+    trx=${rest%%.trx*}.trx
+    [ -f "$trx" ] && report "$trx"
+    rest=${rest#*.trx}
+  done
 done < <(dotnet test Shell.slnx --no-build -nologo -v q -p:TestResultsFolder="$PWD/$results" \
   --blame-crash --blame-crash-dump-type mini --blame-hang-timeout "$hang_timeout" --blame-hang-dump-type mini 2>&1 | tee "$results/test.log")
 
