@@ -39,15 +39,16 @@ internal static class AppScene
     }
 
     /// <summary>
-    /// Launches the page's browser as the settings ask, before the engine starts: the browser is
-    /// the longest step of start-up, so it comes up while the window, the loading screen, the
-    /// network check and the install run. <see cref="StartWebViews"/> takes it over.
+    /// Launches the page's browser as the settings ask, before the engine starts, with the parts
+    /// of its launch begun while the settings were read (<paramref name="headStart"/>, which it
+    /// takes): the browser is the longest step of start-up, so it comes up while the window, the
+    /// loading screen, the network check and the install run. <see cref="StartWebViews"/> takes it over.
     /// </summary>
-    public static BrowserLaunch LaunchBrowserAhead(EngineSettings settings, AppOptions options)
+    public static BrowserLaunch LaunchBrowserAhead(EngineSettings settings, AppOptions options, BrowserHeadStart headStart)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(options);
-        return WebViewPluginHost.LaunchAhead(options.VirtualHost, BrowserOf(options.BrowserPath, settings.PersistentDataPath));
+        return WebViewPluginHost.LaunchAhead(options.VirtualHost, BrowserOf(options.BrowserPath, settings.PersistentDataPath), headStart);
     }
 
     /// <summary>

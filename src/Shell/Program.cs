@@ -5,6 +5,7 @@ using Engine.Device;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Time;
+using Platform.WebView.Chromium;
 using Platform.WebView.Plugin;
 
 namespace Shell;
@@ -20,6 +21,7 @@ public static class Program
         CommandLine options;
         EngineSettings settings;
         AppOptions app;
+        BrowserHeadStart? headStart = null;
         BrowserLaunch? browser = null;
         try
         {
@@ -30,7 +32,11 @@ public static class Program
                 return 0;
             }
 
-            // The whole settings file is checked before anything starts.
+            // The whole settings file is checked before anything starts. What the browser's launch
+            // needs of no setting (it shows nothing and writes nothing) is begun beside the check,
+            // which takes some tens of milliseconds in a process just started; a test screen
+            // starts no browser.
+            headStart = options.TestScreen == null ? BrowserHeadStart.Begin() : null;
             settings = options.LoadSettings();
             app = options.LoadAppOptions();
         }
@@ -38,12 +44,14 @@ public static class Program
         {
             errors.WriteLine($"shell: {e.Message}");
             errors.WriteLine("Try 'shell --help'.");
+            StopHeadStart(headStart);
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The assets could not be made ready in the data folder.
             errors.WriteLine($"shell: {e.Message}");
+            StopHeadStart(headStart);
             return 1;
         }
 
@@ -53,9 +61,10 @@ public static class Program
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
             // A test screen drives its handlers without a page or a network check.
-            if (options.TestScreen == null)
+            if (headStart != null)
             {
-                browser = AppScene.LaunchBrowserAhead(settings, app);
+                browser = AppScene.LaunchBrowserAhead(settings, app, headStart);
+                headStart = null; // the launch's now
                 AppScene.WarmNetworkProbe(app);
             }
 
@@ -109,8 +118,12 @@ public static class Program
         {
             // Launched ahead for an engine that did not start.
             browser?.AbandonAsync().GetAwaiter().GetResult();
+            StopHeadStart(headStart);
         }
     }
+
+    // Nothing of a browser launch that never comes is left running.
+    private static void StopHeadStart(BrowserHeadStart? headStart) => headStart?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     // A second of frames after the load event gives the page's first picture time to reach the window.
     private static void StopAfterFirstLoad(FrameHost host, WebViewPluginHost webViews, CancellationTokenSource stop)

@@ -11,12 +11,13 @@ public sealed class OriginServerTests : IAsyncLifetime
     private readonly HttpClient _http = new();
     private OriginServer _server = null!;
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
         File.WriteAllText(_folder.Combine("index.html"), "<p>home</p>");
         File.WriteAllText(_folder.Combine("ten.txt"), "0123456789");
-        _server = await OriginServer.StartAsync(_documents);
+        _server = OriginServer.Start(_documents);
         _server.Serve(new VirtualOrigin("app", _folder.Path));
+        return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()

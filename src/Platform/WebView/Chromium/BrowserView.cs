@@ -156,7 +156,7 @@ internal sealed class BrowserView : IAsyncDisposable
 
         _session.Width = width;
         _session.Height = height;
-        _session.Do(() => Page.SetViewportAsync(Viewport(width, height)));
+        _session.Do(() => SetViewportAsync(width, height));
         Frames.Resized();
     }
 
@@ -200,8 +200,19 @@ internal sealed class BrowserView : IAsyncDisposable
         }
     }
 
-    private static ViewPortOptions Viewport(int width, int height) =>
-        new() { Width = width, Height = height, HasTouch = true, DeviceScaleFactor = 1 };
+    // The page's size, on a touch screen, as the driver's own viewport call sets them but without
+    // the reload it makes when it first turns touch on: this runs before the view's first document,
+    // and every document made afterwards has touch.
+    private async Task SetViewportAsync(int width, int height) => await Task.WhenAll(
+        Page.Client.SendAsync("Emulation.setDeviceMetricsOverride", new
+        {
+            width,
+            height,
+            deviceScaleFactor = 1,
+            mobile = false,
+            screenOrientation = new { angle = 0, type = "portraitPrimary" },
+        }),
+        Page.Client.SendAsync("Emulation.setTouchEmulationEnabled", new { enabled = true })).ConfigureAwait(false);
 
     private async Task SetUpAsync()
     {
@@ -227,7 +238,7 @@ internal sealed class BrowserView : IAsyncDisposable
         // one round trip after another.
         await Task.WhenAll(
             string.IsNullOrEmpty(_options.UserAgent) ? Task.CompletedTask : Page.SetUserAgentAsync(_options.UserAgent),
-            Page.SetViewportAsync(Viewport(Width, Height)),
+            SetViewportAsync(Width, Height),
             _bridge.InstallAsync(),
             Page.SetRequestInterceptionAsync(true),
             Page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);

@@ -54,34 +54,31 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
     /// <summary>The documents the views were given as text, for whichever answers their request.</summary>
     internal OnceDocuments Documents { get; }
 
-    /// <summary>Starts the browser (never downloads one: it must be installed).</summary>
-    public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    /// <summary>
+    /// Starts the browser (never downloads one: it must be installed), with what its launch needs
+    /// begun ahead (<paramref name="headStart"/>, which it takes, also when the launch fails; null:
+    /// begun now, beside the opening of the profile).
+    /// </summary>
+    public static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options, BrowserHeadStart? headStart = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var executable = options.ResolveExecutable();
+        headStart ??= BrowserHeadStart.Begin(options.ExecutablePath);
         var documents = new OnceDocuments();
-        var origins = await OriginServer.StartAsync(documents).ConfigureAwait(false);
-        BrowserProfile profile;
-        try
-        {
-            profile = BrowserProfile.Open(options.DataFolder);
-        }
-        catch
-        {
-            await origins.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-
         var pages = new ConcurrentDictionary<string, PageTap>(StringComparer.Ordinal);
+        OriginServer? origins = null;
+        BrowserProfile? profile = null;
         IBrowser? browser = null;
         try
         {
+            origins = OriginServer.Start(documents);
+            var executable = options.ResolveExecutable();
+            var ownUserAgent = options.ShowBrowserWindow ? Task.FromResult<string?>(null) : headStart.UserAgentAsync(executable);
+            profile = BrowserProfile.Open(options.DataFolder);
             // Only the run that owns the kept profile notes its browser: the note tells the next
             // start which browser to end.
-            var noted = options.DataFolder != null && profile.IsKept;
-            if (noted)
+            if (options.DataFolder != null && profile.IsKept)
             {
-                BrowserRunRecord.Write(options.DataFolder!, profile.Path);
+                BrowserRunRecord.Write(options.DataFolder, profile.Path);
             }
 
             var pendingCookies = profile.IsKept ? SavedCookies.Pending(profile.Path) : null;
@@ -96,7 +93,7 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 TransportFactory = async (url, connection, cancel) =>
                     new ProtocolTap(await WebSocketTransport.DefaultTransportFactory(url, connection, cancel).ConfigureAwait(false), pages),
                 Headless = false, // the headless switch is in our own argument list
-                Args = options.Arguments(profile.Path, Environment.IsPrivilegedProcess, options.ShowBrowserWindow ? null : BrowserUserAgent.Of(executable))
+                Args = options.Arguments(profile.Path, Environment.IsPrivilegedProcess, await ownUserAgent.ConfigureAwait(false))
                     .Concat(origins.ResolverSwitch(options.TrustedOrigins) is { } resolver ? [resolver] : [])
                     .Select(CommandLineWord).ToArray(),
                 DefaultViewport = null,
@@ -105,15 +102,18 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
             browser = await StartProcessAsync(launch).ConfigureAwait(false);
             // Asked at once: the app wants it before its first page, while the browser is busy making that page.
             var userAgent = browser.GetUserAgentAsync();
+            // A headless browser starts with one blank tab, which a page can use instead of waiting
+            // for another (a shown browser would quit when that tab, its last, closed). Its page is
+            // made while the cookies and permissions are set: nothing loads in it before the launch ends.
+            var firstTab = options.ShowBrowserWindow ? Task.FromResult<IPage[]>([]) : browser.PagesAsync();
             var session = await browser.CreateCDPSessionAsync().ConfigureAwait(false);
             await Task.WhenAll(
+                firstTab,
                 pendingCookies != null ? SavedCookies.RestoreAsync(session, pendingCookies) : Task.CompletedTask,
                 Task.WhenAll(options.TrustedOrigins.SelectMany(origin => LocalNetworkPermissions.Select(name =>
                     session.SendAsync("Browser.setPermission", new { permission = new { name }, setting = "granted", origin }))))).ConfigureAwait(false);
-            // A headless browser starts with one blank tab, which a page can use instead of waiting
-            // for another (a shown browser would quit when that tab, its last, closed).
-            var firstTab = options.ShowBrowserWindow ? null : (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault();
-            return new ChromiumBrowser(browser, session, userAgent, profile, options.DataFolder, pages, firstTab, origins, documents);
+            await headStart.DisposeAsync().ConfigureAwait(false);
+            return new ChromiumBrowser(browser, session, userAgent, profile, options.DataFolder, pages, (await firstTab.ConfigureAwait(false)).FirstOrDefault(), origins, documents);
         }
         catch
         {
@@ -122,13 +122,22 @@ internal sealed class ChromiumBrowser : IAsyncDisposable
                 await browser.DisposeAsync().ConfigureAwait(false);
             }
 
-            if (options.DataFolder != null)
+            if (profile != null)
             {
-                BrowserRunRecord.Delete(options.DataFolder, profile.Path);
+                if (options.DataFolder != null)
+                {
+                    BrowserRunRecord.Delete(options.DataFolder, profile.Path);
+                }
+
+                profile.Dispose();
             }
 
-            profile.Dispose();
-            await origins.DisposeAsync().ConfigureAwait(false);
+            if (origins != null)
+            {
+                await origins.DisposeAsync().ConfigureAwait(false);
+            }
+
+            await headStart.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }

@@ -1,9 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Logging;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Extensions;
 using Microsoft.Extensions.Logging;
@@ -21,10 +22,10 @@ namespace Platform.WebView.Chromium;
 /// </summary>
 internal sealed class OriginServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly Task<WebApplication?> _app;
     private readonly ConcurrentDictionary<string, VirtualOrigin> _origins;
 
-    private OriginServer(WebApplication app, ConcurrentDictionary<string, VirtualOrigin> origins, int port)
+    private OriginServer(Task<WebApplication?> app, ConcurrentDictionary<string, VirtualOrigin> origins, int port)
     {
         _app = app;
         _origins = origins;
@@ -33,28 +34,57 @@ internal sealed class OriginServer : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<OriginServer> StartAsync(OnceDocuments documents)
+    /// <summary>
+    /// Takes a free loopback port at once, and starts serving on it in the background: the server
+    /// takes some tens of milliseconds to start in a process just started, while the port is needed
+    /// for the browser's command line; a connection made meanwhile waits to be taken.
+    /// </summary>
+    public static OriginServer Start(OnceDocuments documents)
     {
-        var origins = new ConcurrentDictionary<string, VirtualOrigin>(StringComparer.OrdinalIgnoreCase);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
-        app.Run(context => AnswerAsync(context, origins, documents));
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            await app.StartAsync().ConfigureAwait(false);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen();
         }
         catch
         {
-            await app.DisposeAsync().ConfigureAwait(false);
+            socket.Dispose();
             throw;
         }
 
-        var address = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        return new OriginServer(app, origins, new Uri(address ?? throw new InvalidOperationException("The origin server reported no address.")).Port);
+        var origins = new ConcurrentDictionary<string, VirtualOrigin>(StringComparer.OrdinalIgnoreCase);
+        var endPoint = (IPEndPoint)socket.LocalEndPoint!;
+        return new OriginServer(Task.Run(() => ServeAsync(socket, origins, documents)), origins, endPoint.Port);
+    }
+
+    // The server on the socket bound already; null when it failed to start (the socket is then
+    // closed, and the browser's requests are refused).
+    private static async Task<WebApplication?> ServeAsync(Socket socket, ConcurrentDictionary<string, VirtualOrigin> origins, OnceDocuments documents)
+    {
+        WebApplication? app = null;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseSockets(transport => transport.CreateBoundListenSocket = _ => socket);
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen((IPEndPoint)socket.LocalEndPoint!));
+            app = builder.Build();
+            app.Run(context => AnswerAsync(context, origins, documents));
+            await app.StartAsync().ConfigureAwait(false);
+            return app;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"web view: the server of the app's origins did not start: {e.Message}");
+            if (app != null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+
+            socket.Dispose();
+            return null;
+        }
     }
 
     /// <summary>
@@ -79,10 +109,14 @@ internal sealed class OriginServer : IAsyncDisposable
         _origins[origin.Host] = origin;
     }
 
+    /// <summary>Stops serving, once the server has started.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (await _app.ConfigureAwait(false) is { } app)
+        {
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     private static async Task AnswerAsync(HttpContext context, ConcurrentDictionary<string, VirtualOrigin> origins, OnceDocuments documents)

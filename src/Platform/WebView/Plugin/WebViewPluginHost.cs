@@ -32,14 +32,15 @@ public sealed class WebViewPluginHost : IAsyncDisposable
 
     /// <summary>
     /// Launches, before its host exists, the browser a host with this virtual host and these
-    /// browser options would launch: the program starts it from the few settings it needs while
-    /// it reads the rest, and the host made afterwards takes it (<see cref="StartBrowser"/>).
+    /// browser options would launch, with the parts of its launch begun ahead
+    /// (<paramref name="headStart"/>, which it takes; null: begun now): the program starts it
+    /// before the engine, and the host made afterwards takes it (<see cref="StartBrowser"/>).
     /// </summary>
-    public static BrowserLaunch LaunchAhead(string virtualHost, ChromiumOptions browser)
+    public static BrowserLaunch LaunchAhead(string virtualHost, ChromiumOptions browser, BrowserHeadStart? headStart = null)
     {
         ArgumentNullException.ThrowIfNull(browser);
         var options = BrowserOptionsOf(browser, VirtualOrigin.OriginOf(virtualHost));
-        return new BrowserLaunch(options, Task.Run(() => LaunchAsync(options)));
+        return new BrowserLaunch(options, Task.Run(() => LaunchAsync(options, headStart)));
     }
 
     // The page's origin is a secure one, as on the phones, so that the page may use what needs one.
@@ -184,10 +185,10 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         CacheAccessed = ReportCacheAccess,
     };
 
-    private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options)
+    private static async Task<ChromiumBrowser> LaunchAsync(ChromiumOptions options, BrowserHeadStart? headStart = null)
     {
         var watch = Stopwatch.StartNew();
-        var browser = await ChromiumBrowser.LaunchAsync(options).ConfigureAwait(false);
+        var browser = await ChromiumBrowser.LaunchAsync(options, headStart).ConfigureAwait(false);
         EngineLog.Log($"web view: browser started in {watch.ElapsedMilliseconds} ms");
         return browser;
     }
