@@ -48,26 +48,34 @@ public sealed class DesktopWindow : IDisposable
     private bool _shaken;
     private bool _disposed;
 
-    public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null)
+    /// <summary>
+    /// Opens the window at the app's screen size, or shows <paramref name="hidden"/> at that size
+    /// (a window opened ahead, which it takes: it is closed with this one).
+    /// </summary>
+    public DesktopWindow(FrameHost host, string title, (int Width, int Height)? maxSize = null, HiddenWindow? hidden = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(title);
         _maxSize = maxSize ?? DefaultMaxSize;
         _screen = (ScreenInfo.Width, ScreenInfo.Height);
         Fit = WindowFit.Inside(_screen.Width, _screen.Height, _maxSize.Width, _maxSize.Height);
-        if (Interlocked.Exchange(ref _open, 1) == 1)
+        if (hidden != null)
         {
-            throw new InvalidOperationException("Only one window can be open at a time.");
+            hidden.Take();
+            Show(Fit, title);
         }
-
-        try
+        else
         {
-            OpenWindow(Fit, title);
-        }
-        catch
-        {
-            Volatile.Write(ref _open, 0);
-            throw;
+            Claim();
+            try
+            {
+                OpenWindow(Fit.Width, Fit.Height, title, 0);
+            }
+            catch
+            {
+                Release();
+                throw;
+            }
         }
 
         _input = OpenInput();
@@ -162,17 +170,28 @@ public sealed class DesktopWindow : IDisposable
         SystemClipboard.Use(null);
         _clipboard.Dispose();
         Raylib.CloseWindow();
-        Volatile.Write(ref _open, 0);
+        Release();
     }
 
-    private static void OpenWindow(WindowFit fit, string title)
+    /// <summary>Takes the one window there may be at a time.</summary>
+    internal static void Claim()
+    {
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+        {
+            throw new InvalidOperationException("Only one window can be open at a time.");
+        }
+    }
+
+    internal static void Release() => Volatile.Write(ref _open, 0);
+
+    internal static void OpenWindow(int width, int height, string title, ConfigFlags flags)
     {
         using (DisplayCheck.Open())
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // Keep frames running while minimised: the app is told it paused, its work goes on.
-            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow);
-            Raylib.InitWindow(fit.Width, fit.Height, title);
+            Raylib.SetConfigFlags(ConfigFlags.AlwaysRunWindow | flags);
+            Raylib.InitWindow(width, height, title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -182,6 +201,26 @@ public sealed class DesktopWindow : IDisposable
 
         // Escape is the back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    // Shows the window opened hidden at its size, centred on its display as the window library
+    // places a window it opens. The graphics library takes a window's new size at a buffer swap,
+    // and the window library at its next events (a round trip to the display makes sure they are
+    // in): one frame is drawn unseen before the window shows, so that the first frame seen is
+    // drawn at the window's size.
+    private void Show(WindowFit fit, string title)
+    {
+        Raylib.SetWindowTitle(title);
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        var display = DisplayArea();
+        Raylib.SetWindowPosition(
+            display.X + Math.Max(0, (display.Width - fit.Width) / 2),
+            display.Y + Math.Max(0, (display.Height - fit.Height) / 2));
+        _ = Raylib.GetWindowPosition();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     // Input read as it happened: X events through the server's record extension where it serves,

@@ -126,21 +126,36 @@ public sealed record CommandLine
     }
 
     /// <summary>
+    /// The engine's settings and the app's options from one read of the settings file, every value
+    /// checked before anything is written (the assets' copy of <see cref="LoadSettings"/>).
+    /// </summary>
+    public (EngineSettings Engine, AppOptions App) Load()
+    {
+        var file = SettingsFile.Open(SettingsPath);
+        var app = AppOptionsOf(file);
+        return (EngineSettingsOf(file), app);
+    }
+
+    /// <summary>
     /// The engine's settings: the settings file (or the defaults), then the command line over it;
     /// the assets are read as <see cref="ServiceAssets"/> makes them ready for the local services
     /// (which may write their copy into the temporary cache folder).
     /// </summary>
-    public EngineSettings LoadSettings()
+    public EngineSettings LoadSettings() => EngineSettingsOf(SettingsFile.Open(SettingsPath));
+
+    /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>
+    public AppOptions LoadAppOptions() => AppOptionsOf(SettingsFile.Open(SettingsPath));
+
+    private EngineSettings EngineSettingsOf(SettingsFile file)
     {
-        var settings = SettingsFile.Load(SettingsPath);
+        var settings = file.ToEngineSettings(SettingsFile.BaseFolderOf(SettingsPath));
         settings = Platform is { } platform ? settings with { Platform = platform } : settings;
         settings = AssetsPath is { } assets ? settings with { AssetsPath = assets } : settings;
         return settings with { AssetsPath = ServiceAssets.For(settings.AssetsPath, LocalServices, settings.TemporaryCachePath) };
     }
 
-    /// <summary>The app's own options: the settings file's, with the command line's push payload and local services.</summary>
-    public AppOptions LoadAppOptions() =>
-        SettingsFile.Open(SettingsPath).ToAppOptions(PushPayload, LocalServices, SettingsFile.BaseFolderOf(SettingsPath));
+    private AppOptions AppOptionsOf(SettingsFile file) =>
+        file.ToAppOptions(PushPayload, LocalServices, SettingsFile.BaseFolderOf(SettingsPath));
 
     /// <summary>The local services of <c>--devcloud</c> and <c>--devcloud-key</c>, or the default ones.</summary>
     public LocalServices LocalServices => new(DevCloud ?? LocalServices.DefaultAddress, DevCloudKey);

@@ -18,45 +18,46 @@ public static class Program
     /// <summary>Runs the program; returns 0, 1 when the run failed, 2 for a bad command line or settings file.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        CommandLine options;
-        EngineSettings settings;
-        AppOptions app;
         BrowserHeadStart? headStart = null;
+        HiddenWindow? hiddenWindow = null;
         BrowserLaunch? browser = null;
         try
         {
-            options = CommandLine.Parse(args);
-            if (options.Help)
+            CommandLine options;
+            EngineSettings settings;
+            AppOptions app;
+            WindowUnavailableException? noWindow;
+            try
             {
-                output.WriteLine(CommandLine.UsageText);
-                return 0;
+                options = CommandLine.Parse(args);
+                if (options.Help)
+                {
+                    output.WriteLine(CommandLine.UsageText);
+                    return 0;
+                }
+
+                // The whole settings file is checked before anything starts or shows. What shows
+                // nothing and writes nothing runs beside the check, which takes about a tenth of a
+                // second in a process just started: the window opens hidden, and the browser
+                // program is asked for its version (a test screen starts no browser).
+                headStart = options.TestScreen == null ? BrowserHeadStart.Begin() : null;
+                var checking = Task.Run(options.Load);
+                (hiddenWindow, noWindow) = OpenHiddenWindow();
+                (settings, app) = checking.GetAwaiter().GetResult();
+            }
+            catch (UsageException e)
+            {
+                errors.WriteLine($"shell: {e.Message}");
+                errors.WriteLine("Try 'shell --help'.");
+                return 2;
             }
 
-            // The whole settings file is checked before anything starts. What the browser's launch
-            // needs of no setting (it shows nothing and writes nothing) is begun beside the check,
-            // which takes some tens of milliseconds in a process just started; a test screen
-            // starts no browser.
-            headStart = options.TestScreen == null ? BrowserHeadStart.Begin() : null;
-            settings = options.LoadSettings();
-            app = options.LoadAppOptions();
-        }
-        catch (UsageException e)
-        {
-            errors.WriteLine($"shell: {e.Message}");
-            errors.WriteLine("Try 'shell --help'.");
-            StopHeadStart(headStart);
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The assets could not be made ready in the data folder.
-            errors.WriteLine($"shell: {e.Message}");
-            StopHeadStart(headStart);
-            return 1;
-        }
+            // A window that cannot open is said once the settings have passed.
+            if (noWindow != null)
+            {
+                throw noWindow;
+            }
 
-        try
-        {
             // Signals that ask the program to end stop the frames as the window's close does, from here to the end.
             using var stop = new CancellationTokenSource();
             using var signals = new QuitSignals(stop);
@@ -75,7 +76,7 @@ public static class Program
             browser = null; // the web views' now
             try
             {
-                using var window = new DesktopWindow(host, AppInfo.PackageId);
+                using var window = new DesktopWindow(host, AppInfo.PackageId, hidden: hiddenWindow);
                 if (options.TestScreen is { } screen)
                 {
                     AppScene.LoadTestScreen(app, webViews, screen);
@@ -111,19 +112,31 @@ public static class Program
         }
         catch (Exception e) when (e is WindowUnavailableException or IOException or UnauthorizedAccessException)
         {
+            // IOException and UnauthorizedAccessException: the assets could not be made ready in the data folder.
             errors.WriteLine($"shell: {e.Message}");
             return 1;
         }
         finally
         {
-            // Launched ahead for an engine that did not start.
+            // What was begun for an engine that did not start: nothing of it is left running or open.
+            hiddenWindow?.Dispose();
             browser?.AbandonAsync().GetAwaiter().GetResult();
-            StopHeadStart(headStart);
+            headStart?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    // Nothing of a browser launch that never comes is left running.
-    private static void StopHeadStart(BrowserHeadStart? headStart) => headStart?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    // The window, opened hidden; or why it cannot open, to be said after the settings' check.
+    private static (HiddenWindow? Window, WindowUnavailableException? Failure) OpenHiddenWindow()
+    {
+        try
+        {
+            return (HiddenWindow.Open(), null);
+        }
+        catch (WindowUnavailableException e)
+        {
+            return (null, e);
+        }
+    }
 
     // A second of frames after the load event gives the page's first picture time to reach the window.
     private static void StopAfterFirstLoad(FrameHost host, WebViewPluginHost webViews, CancellationTokenSource stop)

@@ -27,8 +27,25 @@ internal sealed record BrowserRunRecord(int StarterId, long StarterStart, string
         var path = Path.Combine(folder, FileName);
         // A temporary name of its own: two browsers launched at once must not move each other's file.
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(record));
+        using (var file = File.Create(temp))
+        {
+            record.WriteTo(file);
+        }
+
         File.Move(temp, path, overwrite: true);
+    }
+
+    // The note as the serializer writes it (and reads it back at the next start), written field by
+    // field: the serializer's first use in a process just started takes some 20 ms, and this is
+    // written on the way to every browser start.
+    private void WriteTo(Stream file)
+    {
+        using var json = new Utf8JsonWriter(file);
+        json.WriteStartObject();
+        json.WriteNumber(nameof(StarterId), StarterId);
+        json.WriteNumber(nameof(StarterStart), StarterStart);
+        json.WriteString(nameof(Profile), Profile);
+        json.WriteEndObject();
     }
 
     /// <summary>Deletes the note, when it still names <paramref name="profile"/> (null: whatever it names).</summary>

@@ -69,8 +69,9 @@ internal sealed class PageLoads
     public bool Loaded()
     {
         // A new page reports the load of the blank document it starts with, which no one asked
-        // for: loads are reported from the first navigation the view was asked for.
-        if (!_navigationAsked)
+        // for: loads are reported from the first navigation the view was asked for, and never the
+        // start document's (the first navigation may be asked for while it loads).
+        if (!_navigationAsked || IsStartDocument(_session.Page.Url))
         {
             return false;
         }

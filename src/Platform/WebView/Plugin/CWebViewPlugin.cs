@@ -79,32 +79,36 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
         _host.Added(this);
         DroppedFiles.Dropped += OnFilesDropped;
-        var watch = Stopwatch.StartNew();
-        _creation = Task.Run(async () =>
-        {
-            try
-            {
-                var (width, height) = PageSize();
-                var view = await _host.OpenViewAsync(ua, width, height).ConfigureAwait(false);
-                if (_destroyed)
-                {
-                    await view.DisposeAsync().ConfigureAwait(false);
-                    return;
-                }
-
-                _view = view;
-                ApplyPageSettings(view);
-                WebSurfaces.Add(this);
-                EngineLog.Log($"web view: page ready in {watch.ElapsedMilliseconds} ms");
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error($"web view: the page could not be created: {e.Message}");
-            }
-        });
+        _creation = CreateViewAsync(ua);
     }
 
     public bool IsInitialized() => _view != null;
+
+    // Runs on the caller's thread as far as it can: with the browser and its page made ready at
+    // start both up, the view is there when Init returns, and the app's first look finds it.
+    private async Task CreateViewAsync(string ua)
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            var (width, height) = PageSize();
+            var view = await _host.OpenViewAsync(ua, width, height).ConfigureAwait(false);
+            if (_destroyed)
+            {
+                await view.DisposeAsync().ConfigureAwait(false);
+                return;
+            }
+
+            _view = view;
+            ApplyPageSettings(view);
+            WebSurfaces.Add(this);
+            EngineLog.Log($"web view: page ready in {watch.ElapsedMilliseconds} ms");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"web view: the page could not be created: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// The next queued message ("key:payload") or null. The app drains the queue every frame, so the

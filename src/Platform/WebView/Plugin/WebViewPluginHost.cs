@@ -158,9 +158,17 @@ public sealed class WebViewPluginHost : IAsyncDisposable
         return await BrowserView.CreateAsync(browser, ViewOptions(userAgent, width, height)).ConfigureAwait(false);
     }
 
+    // The page is handed over as soon as it is set up: its start document loads in the view's
+    // queue, ahead of whatever the app asks of the view meanwhile (its first page among them).
     private async Task<BrowserView> ReadyViewAsync(ChromiumBrowser browser)
     {
         var view = await BrowserView.CreateAsync(browser, ViewOptions(string.Empty, Math.Max(1, ScreenInfo.Width), Math.Max(1, ScreenInfo.Height))).ConfigureAwait(false);
+        _ = WarmUpAsync(view);
+        return view;
+    }
+
+    private static async Task WarmUpAsync(BrowserView view)
+    {
         try
         {
             await view.WarmUpAsync().ConfigureAwait(false);
@@ -170,8 +178,6 @@ public sealed class WebViewPluginHost : IAsyncDisposable
             // Only a head start: the view serves as it is.
             EngineLog.Warning($"web view: the page made ready at start did not load its start document: {e.Message}");
         }
-
-        return view;
     }
 
     private BrowserViewOptions ViewOptions(string userAgent, int width, int height) => new()
