@@ -68,6 +68,29 @@ public sealed class BrowserViewTests : IClassFixture<BrowserFixture>
     }
 
     [Fact]
+    public async Task APagesFullScreenFillsTheViewAndEndsWhenTheViewLeavesIt()
+    {
+        await using var h = await ViewHarness.OpenAsync(_browser, 360, 700);
+        h.WriteFile("index.html", "<!doctype html><div id=d style=\"background:#00f\">full</div>");
+        await h.LoadAndWaitAsync(h.Home);
+        Assert.Equal("360x700", await h.EvaluateStringAsync("screen.width + 'x' + screen.height"));
+
+        // A user's gesture may ask for full screen.
+        await h.View.Page.Client.SendAsync("Runtime.evaluate", new { expression = "document.getElementById('d').requestFullscreen()", userGesture = true, awaitPromise = true });
+        await ViewHarness.WaitUntil(() => h.View.Screen.IsFullScreen);
+        Assert.Equal("d 360x700", await h.EvaluateStringAsync("document.fullscreenElement.id + ' ' + innerWidth + 'x' + innerHeight"));
+        // The picture is the view's, not the browser's own screen's.
+        h.View.Frames.Start();
+        ScreencastFrame? frame = null;
+        await ViewHarness.WaitUntil(() => (frame = h.View.Frames.Take()) != null);
+        Assert.Equal((360, 700), JpegSize.Of(frame!.Jpeg));
+
+        await h.View.Screen.LeaveAsync();
+        await ViewHarness.WaitUntil(async () => await h.EvaluateStringAsync("String(document.fullscreenElement)") == "null");
+        Assert.False(h.View.Screen.IsFullScreen);
+    }
+
+    [Fact]
     public async Task FramesAskedForBeforeTheFirstLoadStreamFromThatLoadOn()
     {
         // How long a running stream takes here, now, to send the frame of a new paint: a frame that

@@ -3,9 +3,10 @@ namespace Browser.Tests;
 /// <summary>Reads the pixel size from a JPEG file's frame header.</summary>
 public static class JpegSize
 {
-    public static (int Width, int Height) Read(string path)
+    public static (int Width, int Height) Read(string path) => Of(File.ReadAllBytes(path));
+
+    public static (int Width, int Height) Of(byte[] b)
     {
-        var b = File.ReadAllBytes(path);
         Assert.True(b.Length > 4 && b[0] == 0xFF && b[1] == 0xD8, "not a JPEG file");
         var i = 2;
         while (i + 9 < b.Length)

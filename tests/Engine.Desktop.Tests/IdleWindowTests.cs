@@ -60,6 +60,12 @@ public sealed class IdleWindowTests : IDisposable
         {
         }
 
+        public bool FullScreen => false;
+
+        public void LeaveFullScreen()
+        {
+        }
+
         private static byte[] Jpeg(SKColor colour, int width, int height)
         {
             using var bitmap = new SKBitmap(width, height);

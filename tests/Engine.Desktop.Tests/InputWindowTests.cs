@@ -27,32 +27,45 @@ public sealed partial class InputWindowTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    // A web view host serving html as the app's index page.
+    private static WebViewPluginHost PageHost(TestEngine engine, string html)
+    {
+        var webRoot = Path.Combine(engine.Settings.PersistentDataPath, "webserver");
+        Directory.CreateDirectory(webRoot);
+        File.WriteAllText(Path.Combine(webRoot, "index.html"), html, System.Text.Encoding.UTF8);
+        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "inputapp", WebRoot = webRoot });
+        WebViewPluginClasses.Register(host);
+        return host;
+    }
+
+    // A visible web view over the window with the index page loaded; what the page sends goes to report.
+    private static WebViewObject LoadedPage(TestEngine engine, Action<string> report)
+    {
+        var view = new SceneObject("WebViewObject").AddComponent<WebViewObject>();
+        view.Init(cb: report, ua: "input test");
+        Assert.True(engine.StepUntil(view.IsInitialized, 3000));
+        view.SetVisibility(true);
+        view.LoadURL("http://inputapp/");
+        Assert.True(engine.StepUntil(() => view.Progress() == 100, 3000));
+        return view;
+    }
+
     [WindowInputFact]
     public void Keys_with_modifiers_repeats_a_double_click_and_notches_reach_the_page_exactly_as_typed()
     {
         using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
-        var webRoot = Path.Combine(engine.Settings.PersistentDataPath, "webserver");
-        Directory.CreateDirectory(webRoot);
-        File.WriteAllText(Path.Combine(webRoot, "index.html"),
+        var host = PageHost(engine,
             "<body style=\"margin:0\"><input id=\"t\" style=\"position:absolute;left:0;top:0;width:300px;height:40px\">" +
             "<div style=\"height:4000px\"></div><script>window.events=[];const m=e=>(e.ctrlKey?'C':'')+(e.shiftKey?'S':'')+(e.altKey?'A':'');" +
             "addEventListener('keydown',e=>events.push('down '+e.code+' '+e.key+' '+m(e)+(e.repeat?' repeat':'')));" +
             "addEventListener('keyup',e=>events.push('up '+e.key));" +
             "addEventListener('mousedown',e=>events.push('press '+e.button+' '+e.detail));" +
             "addEventListener('dblclick',e=>events.push('dblclick '+e.detail));" +
-            "addEventListener('wheel',e=>events.push('wheel '+e.deltaY));</script></body>",
-            System.Text.Encoding.UTF8);
-        var host = new WebViewPluginHost(new WebViewPluginSettings { VirtualHost = "inputapp", WebRoot = webRoot });
-        WebViewPluginClasses.Register(host);
+            "addEventListener('wheel',e=>events.push('wheel '+e.deltaY));</script></body>");
         try
         {
             string? report = null;
-            var view = new SceneObject("WebViewObject").AddComponent<WebViewObject>();
-            view.Init(cb: text => report = text, ua: "input test");
-            Assert.True(engine.StepUntil(view.IsInitialized, 3000));
-            view.SetVisibility(true);
-            view.LoadURL("http://inputapp/");
-            Assert.True(engine.StepUntil(() => view.Progress() == 100, 3000));
+            var view = LoadedPage(engine, text => report = text);
             var backKeys = 0;
             BackKey.Released += () => backKeys++;
 
@@ -88,6 +101,40 @@ public sealed partial class InputWindowTests : IDisposable
             Assert.True(zs >= 3, $"a key held for 1.2 s repeated {zs} times");
             Assert.Equal("abcX" + new string('z', zs + 1) + "中文", lines[0]);
             Assert.Equal(1, backKeys);
+        }
+        finally
+        {
+            engine.Await(host.DisposeAsync().AsTask());
+        }
+    }
+
+    [WindowInputFact]
+    public void Escape_first_ends_the_full_screen_a_click_on_the_page_asked_for_then_is_the_back_key()
+    {
+        using var engine = new TestEngine(s => s with { ScreenWidth = 360, ScreenHeight = 640 });
+        var host = PageHost(engine,
+            "<body style=\"margin:0\"><div id=\"d\" style=\"height:640px;background:#08f\" " +
+            "onclick=\"this.requestFullscreen()\"></div></body>");
+        try
+        {
+            string? report = null;
+            var view = LoadedPage(engine, text => report = text);
+            var backKeys = 0;
+            BackKey.Released += () => backKeys++;
+            using var window = new DesktopWindow(engine.Host, "full screen");
+            engine.Step(5);
+            var page = WebSurfaces.All.Single();
+
+            XdoTool.Run(engine, [.. XdoTool.MoveTo(new Vector2(180, 300)), "click", "1"]);
+            Assert.True(engine.StepUntil(() => page.FullScreen, 3000), "the page did not go full screen");
+            XdoTool.Run(engine, "key", "Escape");
+            Assert.True(engine.StepUntil(() => !page.FullScreen, 3000));
+            view.EvaluateJS("AppBridge.call(String(document.fullscreenElement))");
+            Assert.True(engine.StepUntil(() => report != null, 3000), "the page did not report");
+            Assert.Equal(("null", 0), (report, backKeys));
+
+            XdoTool.Run(engine, "key", "Escape");
+            Assert.True(engine.StepUntil(() => backKeys == 1, 3000), "the second Escape was not the back key");
         }
         finally
         {

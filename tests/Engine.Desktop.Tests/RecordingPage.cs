@@ -34,4 +34,10 @@ internal sealed class RecordingPage : IWebSurface
     public void Key(KeyStroke stroke, bool down) => Seen.Add($"key {stroke.Key} {down}");
 
     public void Text(string text) => Seen.Add("text " + text);
+
+    public bool FullScreen => false;
+
+    public void LeaveFullScreen()
+    {
+    }
 }

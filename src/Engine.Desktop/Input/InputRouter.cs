@@ -178,9 +178,18 @@ internal sealed class InputRouter(DialogLayer dialogs)
 
         if (stroke.Key == "Escape")
         {
+            // The back key, which first closes the top dialog, or ends the full screen of the page
+            // that takes the keys, as a phone's back key does.
             if (!down && !DialogBoard.Escape())
             {
-                BackKey.Release();
+                if (Typing() is { FullScreen: true } fullScreen)
+                {
+                    fullScreen.LeaveFullScreen();
+                }
+                else
+                {
+                    BackKey.Release();
+                }
             }
 
             return;

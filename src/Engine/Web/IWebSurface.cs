@@ -44,4 +44,10 @@ public interface IWebSurface
 
     /// <summary>Text that came without a key of its own (an input method's result).</summary>
     void Text(string text);
+
+    /// <summary>Whether the page shows an element full screen (the back key then leaves it).</summary>
+    bool FullScreen { get; }
+
+    /// <summary>Ends the page's full screen.</summary>
+    void LeaveFullScreen();
 }

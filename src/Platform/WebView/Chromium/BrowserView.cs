@@ -9,7 +9,8 @@ namespace Platform.WebView.Chromium;
 /// cached resources itself (<see cref="RequestRouter"/>), installs <c>AppBridge.call(text)</c> in
 /// every document (<see cref="PageBridge"/>), and queues page texts and load events as
 /// "key:payload" messages for the app to take each frame. Its parts: the frame stream, the input,
-/// the history, the dialogs, the console, the capture, the file chooser and the page settings.
+/// the history, the dialogs, the console, the capture, the file chooser, the page settings and the
+/// view's own screen.
 /// Operations may be called from any thread; they run in order on a worker.
 /// </summary>
 internal sealed class BrowserView : IAsyncDisposable
@@ -35,6 +36,7 @@ internal sealed class BrowserView : IAsyncDisposable
         Dialogs = new PageDialogs(_session);
         _ = new PageConsole(_session);
         _scripts = new PageScripts(_session.TryDo, RunInMainFrameAsync);
+        Screen = new ViewScreen(page);
         Frames = new FrameStream(_session, _loads);
         Input = new PageInput(_session);
         History = new PageHistory(_session, _loads);
@@ -54,6 +56,8 @@ internal sealed class BrowserView : IAsyncDisposable
     public PageCapture Capture { get; }
 
     public FileChooser FileChooser { get; }
+
+    public ViewScreen Screen { get; }
 
     public PageSettings Settings { get; }
 
@@ -191,6 +195,7 @@ internal sealed class BrowserView : IAsyncDisposable
                 // The close waits for the browser to say the page is gone, which a load still
                 // under way holds up for minutes: the load is stopped first.
                 await Page.Client.SendAsync("Page.stopLoading", new { }).ConfigureAwait(false);
+                await Screen.RemoveAsync().ConfigureAwait(false);
                 await Page.CloseAsync().ConfigureAwait(false);
             }
         }
@@ -202,8 +207,9 @@ internal sealed class BrowserView : IAsyncDisposable
 
     // The page's size, on a touch screen, as the driver's own viewport call sets them but without
     // the reload it makes when it first turns touch on: this runs before the view's first document,
-    // and every document made afterwards has touch.
+    // and every document made afterwards has touch. The view's screen takes the same size.
     private async Task SetViewportAsync(int width, int height) => await Task.WhenAll(
+        Screen.SizeAsync(width, height),
         Page.Client.SendAsync("Emulation.setDeviceMetricsOverride", new
         {
             width,
@@ -241,7 +247,9 @@ internal sealed class BrowserView : IAsyncDisposable
             SetViewportAsync(Width, Height),
             _bridge.InstallAsync(),
             Page.SetRequestInterceptionAsync(true),
-            Page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true })).ConfigureAwait(false);
+            Page.Client.SendAsync("Page.setInterceptFileChooserDialog", new { enabled = true }),
+            // For its top layer's changes (an element going full screen or leaving it).
+            Page.Client.SendAsync("DOM.enable", new { })).ConfigureAwait(false);
     }
 
     private void Navigate(Func<Task> work)
@@ -263,6 +271,9 @@ internal sealed class BrowserView : IAsyncDisposable
                     break;
                 case "Page.screencastFrame":
                     Frames.OnFrame(e.MessageData);
+                    break;
+                case "DOM.topLayerElementsUpdated":
+                    _ = Screen.RefreshAsync();
                     break;
                 case "Page.fileChooserOpened":
                     FileChooser.Opened(e.MessageData);

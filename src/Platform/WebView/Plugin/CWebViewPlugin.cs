@@ -371,6 +371,16 @@ public sealed class CWebViewPlugin : JavaInstance, IWebSurface
 
     public void Text(string text) => _view?.Input.InsertText(text);
 
+    public bool FullScreen => _view?.Screen.IsFullScreen == true;
+
+    public void LeaveFullScreen()
+    {
+        if (_view is { } view)
+        {
+            _ = view.Screen.LeaveAsync();
+        }
+    }
+
     internal async Task CloseAsync()
     {
         if (_destroyed)
