@@ -78,7 +78,8 @@ public sealed class AppOriginTests(BrowserFixture fixture) : IClassFixture<Brows
     }
 
     // The browser stops an idle worker and starts it again for the next navigation, whose fetch by
-    // the worker it does not let its own interception see: the origin still answers it.
+    // the worker it does not let its own interception see: the origin still answers it, and the app
+    // hears of its start.
     [Fact]
     public async Task A_service_worker_started_by_a_navigation_gets_the_page_it_fetches()
     {
@@ -98,6 +99,8 @@ public sealed class AppOriginTests(BrowserFixture fixture) : IClassFixture<Brows
             await h.LoadAndWaitAsync(h.Home + "next.html");
 
             Assert.Equal("next|true", await h.EvaluateStringAsync("document.title + '|' + !!navigator.serviceWorker.controller"));
+            // The worker answered the navigation, which the view's requests never saw: its start is told once all the same.
+            Assert.Single(h.Messages, m => m == ViewMessages.Started + ":" + h.Home + "next.html");
         }
         finally
         {

@@ -236,6 +236,7 @@ internal sealed class BrowserView : IAsyncDisposable
         {
             if (e.Frame == Page.MainFrame)
             {
+                _loads.Committed(e.Frame.Url);
                 History.Refresh();
             }
         };

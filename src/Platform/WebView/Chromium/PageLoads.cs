@@ -17,6 +17,7 @@ internal sealed class PageLoads
     private volatile bool _navigationAsked;
     private volatile int _progress;
     private int _requests;
+    private int _requestsAtCommit;
     private bool _firstLoadSettled;
     private Action? _atFirstLoad;
 
@@ -62,6 +63,21 @@ internal sealed class PageLoads
         {
             _progress = 10;
             _session.Post(ViewMessages.Started, url);
+        }
+    }
+
+    /// <summary>
+    /// The main frame committed a new document. A navigation a service worker answers never reaches
+    /// the view's requests, so no start was told for it: when no main-frame request came since the
+    /// commit before, its start is told now.
+    /// </summary>
+    public void Committed(string url)
+    {
+        var requests = Requests;
+        if (Interlocked.Exchange(ref _requestsAtCommit, requests) == requests
+            && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        {
+            Started(url);
         }
     }
 
