@@ -6,6 +6,7 @@ using Engine.Input;
 using Engine.Logging;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Threading;
 using Engine.UI;
 
 namespace Platform.Android.Media;
@@ -172,41 +173,96 @@ internal sealed class GalleryPanel
         element.OffsetMax = new(x + width, y + height);
     }
 
-    private static void AddThumbnail(SceneObject cell, string picture, float size)
+    // The cell's picture, at its upright proportions. The small PNG of it is made once per file
+    // version in the temporary cache folder, on a worker thread, and shown when it is ready while
+    // its page of the grid is still shown; until then the cell shows its frame.
+    private void AddThumbnail(SceneObject cell, string picture, float size)
     {
         var image = PanelParts.Child(cell, "Image").AddComponent<UiImage>();
+        string file;
         try
         {
-            var (file, width, height) = Thumbnail(picture);
+            file = ThumbnailFile(picture);
+            var (width, height) = UprightSize(picture);
             var box = PanelParts.Fit(width, height, size - 8, size - 8);
             image.Center(0.5f, 0.5f, box.X, box.Y);
-            image.ImageFile = file;
         }
         catch (Exception e) when (e is IOException or ImageDecodeException or UnauthorizedAccessException)
         {
-            EngineLog.Warning("No thumbnail for " + picture + ": " + e.Message);
-            image.Color = PanelParts.Dark;
-            image.Stretch(0, 0, 1, 1, 8);
+            NoThumbnail(image, picture, e);
+            return;
+        }
+
+        if (File.Exists(file))
+        {
+            image.ImageFile = file;
+            return;
+        }
+
+        var grid = _grid;
+        var mainThread = MainThread.Context ?? throw new InvalidOperationException("No main thread is running yet.");
+        Task.Run(() => MakeThumbnail(picture, file)).ContinueWith(
+            made => mainThread.Post(
+                _ =>
+                {
+                    if (_grid != grid)
+                    {
+                        return;
+                    }
+
+                    if (made.Exception?.GetBaseException() is { } failure)
+                    {
+                        NoThumbnail(image, picture, failure);
+                        return;
+                    }
+
+                    image.ImageFile = file;
+                },
+                null),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    // Written under a name of its own and then moved into place: a page shown again while its
+    // thumbnails are made makes them again, and a cut write is never taken for a thumbnail.
+    private static void MakeThumbnail(string picture, string file)
+    {
+        var temporary = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Pictures.WritePng(Pictures.FitInto(Texture.LoadUpright(picture), 320), temporary);
+            File.Move(temporary, file, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
         }
     }
 
-    // A small PNG of the picture, made once per file version in the temporary cache folder.
-    private static (string File, int Width, int Height) Thumbnail(string picture)
+    private static void NoThumbnail(UiImage image, string picture, Exception e)
+    {
+        EngineLog.Warning("No thumbnail for " + picture + ": " + e.Message);
+        image.Color = PanelParts.Dark;
+        image.Stretch(0, 0, 1, 1, 8);
+    }
+
+    // Where the picture's thumbnail is kept: named after the file's path, size and time of writing.
+    private static string ThumbnailFile(string picture)
     {
         var info = new FileInfo(picture);
         var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes($"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}")))[..32];
         var folder = Directory.CreateDirectory(Path.Combine(AppFolders.TemporaryCachePath, "GalleryThumbnails")).FullName;
-        var file = Path.Combine(folder, key + ".png");
-        var properties = ImageFileProperties.Read(picture);
-        if (!File.Exists(file))
-        {
-            Pictures.WritePng(Pictures.FitInto(Texture.LoadUpright(picture), 320), file);
-        }
+        return Path.Combine(folder, key + ".png");
+    }
 
-        // Shown upright, as the picture is: a quarter turn swaps its sides.
+    // The picture's size as it is shown, upright: a quarter turn swaps its sides.
+    private static (int Width, int Height) UprightSize(string picture)
+    {
+        var properties = ImageFileProperties.Read(picture);
         return properties.Orientation >= ImageOrientation.Transpose
-            ? (file, properties.Height, properties.Width)
-            : (file, properties.Width, properties.Height);
+            ? (properties.Height, properties.Width)
+            : (properties.Width, properties.Height);
     }
 
     private static List<string> FolderPictures(string folder)

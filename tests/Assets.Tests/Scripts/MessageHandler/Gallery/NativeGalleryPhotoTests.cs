@@ -180,7 +180,9 @@ public sealed class NativeGalleryPhotoTests(TestCloud cloud) : IClassFixture<Tes
 
         Assert.Equal((201, string.Empty, "用户取消选择"), run.Await(Method, second, "urls"));
         Assert.Null(Thumb(3)); // the text file is no picture
-        Assert.True(File.Exists(UiTree.FindDescendant(Thumb(0)!, "Image")!.GetComponent<UiImage>()!.ImageFile));
+        var thumbnail = UiTree.FindDescendant(Thumb(0)!, "Image")!.GetComponent<UiImage>()!;
+        Assert.True(run.Engine.StepUntil(() => thumbnail.ImageFile != null, 3000)); // made off the main thread
+        Assert.True(File.Exists(thumbnail.ImageFile));
         Click(Thumb(2));
         Click(Thumb(0));
         Click(UiTree.FindDescendant(Panel()!, "Done"));
