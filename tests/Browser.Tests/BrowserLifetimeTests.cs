@@ -48,16 +48,13 @@ public sealed class BrowserLifetimeTests
         var script = BrowserWatchdog.Write(folder.Path);
         // A stand-in for the shell: a process that starts the browser through the script and waits.
         var start = new ProcessStartInfo("/bin/sh") { ArgumentList = { "-c", $"export {BrowserWatchdog.StarterVariable}=$$; \"$0\" \"$@\" & wait", script } };
-        foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
-        {
-            start.ArgumentList.Add(argument);
-        }
+        AddBrowserArguments(start, profile);
 
         start.Environment[BrowserWatchdog.ProgramVariable] = Options.ResolveExecutable();
         using var starter = Process.Start(start)!;
         try
         {
-            Assert.True(Polling.Until(() => LinuxProcesses.Mentioning(profile).Count > 0, () => { }), "the browser did not start");
+            AssertRunning(profile);
 
             starter.Kill();
 
@@ -76,15 +73,12 @@ public sealed class BrowserLifetimeTests
         var profile = Path.Combine(Path.GetTempPath(), BrowserRunRecord.ProfilePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
         var left = new ProcessStartInfo(Options.ResolveExecutable());
-        foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
-        {
-            left.ArgumentList.Add(argument);
-        }
+        AddBrowserArguments(left, profile);
 
         using var leftover = Process.Start(left)!;
         try
         {
-            Assert.True(Polling.Until(() => LinuxProcesses.Mentioning(profile).Count > 0, () => { }), "the browser did not start");
+            AssertRunning(profile);
 
             // A run that is still going (this process) keeps its browser.
             var self = Environment.ProcessId;
@@ -123,15 +117,12 @@ public sealed class BrowserLifetimeTests
         var profile = Path.Combine(data.Path, BrowserProfile.FolderName);
         Directory.CreateDirectory(profile);
         var left = new ProcessStartInfo(Options.ResolveExecutable());
-        foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
-        {
-            left.ArgumentList.Add(argument);
-        }
+        AddBrowserArguments(left, profile);
 
         using var leftover = Process.Start(left)!;
         try
         {
-            Assert.True(Polling.Until(() => LinuxProcesses.Mentioning(profile).Count > 0, () => { }), "the browser did not start");
+            AssertRunning(profile);
             WriteRecord(data.Path, new BrowserRunRecord(Environment.ProcessId, 1, profile));
 
             await using (var browser = await ChromiumBrowser.LaunchAsync(Options with { DataFolder = data.Path }))
@@ -146,6 +137,18 @@ public sealed class BrowserLifetimeTests
             EndAll(profile);
         }
     }
+
+    // The switches of a browser on the profile, with a debugging port of its own as a run's browser has.
+    private static void AddBrowserArguments(ProcessStartInfo start, string profile)
+    {
+        foreach (var argument in Options.Arguments(profile, Environment.IsPrivilegedProcess).Append("--remote-debugging-port=0"))
+        {
+            start.ArgumentList.Add(argument);
+        }
+    }
+
+    private static void AssertRunning(string profile) =>
+        Assert.True(Polling.Until(() => LinuxProcesses.Mentioning(profile).Count > 0, () => { }), "the browser did not start");
 
     private static void WriteRecord(string folder, BrowserRunRecord record) =>
         File.WriteAllText(Path.Combine(folder, BrowserRunRecord.FileName), JsonSerializer.Serialize(record));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Device;
 
 namespace Platform.WebView.Chromium;
 
@@ -74,8 +75,7 @@ internal sealed class PageLoads
     public void Committed(string url)
     {
         var requests = Requests;
-        if (Interlocked.Exchange(ref _requestsAtCommit, requests) == requests
-            && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)))
+        if (Interlocked.Exchange(ref _requestsAtCommit, requests) == requests && UrlOpener.IsWebAddress(url))
         {
             Started(url);
         }
